@@ -1,0 +1,79 @@
+using System.Collections;
+
+namespace VoxelEngine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Override the lifecycle hooks you need; the engine calls only
+/// the hooks a class overrides. Hooks run in <see cref="ExecutionOrderAttribute"/> order within each phase.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    GameObject? gameObject;
+    bool enabled = true;
+
+    internal bool awoken, started, enabledCalled, startQueued;
+    internal long creationSeq;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+
+    internal void Attach(GameObject go) => gameObject = go;
+
+    public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
+
+    public override bool IsDestroyed => destroyed || (gameObject?.IsDestroyed ?? false);
+
+    /// <summary>A disabled component gets no frame, physics-step or late callbacks.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            gameObject?.Scene?.Host?.Lifecycle.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && gameObject is not null && gameObject.ActiveInHierarchy && !IsDestroyed;
+
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Called once after this component was copied from a template, before Awake; fix up caches here.</summary>
+    protected internal virtual void OnCloned() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>Start a timed sequence on this component; its first step runs at once. It ends with the component.</summary>
+    public Sequence StartSequence(IEnumerator routine)
+    {
+        var host = GameObject.Scene?.Host ?? EngineHost.Current
+            ?? throw new InvalidOperationException("no engine host is running");
+        return host.Sequences.Start(this, routine);
+    }
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences() => (GameObject.Scene?.Host ?? EngineHost.Current)?.Sequences.StopAll(this);
+}

@@ -1,0 +1,307 @@
+namespace VoxelEngine;
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Real-time budgets read the frame clock instead of the wall clock, so a run repeats exactly.</summary>
+    public bool Deterministic { get; init; }
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public string? DataDirectory { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>Frame clock: real time that only advances with frames (deterministic runs).</summary>
+sealed class FrameClock(TimeState time) : IClock
+{
+    public double Now => time.UnscaledTimeSeconds;
+}
+
+/// <summary>
+/// One running engine: time, the loaded scene, the frame loop and the subsystems. Everything runs on the thread
+/// that drives <see cref="Frame"/>; that thread sees this host as <see cref="Current"/>.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] static EngineHost? current;
+
+    public static EngineHost? Current => current;
+
+    readonly List<LogEntry> log = [];
+    readonly Dictionary<int, (string name, Action<Scene> build)> sceneBuilders = [];
+    int? pendingScene;
+    double fixedAccumulator;
+
+    public TimeState Time { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public Random Random { get; private set; }
+    public InputFrame InputFrame { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public Lifecycle Lifecycle { get; }
+    public SequenceRunner Sequences { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public RenderRegistry Rendering { get; }
+    public PlatformServices Platform { get; }
+    public string? DataDirectory { get; }
+
+    /// <summary>The scene being played (or being built).</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Holds objects that survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public long PhysicsStepCount { get; private set; }
+    public int PhysicsStepsLastFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<LogEntry> LogEntries => log;
+    public List<Exception> Exceptions { get; } = [];
+
+    /// <summary>Called once per frame after the late callbacks, before deferred destruction (the renderer).</summary>
+    public Action<EngineHost>? RenderHook { get; set; }
+
+    public EngineHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        var previous = current;
+        current = this;
+        try
+        {
+            Random = new Random(options.Seed);
+            if (options.Deterministic) Time.Clock = new FrameClock(Time);
+            Screen.Width = options.ScreenWidth;
+            Screen.Height = options.ScreenHeight;
+            InputSource = options.Input;
+            DataDirectory = options.DataDirectory;
+            Lifecycle = new Lifecycle(this);
+            Sequences = new SequenceRunner(this);
+            Physics = new PhysicsWorld(this);
+            Tweens = new TweenEngine(this);
+            Animation = new AnimationSystem(this);
+            Ui = new UiSystem(this);
+            Audio = new AudioSystem(options.Audio);
+            Rendering = new RenderRegistry();
+            Platform = new PlatformServices(options.DataDirectory);
+            Persistent = new Scene("Persistent", -1) { Host = this, IsLive = true };
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
+    /// <summary>Make this host the current one of the calling thread.</summary>
+    public EngineHost MakeCurrent()
+    {
+        current = this;
+        return this;
+    }
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    internal void AddLog(LogEntry e)
+    {
+        lock (log) log.Add(e);
+    }
+
+    internal void ReportException(Exception e) { lock (Exceptions) Exceptions.Add(e); }
+
+    public bool LogContains(string message) { lock (log) return log.Exists(e => e.Message == message); }
+
+    public void ClearLog() { lock (log) log.Clear(); }
+
+    // ---- scenes ----
+
+    public void RegisterScene(int buildIndex, string name, Action<Scene> build) => sceneBuilders[buildIndex] = (name, build);
+
+    /// <summary>Replace the current scene at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!sceneBuilders.ContainsKey(buildIndex))
+            throw new ArgumentException($"no scene registered with build index {buildIndex}");
+        pendingScene = buildIndex;
+    }
+
+    /// <summary>Replace the current scene now (start-up, tests).</summary>
+    public Scene LoadSceneNow(int buildIndex)
+    {
+        MakeCurrent();
+        if (!sceneBuilders.TryGetValue(buildIndex, out var b))
+            throw new ArgumentException($"no scene registered with build index {buildIndex}");
+        pendingScene = null;
+        if (ActiveScene is not null)
+        {
+            foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            Lifecycle.ProcessDestroys();
+        }
+        var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
+        ActiveScene = scene;
+        try { b.build(scene); }
+        finally
+        {
+            scene.IsLive = true;
+            Lifecycle.ActivateScene(scene);
+        }
+        return scene;
+    }
+
+    /// <summary>Build a scene from a function without registering it (tests).</summary>
+    public Scene LoadScene(Action<Scene> build, string name = "Test")
+    {
+        RegisterScene(int.MaxValue, name, build);
+        return LoadSceneNow(int.MaxValue);
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene?.RemoveRoot(root);
+        Persistent.AddRoot(root);
+        root.MoveToScene(Persistent);
+    }
+
+    public GameObject? FindObject(Func<GameObject, bool> match)
+    {
+        foreach (var s in LoadedScenes())
+            foreach (var go in s.AllObjects())
+                if (go.ActiveInHierarchy && match(go)) return go;
+        return null;
+    }
+
+    public List<GameObject> FindObjects(Func<GameObject, bool> match)
+    {
+        var list = new List<GameObject>();
+        foreach (var s in LoadedScenes())
+            foreach (var go in s.AllObjects())
+                if (go.ActiveInHierarchy && match(go)) list.Add(go);
+        return list;
+    }
+
+    /// <summary>Every component of type T on active objects (or all objects) of the loaded scenes, in hierarchy order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in LoadedScenes())
+            foreach (var go in s.AllObjects())
+            {
+                if (!includeInactive && !go.ActiveInHierarchy) continue;
+                foreach (var c in go.Components)
+                    if (c is T t && !c.IsDestroyed) list.Add(t);
+            }
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in LoadedScenes())
+            foreach (var go in s.AllObjects())
+            {
+                if (!includeInactive && !go.ActiveInHierarchy) continue;
+                foreach (var c in go.Components)
+                    if (c is T t && !c.IsDestroyed) return t;
+            }
+        return null;
+    }
+
+    IEnumerable<Scene> LoadedScenes()
+    {
+        if (ActiveScene is not null) yield return ActiveScene;
+        yield return Persistent;
+    }
+
+    // ---- the frame loop ----
+
+    /// <summary>Run one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        MakeCurrent();
+        var t = Time;
+        if (unscaledDelta < 0f) unscaledDelta = 0f;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.FrameDeltaTime = MathF.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        t.TimeSeconds += t.FrameDeltaTime;
+        t.UnscaledTimeSeconds += unscaledDelta;
+        t.FrameCount++;
+
+        if (InputSource is not null) InputSource.Poll(InputFrame);
+        else InputFrame.Clear();
+
+        Lifecycle.RunStarts();
+
+        // physics steps for the scaled time that has passed
+        fixedAccumulator += t.FrameDeltaTime;
+        int steps = 0;
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(t.MaximumDeltaTime / t.FixedDeltaTime));
+        while (fixedAccumulator + 1e-7 >= t.FixedDeltaTime && steps < maxSteps)
+        {
+            var dt = t.FixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                Lifecycle.FixedUpdate();
+                Physics.Step(dt);
+            }
+            finally { t.InFixedStep = false; }
+            PhysicsStepCount++;
+            t.FixedTimeSeconds += dt;
+            fixedAccumulator -= dt;
+            steps++;
+            Sequences.AfterPhysicsStep();
+        }
+        if (steps >= maxSteps && fixedAccumulator > t.FixedDeltaTime) fixedAccumulator = 0;
+        PhysicsStepsLastFrame = steps;
+
+        Lifecycle.RunStarts();
+        Ui.ProcessInput(InputFrame);
+        Lifecycle.Update();
+        Sequences.AfterFrame();
+        Tweens.Update(t.FrameDeltaTime, unscaledDelta);
+        Animation.Update(t.FrameDeltaTime);
+        Lifecycle.LateUpdate();
+
+        if (RenderHook is not null)
+        {
+            try { RenderHook(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+
+        Lifecycle.ProcessDestroys();
+
+        if (pendingScene is { } next) LoadSceneNow(next);
+    }
+
+    /// <summary>Run frames at a fixed real frame time.</summary>
+    public void RunFrames(int count, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < count && !QuitRequested; i++) Frame(frameTime);
+    }
+
+    /// <summary>Run frames until the condition holds or the frame limit is reached; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(frameTime);
+        }
+        return condition();
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        MakeCurrent();
+        Lifecycle.QuitAll();
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        if (current == this) current = null;
+    }
+}
