@@ -10,6 +10,10 @@ public sealed class EngineOptions
     public string? DataDirectory { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>The demo player plays by itself (the game's content reads this).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>No window: frames run as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>Frame clock: real time that only advances with frames (deterministic runs).</summary>
@@ -48,6 +52,7 @@ public sealed class EngineHost : IDisposable
     public RenderRegistry Rendering { get; }
     public PlatformServices Platform { get; }
     public string? DataDirectory { get; }
+    public EngineOptions Options { get; }
 
     /// <summary>The scene being played (or being built).</summary>
     public Scene? ActiveScene { get; private set; }
@@ -67,6 +72,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        Options = options;
         var previous = current;
         current = this;
         try
