@@ -27,8 +27,18 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
-    /// <summary>The rect of an object, added when it has none yet.</summary>
-    public static UIRect Of(GameObject go) => go.GetComponent<UIRect>() ?? go.AddComponent<UIRect>();
+    /// <summary>
+    /// The rect of an object. One is added when it has none yet, stretched over the parent, which is how the
+    /// layout treats an object without a rect, so adding it changes nothing on screen.
+    /// </summary>
+    public static UIRect Of(GameObject go)
+    {
+        var r = go.GetComponent<UIRect>();
+        if (r is not null) return r;
+        r = go.AddComponent<UIRect>();
+        r.Fill();
+        return r;
+    }
 
     /// <summary>Stretch over the whole parent.</summary>
     public void Fill()
@@ -111,7 +121,7 @@ public sealed class Slider : Component
     internal void SyncFill()
     {
         if (Fill.IsMissing()) return;
-        var r = UIRect.Of(Fill!.GameObject);
+        var r = UIRect.Of(Fill.GameObject);
         r.AnchorMax = new Vector2(NormalizedValue, r.AnchorMax.Y);
     }
 }
