@@ -36,7 +36,11 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
         }
         var lift = v >= 2 ? new Vector3(0, 1, 0) : Vector3.Zero;
         if (player.Vibro) My.Vibro(HapticKind.Success);
-        var path = game.pathData;
+        if (game.pathData is not { } path)
+        {
+            Bootstrap.ChangeGameState(EGamestate.BeforeGame, true);
+            yield break;
+        }
         while (true)
         {
             if (p >= 1f)
