@@ -21,13 +21,15 @@ namespace VoxelEngine;
 // step; one that is destroyed drops its pairs silently, on both sides.
 public sealed partial class PhysicsWorld
 {
-    readonly struct Pair(ColliderState a, ColliderState b, bool trigger, Vector3 point, Vector3 normal)
+    readonly struct Pair(ColliderState a, ColliderState b, bool trigger, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         public readonly ColliderState A = a, B = b;
         public readonly bool Trigger = trigger;
         public readonly Vector3 Point = point;
         /// <summary>From A towards B.</summary>
         public readonly Vector3 Normal = normal;
+        /// <summary>A's velocity relative to B's, before the solver acted on the contact.</summary>
+        public readonly Vector3 RelativeVelocity = relativeVelocity;
         public long Key => ((long)A.Seq << 32) | (uint)B.Seq;
     }
 
@@ -40,18 +42,21 @@ public sealed partial class PhysicsWorld
     readonly List<Pair> removedPairs = [];
     readonly List<PendingReport> reports = [];
     readonly List<long> scratchKeys = [];
+    // enters of this step not raised yet: a pair dropped before its enter was heard ends without an exit
+    readonly HashSet<long> unannounced = [];
 
     /// <summary>Pairs in touch after the last step (triggers and solid contacts).</summary>
     public int PairCount => previous.Count;
 
-    void RecordPair(ColliderState a, ColliderState b, bool trigger, Vector3 point, Vector3 normal)
+    void RecordPair(ColliderState a, ColliderState b, bool trigger, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (a.Seq > b.Seq)
         {
             (a, b) = (b, a);
             normal = -normal;
+            relativeVelocity = -relativeVelocity;
         }
-        var pair = new Pair(a, b, trigger, point, normal);
+        var pair = new Pair(a, b, trigger, point, normal, relativeVelocity);
         lock (recordGate) current[pair.Key] = pair;
     }
 
@@ -70,7 +75,7 @@ public sealed partial class PhysicsWorld
             previous.Remove(key);
             p.A.Pairs--;
             p.B.Pairs--;
-            removedPairs.Add(p);
+            if (!unannounced.Remove(key)) removedPairs.Add(p);
         }
     }
 
@@ -98,6 +103,7 @@ public sealed partial class PhysicsWorld
             }
             p.A.Pairs++;
             p.B.Pairs++;
+            unannounced.Add(key);
             reports.Add(new PendingReport(2, Phase.Enter, p));
         }
         (previous, current) = (current, previous);
@@ -118,6 +124,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             dispatching = false;
+            unannounced.Clear();
             Array.Clear(batch, 0, n);
             ArrayPool<PendingReport>.Shared.Return(batch);
         }
@@ -126,6 +133,7 @@ public sealed partial class PhysicsWorld
     void Raise(PendingReport r)
     {
         var p = r.Pair;
+        if (r.Phase == Phase.Enter && !unannounced.Remove(p.Key)) return;
         if (r.Phase == Phase.Exit)
         {
             if (p.A.Collider.IsDestroyed || p.B.Collider.IsDestroyed) return;
@@ -141,19 +149,16 @@ public sealed partial class PhysicsWorld
         else
         {
             var hook = r.Phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
-            Vector3 va = VelocityOf(p.A), vb = VelocityOf(p.B);
             RaiseOn(p.A, hook, null, new Collision
             {
-                Collider = p.B.Collider, Rigidbody = p.B.Owner?.Rigidbody, Point = p.Point, Normal = -p.Normal, RelativeVelocity = va - vb,
+                Collider = p.B.Collider, Rigidbody = p.B.Owner?.Rigidbody, Point = p.Point, Normal = -p.Normal, RelativeVelocity = p.RelativeVelocity,
             });
             RaiseOn(p.B, hook, null, new Collision
             {
-                Collider = p.A.Collider, Rigidbody = p.A.Owner?.Rigidbody, Point = p.Point, Normal = p.Normal, RelativeVelocity = vb - va,
+                Collider = p.A.Collider, Rigidbody = p.A.Owner?.Rigidbody, Point = p.Point, Normal = p.Normal, RelativeVelocity = -p.RelativeVelocity,
             });
         }
     }
-
-    static Vector3 VelocityOf(ColliderState s) => s.Owner is { } b ? b.Body.Velocity : Vector3.Zero;
 
     // the collider's own object, then its rigid body's object when that is another one
     void RaiseOn(ColliderState self, Hooks hook, Collider? other, Collision collision)
@@ -241,7 +246,7 @@ public sealed partial class PhysicsWorld
         if (a.IsTrigger || b.IsTrigger)
         {
             if (ba.Rigidbody is not null || bb.Rigidbody is not null)
-                if (Overlaps(shapeA, shapeB)) RecordPair(a, b, true, default, default);
+                if (Overlaps(shapeA, shapeB)) RecordPair(a, b, true, default, default, default);
             return false;
         }
         // a pair without a dynamic body gets no contact from the solver and no report
@@ -275,7 +280,8 @@ public sealed partial class PhysicsWorld
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is ColliderShape a && shapeB is ColliderShape b)
-                owner.RecordPair(a.State, b.State, false, (Vector3)((pointA + pointB) * 0.5f), normal);
+                owner.RecordPair(a.State, b.State, false, (Vector3)((pointA + pointB) * 0.5f), normal,
+                    (Vector3)shapeA.RigidBody.Velocity - (Vector3)shapeB.RigidBody.Velocity);
             return true;
         }
     }

@@ -227,7 +227,8 @@ public sealed partial class PhysicsWorld : IDisposable
         int version = t.WorldVersion;
         float radius = c is SphereCollider sc ? sc.Radius : 0f;
         var size = c is BoxCollider bc ? bc.Size : default;
-        if (!force && version == s.SyncedVersion && c.Center == s.Center && radius == s.Radius && size == s.Size) return false;
+        bool fields = c.Center != s.Center || radius != s.Radius || size != s.Size;
+        if (!force && !fields && version == s.SyncedVersion) return false;
         s.SyncedVersion = version;
         s.Center = c.Center;
         s.Radius = radius;
@@ -247,7 +248,7 @@ public sealed partial class PhysicsWorld : IDisposable
             offset = Vector3.Transform(t.TransformPoint(c.Center) - b.Transform.Position, inverse);
             rotation = Quaternion.Normalize(inverse * t.Rotation);
         }
-        if (!force && scale == s.Scale && offset == s.Offset && rotation == s.LocalRotation) return false;
+        if (!force && !fields && scale == s.Scale && offset == s.Offset && rotation == s.LocalRotation) return false;
         s.Scale = scale;
         s.Offset = offset;
         s.LocalRotation = rotation;
