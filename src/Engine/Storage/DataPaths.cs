@@ -4,33 +4,32 @@ namespace VoxelEngine;
 public static class DataPaths
 {
     public const string EnvironmentVariable = "VOXEL_RUNNER_DATA_DIR";
-    public const string FolderName = "voxel-runner";
+    public const string FolderName = "VoxelRunner";
     public const string CommandLineOption = "--data-dir";
 
     /// <summary>
-    /// The data folder: an explicit folder, else <c>VOXEL_RUNNER_DATA_DIR</c>, else <c>$XDG_DATA_HOME/voxel-runner</c>,
-    /// else <c>$HOME/.local/share/voxel-runner</c>, else a folder under the temp folder. Relative XDG values are
-    /// ignored (the XDG rules say so); empty values count as unset.
+    /// The data folder: an explicit folder, else <c>VOXEL_RUNNER_DATA_DIR</c>, else "VoxelRunner" in the platform's
+    /// per-user application data folder (on Linux that follows <c>XDG_DATA_HOME</c>, else <c>~/.local/share</c>).
+    /// Null when none of these is known (no home folder): the caller then keeps preferences in memory.
+    /// Empty values count as unset.
     /// </summary>
-    public static string Resolve(string? explicitDirectory = null, Func<string, string?>? environment = null)
+    public static string? Resolve(string? explicitDirectory = null, Func<string, string?>? environment = null,
+        Func<string?>? appDataFolder = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        appDataFolder ??= static () => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
         if (!string.IsNullOrWhiteSpace(explicitDirectory)) return Path.GetFullPath(explicitDirectory);
 
         var own = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(own)) return Path.GetFullPath(own);
 
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, FolderName);
-
-        var home = environment("HOME");
-        if (!string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home))
-            return Path.Combine(home, ".local", "share", FolderName);
-
-        return Path.Combine(Path.GetTempPath(), FolderName);
+        var appData = appDataFolder();
+        if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathFullyQualified(appData)) return Path.Combine(appData, FolderName);
+        return null;
     }
 
-    /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c>, or null when absent.</summary>
+    /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> (the last one wins), or null when absent.</summary>
     public static string? FromCommandLine(IReadOnlyList<string> args)
     {
         string? found = null;

@@ -46,10 +46,12 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     public void Duplicate(string source, string copy)
     {
-        if (File.Exists(copy)) File.Delete(copy);
+        // Build the copy under a side name and rename it over: an old copy is replaced, never missing.
+        var fresh = copy + ".new";
+        if (File.Exists(fresh)) File.Delete(fresh);
         // A hard link costs no copy and no extra fsync: the data was flushed when it was written.
-        if (!OperatingSystem.IsWindows() && Link(source, copy) == 0) return;
-        WriteDurable(copy, File.ReadAllBytes(source));
+        if (OperatingSystem.IsWindows() || Link(source, fresh) != 0) WriteDurable(fresh, File.ReadAllBytes(source));
+        File.Move(fresh, copy, overwrite: true);
     }
 
     public void SyncDirectory(string path)
