@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace VoxelEngine;
@@ -217,7 +218,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         var entries = table.Entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            // A local file, never served as HTML: keep stored text readable ("level" rather than \u0022level\u0022).
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);

@@ -82,6 +82,9 @@ internal sealed class PreferenceTable
     public bool Set(string key, PreferenceValue value)
     {
         key = Key(key);
+        // Refused here, at the caller, rather than later when the file is written.
+        if (!IsWellFormed(key)) throw new ArgumentException("the key is not well-formed UTF-16", nameof(key));
+        if (value.Text is { } text && !IsWellFormed(text)) throw new ArgumentException("the text is not well-formed UTF-16", nameof(value));
         // Compare floats bit for bit so NaN stays equal to itself and -0 differs from 0.
         if (values.TryGetValue(key, out var old) && old.Kind == value.Kind && old.Text == value.Text && old.Int == value.Int
             && BitConverter.SingleToInt32Bits(old.Float) == BitConverter.SingleToInt32Bits(value.Float))
@@ -91,6 +94,17 @@ internal sealed class PreferenceTable
     }
 
     public bool Delete(string key) => values.Remove(Key(key));
+
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (!char.IsHighSurrogate(s[i]) || i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
 
     static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
 }
