@@ -113,7 +113,7 @@ public class BigNumberFormatTests
             // already switched once: the thread stays German, the text must not follow it
             BigNumbersExtensions.isFormatSet = true;
             Assert.Equal(expected, BigNumbersExtensions.ConvertToBigNumberString(value));
-            Assert.Equal(expected.Replace("k", "K") is var _ ? My.ScoreShow(1500.0) : "", "1.5k");
+            Assert.Equal("1.5k", My.ScoreShow(1500.0));
         });
     }
 
