@@ -179,3 +179,82 @@ sealed class ApproxVector(float tolerance) : IEqualityComparer<Vector3>
     public bool Equals(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+[Collection("Global")]
+public class RemoverTestToolTests
+{
+    // tool → body(GroupSetuper) → v1(tag), v2(tag, inactive); tool → other(tag) → deep(tag)
+    static (RemoverTest tool, GameObject body, GameObject v1, GameObject v2, GameObject other, GameObject deep) Scene(EngineHost host)
+    {
+        RemoverTest? tool = null;
+        GameObject? body = null, v1 = null, v2 = null, other = null, deep = null;
+        host.LoadScene(_ =>
+        {
+            var root = new GameObject("root");
+            tool = root.AddComponent<RemoverTest>();
+            tool.targetTag = "Voxel";
+            body = new GameObject("body", root.Transform);
+            body.AddComponent<GroupSetuper>();
+            v1 = new GameObject("v1", body.Transform);
+            v2 = new GameObject("v2", body.Transform);
+            other = new GameObject("other", root.Transform);
+            deep = new GameObject("deep", other.Transform);
+            foreach (var go in new[] { v1, v2, other, deep })
+            {
+                go.Tag = "Voxel";
+                go.AddComponent<SphereCollider>();
+                go.AddComponent<Rigidbody>();
+            }
+            body.AddComponent<SphereCollider>();
+            v2.SetActive(false);
+        });
+        return (tool!, body!, v1!, v2!, other!, deep!);
+    }
+
+    [Fact]
+    public void Remove_destroys_at_once_only_the_spheres_of_tagged_active_objects()
+    {
+        using var host = new EngineHost();
+        var (tool, body, v1, v2, other, deep) = Scene(host);
+        tool.Remove();
+        Assert.Null(v1.GetComponent<SphereCollider>());
+        Assert.Null(deep.GetComponent<SphereCollider>());
+        Assert.Null(other.GetComponent<SphereCollider>());
+        Assert.NotNull(v2.GetComponent<SphereCollider>());   // inactive: skipped
+        Assert.NotNull(body.GetComponent<SphereCollider>()); // not tagged
+    }
+
+    [Fact]
+    public void Add_gives_each_tagged_object_one_relay_and_a_kinematic_body()
+    {
+        using var host = new EngineHost();
+        var (tool, body, v1, v2, _, deep) = Scene(host);
+        v1.AddComponent<TriggerListenerComponent>();
+        tool.Add();
+        tool.Add();
+        Assert.Single(v1.GetComponents<TriggerListenerComponent>());
+        Assert.Single(deep.GetComponents<TriggerListenerComponent>());
+        Assert.True(deep.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Null(body.GetComponent<TriggerListenerComponent>());
+        Assert.False(v2.GetComponent<Rigidbody>()!.IsKinematic);
+
+        var bare = new GameObject("bare", tool.Transform) { Tag = "Voxel" };
+        var e = Assert.Throws<InvalidOperationException>(tool.Add);
+        Assert.Contains("bare", e.Message);
+    }
+
+    [Fact]
+    public void AddTag_tags_the_direct_children_of_body_parts_only()
+    {
+        using var host = new EngineHost();
+        var (tool, body, v1, _, other, deep) = Scene(host);
+        tool.targetTag = "Part";
+        var grandchild = new GameObject("grand", v1.Transform);
+        tool.AddTag();
+        Assert.Equal("Part", v1.Tag);
+        Assert.Equal(GameObject.Untagged, grandchild.Tag);
+        Assert.Equal(GameObject.Untagged, body.Tag);
+        Assert.Equal("Voxel", other.Tag);
+        Assert.Equal("Voxel", deep.Tag);
+    }
+}
