@@ -13,14 +13,11 @@ public static class SceneBehaviours
     public static FPSScript AddFrameRateReadout(Transform canvas)
     {
         var go = new GameObject("FPS", canvas);
-        var rect = go.AddComponent<UIRect>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(24f, -24f);
-        rect.SizeDelta = new Vector2(320f, 110f);
+        UiKit.Place(go, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(320f, 110f)).Pivot = new Vector2(0f, 1f);
         var text = go.AddComponent<UIText>();
         text.FontSize = 36f;
         text.Alignment = TextAlign.UpperLeft;
-        text.OutlineColor = Color.Black;
+        text.OutlineColor = UiKit.Ink;
         text.Enabled = false;
         return go.AddComponent<FPSScript>();
     }
@@ -33,8 +30,7 @@ public static class SceneBehaviours
     {
         var go = new GameObject("Hint", button);
         go.Transform.SetSiblingIndex(0);
-        var rect = go.AddComponent<UIRect>();
-        rect.SizeDelta = new Vector2(size, size);
+        UiKit.Place(go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var image = go.AddComponent<Image>();
         image.Sprite = sprite;
         image.Color = color;
