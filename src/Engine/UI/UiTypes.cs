@@ -27,6 +27,19 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
+    /// <summary>
+    /// The rect of an object. One is added when it has none yet, stretched over the parent, which is how the
+    /// layout treats an object without a rect, so adding it changes nothing on screen.
+    /// </summary>
+    public static UIRect Of(GameObject go)
+    {
+        var r = go.GetComponent<UIRect>();
+        if (r is not null) return r;
+        r = go.AddComponent<UIRect>();
+        r.Fill();
+        return r;
+    }
+
     /// <summary>Stretch over the whole parent.</summary>
     public void Fill()
     {
@@ -50,13 +63,18 @@ public sealed class Image : UIGraphic
     public Sprite? Sprite;
     public ImageType Type = ImageType.Simple;
     public FillMethod FillMethod = FillMethod.Horizontal;
-    /// <summary>0 = from the left (horizontal), bottom (vertical) or top (radial, clockwise).</summary>
+    /// <summary>
+    /// Where filling starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Radial: 0 top, 1 right, 2 bottom, 3 left.
+    /// </summary>
     public int FillOrigin;
+    /// <summary>Radial fills sweep clockwise from their origin unless this is off.</summary>
+    public bool FillClockwise = true;
     float fillAmount = 1f;
     public bool PreserveAspect;
 
-    /// <summary>Limited to 0..1.</summary>
-    public float FillAmount { get => fillAmount; set => fillAmount = Mathf.Clamp01(value); }
+    /// <summary>Limited to 0..1 (NaN reads as empty).</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
 }
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -86,14 +104,26 @@ public sealed class Slider : Component
     public Image? Fill;
     public Image? Background;
 
-    /// <summary>Clamped to the slider's range.</summary>
+    /// <summary>Clamped to the slider's range; NaN reads as the minimum.</summary>
     public float Value
     {
         get => value;
-        set => this.value = float.IsNaN(value) ? MinValue : Mathf.Clamp(value, MinValue, MaxValue);
+        set
+        {
+            this.value = float.IsNaN(value) ? MinValue : Mathf.Clamp(value, MinValue, MaxValue);
+            SyncFill();
+        }
     }
 
-    public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
+    public float NormalizedValue => MaxValue > MinValue ? Mathf.Clamp01((value - MinValue) / (MaxValue - MinValue)) : 0f;
+
+    /// <summary>Sizes the fill image's rect from the left: its right anchor sits at the normalized value.</summary>
+    internal void SyncFill()
+    {
+        if (Fill.IsMissing()) return;
+        var r = UIRect.Of(Fill.GameObject);
+        r.AnchorMax = new Vector2(NormalizedValue, r.AnchorMax.Y);
+    }
 }
 
 /// <summary>A call bound in the scene: a public operation without arguments of a component.</summary>
@@ -153,19 +183,15 @@ public sealed class Button : Component
     }
 }
 
-/// <summary>The interface of one host: canvases, layout and pointer hit-testing. (Layout to be filled in.)</summary>
-public sealed class UiSystem
+/// <summary>
+/// Fades and locks a whole branch of the interface: the alpha multiplies into every graphic below, and a group
+/// that is not interactable (or does not block raycasts) switches that off for everything below it.
+/// </summary>
+public sealed class CanvasGroup : Component
 {
-    readonly EngineHost host;
-    readonly List<Canvas> canvases = [];
+    float alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
 
-    internal UiSystem(EngineHost host) { this.host = host; }
-
-    public IReadOnlyList<Canvas> Canvases => canvases;
-
-    internal void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void Remove(Canvas c) => canvases.Remove(c);
-
-    /// <summary>Once per frame before the frame callbacks: pointer presses and releases reach the buttons.</summary>
-    internal void ProcessInput(InputFrame frame) { _ = host; _ = frame; }
+    public float Alpha { get => alpha; set => alpha = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
 }

@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace VoxelEngine;
+
+/// <summary>
+/// The interface of one host: canvases, layout, the draw list and pointer hit-testing.
+/// <para>
+/// Scaling: each canvas is laid out at its reference resolution (1080 × 1920 by default) and scaled uniformly by
+/// the smaller of screen width / reference width and screen height / reference height, then centred. The whole
+/// canvas is always visible; a screen of another aspect gets bars left and right (wide) or above and below (tall).
+/// </para>
+/// <para>
+/// Rects: anchors are fractions of the parent rect; the pivot sits at the anchors' reference point (anchors
+/// lerped by the pivot) plus <see cref="UIRect.AnchoredPosition"/> plus the transform's local x, y (so position
+/// tweens move interface objects); the size is the anchors' span plus <see cref="UIRect.SizeDelta"/>. The local
+/// scale (x, y) and z rotation apply about the pivot and carry down the tree. An object without a UIRect stretches
+/// over its parent. The root canvas's own transform is ignored.
+/// </para>
+/// </summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
+
+    readonly EngineHost host;
+    readonly List<Canvas> canvases = [];
+    readonly List<UiDrawItem> drawList = [];
+    readonly List<UiDrawItem> hitList = [];
+    readonly List<(Button button, bool usable)> buttonsSeen = [];
+    Button? pressed;
+
+    internal UiSystem(EngineHost host) { this.host = host; }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Text metrics used for <see cref="UiDrawItem.TextSize"/>; the desktop sets its font's measurer.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproxTextMeasurer();
+
+    /// <summary>True this frame when the pointer is over a raycast-target graphic (game code may ignore such taps).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The topmost raycast-target graphic under the pointer this frame.</summary>
+    public UIGraphic? HoveredGraphic { get; private set; }
+
+    /// <summary>The button held down by the pointer, if any.</summary>
+    public Button? PressedButton => pressed;
+
+    internal void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+    internal void Remove(Canvas c) => canvases.Remove(c);
+
+    public Vector2 MeasureText(UIText text) => TextMeasurer.Measure(text.Text ?? "", text.FontSize, text.Bold);
+
+    // ---- canvas ↔ screen ----
+
+    public CanvasScaling ScalingOf(Canvas? canvas = null)
+    {
+        var reference = canvas is not null && canvas.ReferenceResolution.X > 0 && canvas.ReferenceResolution.Y > 0
+            ? canvas.ReferenceResolution : DefaultReferenceResolution;
+        var screen = new Vector2(host.Screen.Width, host.Screen.Height);
+        float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        if (!(s > 0f) || float.IsInfinity(s)) s = 1f; // no window yet: keep the mapping invertible
+        var offset = (screen - reference * s) / 2f;
+        return new CanvasScaling(s, offset, screen, reference);
+    }
+
+    /// <summary>Canvas units (origin bottom-left, y up) to screen pixels (origin top-left, y down).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint, Canvas? canvas = null)
+    {
+        var k = ScalingOf(canvas);
+        return new Vector2(k.Offset.X + canvasPoint.X * k.Scale, k.ScreenSize.Y - (k.Offset.Y + canvasPoint.Y * k.Scale));
+    }
+
+    /// <summary>Screen pixels (origin top-left, y down) to canvas units (origin bottom-left, y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screenPoint, Canvas? canvas = null)
+    {
+        var k = ScalingOf(canvas);
+        return new Vector2((screenPoint.X - k.Offset.X) / k.Scale, (k.ScreenSize.Y - screenPoint.Y - k.Offset.Y) / k.Scale);
+    }
+
+    /// <summary>The screen-pixel bounds of a rect (rotation and scale included); empty when it is under no canvas.</summary>
+    public ScreenRect ScreenRectOf(UIRect rect)
+    {
+        if (!TryLayoutOf(rect.Transform, out var node, out var canvas)) return default;
+        Span<Vector2> pts =
+        [
+            node.Min, new Vector2(node.Max.X, node.Min.Y), node.Max, new Vector2(node.Min.X, node.Max.Y),
+        ];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in pts)
+        {
+            var s = CanvasToScreen(Vector2.Transform(p, node.M), canvas);
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+        }
+        return new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The rect in canvas units as (centre, size before scale); false when it is under no canvas.</summary>
+    public bool TryGetCanvasRect(UIRect rect, out Vector2 center, out Vector2 size)
+    {
+        center = size = default;
+        if (!TryLayoutOf(rect.Transform, out var node, out _)) return false;
+        center = Vector2.Transform((node.Min + node.Max) / 2f, node.M);
+        size = node.Max - node.Min;
+        return true;
+    }
+
+    // ---- layout ----
+
+    struct Node
+    {
+        public Matrix3x2 M;          // local (pivot at origin) to canvas units
+        public Vector2 Min, Max;     // the rect in local units
+        public float Rotation;
+        public Vector2 Scale;
+        public float Alpha;
+        public bool Interactable, Blocks;
+        public Slider? Slider;
+        public Button? Button;
+    }
+
+    static Node RootNode(Canvas canvas, CanvasScaling k) => new()
+    {
+        M = Matrix3x2.Identity,
+        Min = Vector2.Zero,
+        Max = k.ReferenceResolution,
+        Scale = Vector2.One,
+        Alpha = 1f,
+        Interactable = true,
+        Blocks = true,
+    };
+
+    static Node ChildNode(Transform t, in Node parent)
+    {
+        var r = t.GameObject.GetComponent<UIRect>();
+        Vector2 aMin = Vector2.Zero, aMax = Vector2.One, pivot = new(0.5f, 0.5f), pos = Vector2.Zero, delta = Vector2.Zero;
+        if (r is not null) { aMin = r.AnchorMin; aMax = r.AnchorMax; pivot = r.Pivot; pos = r.AnchoredPosition; delta = r.SizeDelta; }
+        var pSize = parent.Max - parent.Min;
+        var a0 = parent.Min + aMin * pSize;
+        var a1 = parent.Min + aMax * pSize;
+        var size = a1 - a0 + delta;
+        var lp = t.LocalPosition;
+        var pivotPos = a0 + (a1 - a0) * pivot + pos + new Vector2(lp.X, lp.Y);
+        var ls = t.LocalScale;
+        var scale = new Vector2(ls.X, ls.Y);
+        float rot = t.LocalEulerAngles.Z;
+        if (rot > 180f) rot -= 360f;
+        var m = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(rot * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(pivotPos) * parent.M;
+        var n = parent;
+        n.M = m;
+        n.Min = -pivot * size;
+        n.Max = (Vector2.One - pivot) * size;
+        n.Rotation = parent.Rotation + rot;
+        n.Scale = parent.Scale * scale;
+        return n;
+    }
+
+    static void ApplyObject(GameObject go, ref Node n)
+    {
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case CanvasGroup g when g.Enabled:
+                    n.Alpha *= g.Alpha;
+                    n.Interactable &= g.Interactable;
+                    n.Blocks &= g.BlocksRaycasts;
+                    break;
+                case Slider s when s.Enabled:
+                    s.SyncFill();
+                    n.Slider = s;
+                    break;
+                case Button b when b.Enabled:
+                    n.Button = b;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The canvas whose tree holds t: the topmost enabled canvas at or above it.</summary>
+    static Canvas? RootCanvasOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            var c = p.GameObject.GetComponent<Canvas>();
+            if (c is not null && c.Enabled) found = c;
+        }
+        return found;
+    }
+
+    bool TryLayoutOf(Transform t, out Node node, out Canvas? canvas)
+    {
+        node = default;
+        canvas = RootCanvasOf(t);
+        if (canvas is null) return false;
+        var chain = new List<Transform>();
+        for (var p = t; p != canvas.Transform; p = p.Parent!) chain.Add(p);
+        node = RootNode(canvas, ScalingOf(canvas));
+        ApplyObject(canvas.GameObject, ref node);
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            node = ChildNode(chain[i], node);
+            ApplyObject(chain[i].GameObject, ref node);
+        }
+        return true;
+    }
+
+    IEnumerable<Canvas> RootCanvasesInOrder()
+    {
+        // stable: equal sort orders keep the order the canvases came in
+        var roots = new List<Canvas>();
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (RootCanvasOf(c.Transform) != c) continue; // nested canvases draw with their root
+            roots.Add(c);
+        }
+        return roots.OrderBy(c => c.SortOrder);
+    }
+
+    /// <summary>
+    /// Everything to draw this frame, back to front: canvases by <see cref="Canvas.SortOrder"/>, then each tree
+    /// depth-first, parents before children; only active objects and enabled graphics. The list is reused by the
+    /// next call.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> BuildDrawList()
+    {
+        Build(drawList);
+        return drawList;
+    }
+
+    void Build(List<UiDrawItem> into)
+    {
+        into.Clear();
+        buttonsSeen.Clear();
+        foreach (var canvas in RootCanvasesInOrder())
+        {
+            var node = RootNode(canvas, ScalingOf(canvas));
+            Visit(canvas.Transform, node, canvas, into, isRoot: true);
+        }
+        ApplyButtonTints(into);
+    }
+
+    void Visit(Transform t, Node node, Canvas canvas, List<UiDrawItem> into, bool isRoot)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (!isRoot) node = ChildNode(t, node);
+        ApplyObject(go, ref node);
+        foreach (var c in go.Components)
+        {
+            if (c is Button b && b.Enabled)
+                buttonsSeen.Add((b, b.Interactable && node.Interactable));
+            if (c is not UIGraphic g || !g.Enabled) continue;
+            into.Add(MakeItem(g, node, canvas));
+        }
+        foreach (var child in t.Children) Visit(child, node, canvas, into, isRoot: false);
+    }
+
+    UiDrawItem MakeItem(UIGraphic g, in Node n, Canvas canvas)
+    {
+        var part = UiPart.Graphic;
+        if (n.Slider is { } s)
+        {
+            if (s.Fill == g) part = UiPart.SliderFill;
+            else if (s.Background == g) part = UiPart.SliderBackground;
+        }
+        var color = g.Color;
+        color.a *= n.Alpha;
+        var outline = Color.Clear;
+        var textSize = Vector2.Zero;
+        var fill = UiFill.Full;
+        if (g is UIText text)
+        {
+            outline = text.OutlineColor;
+            outline.a *= n.Alpha;
+            textSize = MeasureText(text);
+        }
+        else if (g is Image img)
+            fill = new UiFill(img.Type, img.FillMethod, img.FillOrigin, img.FillAmount, img.FillClockwise);
+        return new UiDrawItem
+        {
+            Graphic = g,
+            Canvas = canvas,
+            Part = part,
+            Slider = part == UiPart.Graphic ? null : n.Slider,
+            Button = n.Button,
+            Center = Vector2.Transform((n.Min + n.Max) / 2f, n.M),
+            Size = n.Max - n.Min,
+            Rotation = n.Rotation,
+            Scale = n.Scale,
+            Color = color,
+            OutlineColor = outline,
+            Fill = fill,
+            TextSize = textSize,
+            LocalToCanvas = n.M,
+            LocalMin = n.Min,
+            LocalMax = n.Max,
+            BlocksRaycasts = n.Blocks && g.RaycastTarget,
+            ButtonUsable = n.Button is { } bt && bt.Interactable && n.Interactable,
+        };
+    }
+
+    // A button tints its target graphic (its own graphic when none is set): pressed or disabled look.
+    void ApplyButtonTints(List<UiDrawItem> items)
+    {
+        if (buttonsSeen.Count == 0) return;
+        foreach (var (b, usable) in buttonsSeen)
+        {
+            var target = b.TargetGraphic.IsMissing() ? b.GameObject.GetComponent<UIGraphic>() : b.TargetGraphic;
+            if (target is null) continue;
+            var tint = !usable ? b.DisabledColor : b.IsPressed ? b.PressedColor : b.NormalColor;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].Graphic != target) continue;
+                var it = items[i];
+                var c = it.Color;
+                it.Color = new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+                it.OutlineColor = it.OutlineColor.WithAlpha(it.OutlineColor.a * tint.a);
+            }
+        }
+    }
+
+    // ---- pointer ----
+
+    UiDrawItem? Raycast(Func<Canvas, Vector2> pointOn)
+    {
+        Build(hitList);
+        for (int i = hitList.Count - 1; i >= 0; i--)
+        {
+            var it = hitList[i];
+            if (!it.BlocksRaycasts) continue;
+            // an invisible graphic only catches the pointer as a button's hit area
+            if (it.Color.a <= 0f && it.Button is null) continue;
+            if (it.Contains(pointOn(it.Canvas))) return it;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost raycast-target graphic at a screen pixel.</summary>
+    public UIGraphic? RaycastScreen(Vector2 screenPoint) => Raycast(c => ScreenToCanvas(screenPoint, c))?.Graphic;
+
+    /// <summary>The topmost raycast-target graphic at a canvas point.</summary>
+    public UIGraphic? RaycastCanvas(Vector2 canvasPoint) => Raycast(_ => canvasPoint)?.Graphic;
+
+    /// <summary>Click whatever button is topmost at a canvas point (tests, demo player); true when one fired.</summary>
+    public bool ClickAt(Vector2 canvasPoint) => ClickHit(Raycast(_ => canvasPoint));
+
+    /// <summary>Click whatever button is topmost at a screen pixel; true when one fired.</summary>
+    public bool ClickScreen(Vector2 screenPoint) => ClickHit(Raycast(c => ScreenToCanvas(screenPoint, c)));
+
+    static bool ClickHit(UiDrawItem? hit)
+    {
+        if (hit is not { ButtonUsable: true, Button: { } b } || !b.IsActiveAndEnabled) return false;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>
+    /// Once per frame before Update (the host calls it): the pointer presses the button under it on going down,
+    /// and the button clicks when the pointer is released over it. Releasing elsewhere cancels.
+    /// </summary>
+    public void ProcessInput(InputFrame frame)
+    {
+        var hit = Raycast(c => ScreenToCanvas(frame.PointerPosition, c));
+        PointerOverUi = hit is not null;
+        HoveredGraphic = hit?.Graphic;
+
+        if (pressed is not null && (!pressed.IsActiveAndEnabled || !pressed.Interactable)) SetPressed(null);
+
+        if (frame.PointerDown)
+            SetPressed(hit is { ButtonUsable: true, Button: { } b } && b.IsActiveAndEnabled ? b : null);
+
+        if (pressed is not null && frame.PointerUp)
+        {
+            var b = pressed;
+            SetPressed(null);
+            if (hit is { ButtonUsable: true } && hit.Button == b) b.Click();
+        }
+        else if (pressed is not null && !frame.PointerHeld && !frame.PointerDown)
+            SetPressed(null); // the release was missed (focus lost): never leave a button stuck down
+    }
+
+    void SetPressed(Button? b)
+    {
+        if (pressed == b) return;
+        if (pressed is not null) pressed.IsPressed = false;
+        pressed = b;
+        if (b is not null) b.IsPressed = true;
+    }
+}

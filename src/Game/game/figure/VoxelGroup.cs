@@ -1,0 +1,4 @@
+namespace VoxelRunner;
+
+/// <summary>The voxels of one body part.</summary>
+public sealed class VoxelGroup;

@@ -1,0 +1,5 @@
+using Tobrin;
+
+namespace VoxelRunner;
+
+public sealed class SlowmotionSystem : GameSystem;
