@@ -93,11 +93,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     static Family FamilyOf(VoxelEngine.Material m) => m.Shader switch
     {
         "Voxel" => Family.Voxel,
-        "Unlit" => Family.Unlit,
+        "Unlit" or "Line" => Family.Unlit,
         _ => Family.Lit,
     };
 
-    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || m.Color.a < 0.999f;
+    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || MainColor(m).a < 0.999f;
+
+    // a line material on a mesh keeps its tint as the colour
+    static VoxelEngine.Color MainColor(VoxelEngine.Material m) =>
+        m.Shader == "Line" && m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : m.Color;
 
     public static R.Color ToRl(VoxelEngine.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
@@ -113,7 +117,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawSky(host.Rendering.Skybox);
         if (cam is not null) Draw3D(host, cam, w, h);
         else { DrawnObjects = CulledObjects = DrawCalls = 0; }
-        Ui.Draw(host, w, h);
+        Ui.Draw(host);
         if (CapturePath is { } path)
         {
             CapturePath = null;
@@ -260,7 +264,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var p = programs[FamilyOf(m)];
         var s = p.Shader;
-        SetVec4(s, p.Color, m.Color);
+        SetVec4(s, p.Color, MainColor(m));
         if (p.SColor >= 0) SetVec4(s, p.SColor, m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f);
         if (p.LightDir >= 0) SetVec3(s, p.LightDir, lightDir);
         if (p.LightColor >= 0) SetVec3(s, p.LightColor, lightColor);

@@ -6,12 +6,16 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace VoxelDesktop;
 
-/// <summary>Draws the interface over the 3D view: images (plain, sprite, filled), sliders, texts and buttons.</summary>
+/// <summary>
+/// Draws the engine's interface draw list over the 3D view: images (plain colour or sprite, horizontal, vertical
+/// and radial fills), slider parts, texts with an optional outline, buttons in their tinted pressed look. The
+/// list already carries layout, tints and fills; this only turns canvas units into window pixels.
+/// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
     readonly GpuCache cache;
     readonly R.Texture2D white;
-    readonly List<UiItem> items = [];
+    readonly List<Vector2> shape = [];
 
     public FontSet Fonts { get; }
 
@@ -22,89 +26,96 @@ public sealed unsafe class UiRenderer : IDisposable
         Fonts = new FontSet(fontDirectory);
     }
 
-    public void Draw(EngineHost host, int width, int height)
+    public void Draw(EngineHost host)
     {
-        items.Clear();
-        var map = UiLayout.Collect(host, width, height, items);
+        var items = host.Ui.BuildDrawList();
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Canvas? canvas = null;
+        var map = default(CanvasScaling);
         foreach (var it in items)
         {
-            if (it.Color.a <= 0.001f) continue;
-            if (it.Graphic is Image img) DrawImage(img, it, map);
-            else if (it.Graphic is UIText txt) DrawText(txt, it, map);
+            if (it.Color.a <= 0.001f && it.OutlineColor.a <= 0.001f) continue;
+            if (it.Canvas != canvas) { canvas = it.Canvas; map = host.Ui.ScalingOf(canvas); }
+            if (it.Image is { } img) DrawImage(img, it, map);
+            else if (it.Text is { } txt) DrawText(txt, it, map);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawImage(Image img, in UiItem it, CanvasMap map)
+    /// <summary>Canvas units (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>
+    static Vector2 ToScreen(in CanvasScaling k, Vector2 p) =>
+        new(k.Offset.X + p.X * k.Scale, k.ScreenSize.Y - (k.Offset.Y + p.Y * k.Scale));
+
+    void DrawImage(Image img, UiDrawItem it, in CanvasScaling map)
     {
-        var r = it.LocalRect;
-        var tex = img.Sprite?.Texture is { } t ? cache.Get(t) ?? white : white;
-        if (img.PreserveAspect && img.Sprite?.Texture is { } pt && r.Width > 0 && r.Height > 0)
+        it.Fill.Shape(shape);
+        if (shape.Count < 3) return;
+        var sprite = img.Sprite?.Texture;
+        var tex = sprite is not null ? cache.Get(sprite) ?? white : white;
+        // a preserved aspect shrinks the drawn box inside the rect, centred
+        Vector2 boxMin = Vector2.Zero, boxSize = Vector2.One;
+        var size = it.Size;
+        if (img.PreserveAspect && sprite is not null && size.X > 0 && size.Y > 0)
         {
-            float ta = pt.Width / (float)pt.Height, ra = r.Width / r.Height;
-            var c = r.Center;
-            r = ta > ra ? UiRectF.FromCenter(c, new Vector2(r.Width, r.Width / ta)) : UiRectF.FromCenter(c, new Vector2(r.Height * ta, r.Height));
+            float ta = sprite.Width / (float)sprite.Height, ra = size.X / size.Y;
+            boxSize = ta > ra ? new Vector2(1f, ra / ta) : new Vector2(ta / ra, 1f);
+            boxMin = (Vector2.One - boxSize) / 2f;
         }
-        Span<Vector2> poly = stackalloc Vector2[8];
-        int n = ImageGeometry.Polygon(r, img.Type, img.FillMethod, img.FillOrigin, img.FillAmount, poly);
-        if (n < 3) return;
         var col = RaylibRenderer.ToRl(it.Color);
-        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.CheckRenderBatchLimit(3 * shape.Count);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)R.DrawMode.Triangles);
+        Rlgl.Begin(DrawModeTriangles);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        // a fan around the first point covers every convex shape the fills produce
-        for (int i = 1; i + 1 < n; i++)
+        // every fill shape is convex, so a fan around its first point covers it
+        for (int i = 1; i + 1 < shape.Count; i++)
         {
-            Vertex(poly[0], r, it, map);
-            Vertex(poly[i], r, it, map);
-            Vertex(poly[i + 1], r, it, map);
+            Vertex(shape[0], it, map, boxMin, boxSize);
+            Vertex(shape[i + 1], it, map, boxMin, boxSize);
+            Vertex(shape[i], it, map, boxMin, boxSize);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(Vector2 local, UiRectF r, in UiItem it, CanvasMap map)
+    const int DrawModeTriangles = 0x0004;
+
+    static void Vertex(Vector2 n, UiDrawItem it, in CanvasScaling map, Vector2 boxMin, Vector2 boxSize)
     {
-        float u = r.Width > 0 ? (local.X - r.Min.X) / r.Width : 0f;
-        float v = r.Height > 0 ? (r.Max.Y - local.Y) / r.Height : 0f;
-        var s = map.ToScreen(Vector2.Transform(local, it.ToCanvas));
-        Rlgl.TexCoord2f(u, v);
+        var s = ToScreen(map, it.NormalizedToCanvas(boxMin + n * boxSize));
+        // texture rows run top-down, the rect's y runs up
+        Rlgl.TexCoord2f(n.X, 1f - n.Y);
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
-    void DrawText(UIText txt, in UiItem it, CanvasMap map)
+    void DrawText(UIText txt, UiDrawItem it, in CanvasScaling map)
     {
         if (string.IsNullOrEmpty(txt.Text)) return;
-        var font = Fonts.Get(txt.Bold || txt is TextLabel);
-        float unit = map.Scale * it.Scale;                 // screen pixels per local canvas unit
+        var font = Fonts.Get(txt.Bold);
+        float unit = map.Scale * MathF.Sqrt(MathF.Abs(it.Scale.X * it.Scale.Y)); // window pixels per local unit
         float px = txt.FontSize * unit;
         if (px < 1f) return;
-        var r = it.LocalRect;
         var lines = txt.Text.Replace("\r", "").Split('\n');
         float lineH = txt.FontSize * FontSet.LineSpacing;
         float blockH = lineH * lines.Length;
         int col = (int)txt.Alignment % 3, row = (int)txt.Alignment / 3;
-        float top = row switch { 0 => r.Max.Y, 1 => r.Center.Y + blockH / 2f, _ => r.Min.Y + blockH };
+        var min = it.LocalMin; var max = it.LocalMax;
+        float top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockH) / 2f, _ => min.Y + blockH };
         var colour = RaylibRenderer.ToRl(it.Color);
-        var outline = txt.OutlineColor.a > 0.001f
-            ? RaylibRenderer.ToRl(txt.OutlineColor.WithAlpha(txt.OutlineColor.a * (txt.Color.a > 0 ? it.Color.a / txt.Color.a : 1f)))
-            : (R.Color?)null;
+        var outline = it.OutlineColor.a > 0.001f ? RaylibRenderer.ToRl(it.OutlineColor) : (R.Color?)null;
         float rotation = -it.Rotation;
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float w = RL.MeasureTextEx(font, line, px, 0).X / unit;
-            float left = col switch { 0 => r.Min.X, 1 => r.Center.X - w / 2f, _ => r.Max.X - w };
-            // glyph boxes are a little taller than the size; centre the visible cap height in the line
+            float w = Fonts.Measure(line, txt.FontSize, txt.Bold).X;
+            float left = col switch { 0 => min.X, 1 => (min.X + max.X - w) / 2f, _ => max.X - w };
+            // the glyph box's top-left corner, with the cap height centred in the line
             float y = top - i * lineH - (lineH - txt.FontSize) / 2f;
-            var pos = map.ToScreen(Vector2.Transform(new Vector2(left, y), it.ToCanvas));
-            if (outline is { } oc)
+            var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
+            if (outline is { } oc && it.OutlineColor.a > 0.001f)
             {
                 float o = MathF.Max(1f, px * 0.06f);
                 for (int k = 0; k < 8; k++)
@@ -113,7 +124,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     RL.DrawTextPro(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, Vector2.Zero, rotation, px, 0, oc);
                 }
             }
-            RL.DrawTextPro(font, line, pos, Vector2.Zero, rotation, px, 0, colour);
+            if (it.Color.a > 0.001f) RL.DrawTextPro(font, line, pos, Vector2.Zero, rotation, px, 0, colour);
         }
     }
 
@@ -121,7 +132,7 @@ public sealed unsafe class UiRenderer : IDisposable
 }
 
 /// <summary>The regular and bold faces, loaded once at a large size and mip-mapped for small text.</summary>
-public sealed unsafe class FontSet : IDisposable
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const float LineSpacing = 1.15f;
     const int BaseSize = 72;
@@ -158,7 +169,7 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Size of a text in the units of <paramref name="fontSize"/> (lines split on '\n').</summary>
     public Vector2 Measure(string text, float fontSize, bool isBold)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return Vector2.Zero;
+        if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return Vector2.Zero;
         var font = Get(isBold);
         var lines = text.Replace("\r", "").Split('\n');
         float w = 0f;
