@@ -104,13 +104,15 @@ public static class FigurePoses
             ("LeftLowerArm", -14, 0, 0), ("RightLowerArm", -14, 0, 0), ("LeftThigh", 0, 0, -3), ("RightThigh", 0, 0, 3));
         yield return Loop(Stand, 2.4f, standIn, standOut);
 
-        var contact = P(("Waist", 10, 0, 0), ("Hips", 0, 8, 0), ("Chest", 0, -12, 0), ("HeadJoint", -8, 4, 0),
-            ("LeftThigh", -38, 0, 0), ("LeftShin", 18, 0, 0), ("RightThigh", 30, 0, 0), ("RightShin", 65, 0, 0),
-            ("LeftUpperArm", 38, 0, 4), ("LeftLowerArm", -35, 0, 0), ("RightUpperArm", -40, 0, -4), ("RightLowerArm", -70, 0, 0));
-        var passing = P(("Waist", 12, 0, 0), ("HeadJoint", -10, 0, 0),
-            ("LeftThigh", -5, 0, 0), ("LeftShin", 25, 0, 0), ("RightThigh", -30, 0, 0), ("RightShin", 95, 0, 0),
-            ("LeftUpperArm", 5, 0, 4), ("LeftLowerArm", -55, 0, 0), ("RightUpperArm", -5, 0, -4), ("RightLowerArm", -55, 0, 0));
-        yield return Loop(Run, 0.5f, contact, passing, Mirror(contact), Mirror(passing));
+        // the left foot lands ahead, then passes under the body while the right knee drives through high
+        var contact = P(("Waist", 12, 0, 0), ("Hips", 0, 8, 0), ("Chest", 0, -12, 0), ("HeadJoint", -10, 4, 0),
+            ("LeftThigh", -45, 0, 0), ("LeftShin", 22, 0, 0), ("RightThigh", 28, 0, 0), ("RightShin", 70, 0, 0),
+            ("LeftUpperArm", 40, 0, 4), ("LeftLowerArm", -45, 0, 0), ("RightUpperArm", -45, 0, -4), ("RightLowerArm", -80, 0, 0));
+        var passing = P(("Waist", 14, 0, 0), ("HeadJoint", -12, 0, 0),
+            ("LeftThigh", 8, 0, 0), ("LeftShin", 15, 0, 0), ("RightThigh", -62, 0, 0), ("RightShin", 110, 0, 0),
+            ("LeftUpperArm", 0, 0, 5), ("LeftLowerArm", -75, 0, 0), ("RightUpperArm", -10, 0, -5), ("RightLowerArm", -75, 0, 0));
+        // lowest on landing, highest while the legs pass
+        yield return LoopLifted(Run, 0.5f, [-0.06f, 0.03f, -0.06f, 0.03f], contact, passing, Mirror(contact), Mirror(passing));
 
         // hop on the left leg, the right one hangs bent; the torso leans over the standing leg
         var limpDown = P(("Waist", 8, 0, 10), ("HeadJoint", -6, 0, -6), ("LeftThigh", -25, 0, 0), ("LeftShin", 35, 0, 0),
@@ -119,13 +121,22 @@ public static class FigurePoses
         var limpUp = P(("Waist", 4, 0, 4), ("HeadJoint", -4, 0, -2), ("LeftThigh", 15, 0, 0), ("LeftShin", 5, 0, 0),
             ("RightThigh", -35, 0, -8), ("RightShin", 90, 0, 0),
             ("LeftUpperArm", -15, 0, 15), ("LeftLowerArm", -40, 0, 0), ("RightUpperArm", 10, 0, -20), ("RightLowerArm", -40, 0, 0));
-        yield return Loop(LimpLeft, 0.6f, limpDown, limpUp);
-        yield return Loop(LimpRight, 0.6f, Mirror(limpDown), Mirror(limpUp));
+        yield return LoopLifted(LimpLeft, 0.6f, [-0.07f, 0.03f], limpDown, limpUp);
+        yield return LoopLifted(LimpRight, 0.6f, [-0.07f, 0.03f], Mirror(limpDown), Mirror(limpUp));
 
         // no legs: chest close to the ground, the arms pull the body along
-        var crawlA = P(("Hips", 55, 0, 0), ("Chest", 10, 8, 0), ("HeadJoint", -45, 0, 0),
-            ("LeftUpperArm", -150, 0, 10), ("LeftLowerArm", 20, 0, 0), ("RightUpperArm", -70, 0, -10), ("RightLowerArm", -30, 0, 0));
-        yield return Loop(Crawl, 0.8f, crawlA, Mirror(crawlA));
+        // each arm in turn reaches ahead, plants, pulls the body past it and lifts to reach again; the right arm
+        // is half a cycle behind the left
+        Dictionary<string, Vector3> CrawlPose(int phase)
+        {
+            (float Upper, float Lower)[] arm = [(-130, -10), (-100, 0), (-55, -35), (-115, -75)];
+            var (lu, ll) = arm[phase];
+            var (ru, rl) = arm[(phase + 2) % 4];
+            float sway = phase % 2 == 0 ? 6 : -6;
+            return P(("Hips", 45, 0, sway), ("Chest", 0, phase < 2 ? 8 : -8, -sway), ("NeckJoint", -10, 0, 0), ("HeadJoint", -35, 0, 0),
+                ("LeftUpperArm", lu, 0, 8), ("LeftLowerArm", ll, 0, 0), ("RightUpperArm", ru, 0, -8), ("RightLowerArm", rl, 0, 0));
+        }
+        yield return LoopLifted(Crawl, 0.8f, [0.1f, 0.12f, 0.1f, 0.12f], CrawlPose(0), CrawlPose(1), CrawlPose(2), CrawlPose(3));
 
         yield return new PoseClip(JumpTuck, 0.6f, false,
         [
@@ -199,13 +210,13 @@ public static class FigurePoses
         yield return Loop(Guard, 2f, guardIn, guardOut);
 
         // without legs: a swipe with the right arm from the crawl
-        yield return new PoseClip(CrawlAttack, 0.5f, false,
-        [
-            K(0f, P(("Hips", 50, 0, 0), ("HeadJoint", -40, 0, 0), ("RightUpperArm", -170, 0, -20), ("LeftUpperArm", -90, 0, 10))),
-            K(0.2f, P(("Hips", 60, 0, 0), ("Chest", 0, -20, 0), ("HeadJoint", -45, 0, 0), ("RightUpperArm", -60, 0, 10),
-                ("RightLowerArm", -20, 0, 0), ("LeftUpperArm", -90, 0, 10))),
-            K(0.5f, P(("Hips", 50, 0, 0), ("HeadJoint", -40, 0, 0), ("RightUpperArm", -150, 0, -20), ("LeftUpperArm", -90, 0, 10))),
-        ]);
+        // without legs: propped on the left arm, the right one swipes down again and again
+        var swipeUp = P(("Hips", 35, 0, -4), ("Chest", 0, 15, 0), ("HeadJoint", -30, 0, 0), ("LeftUpperArm", -95, 0, 10),
+            ("RightUpperArm", -190, 0, -15), ("RightLowerArm", -20, 0, 0));
+        var swipeDown = P(("Hips", 50, 0, 4), ("Chest", 0, -20, 0), ("HeadJoint", -40, 0, 0), ("LeftUpperArm", -95, 0, 10),
+            ("RightUpperArm", -100, 0, 10), ("RightLowerArm", -10, 0, 0));
+        yield return new PoseClip(CrawlAttack, 0.6f, true,
+            [K(0f, swipeUp, 0.1f), K(0.22f, swipeDown, 0.1f), K(0.6f, swipeUp, 0.1f)]);
 
         // arms up, hips swaying from side to side
         var danceA = P(("Hips", 0, 0, 8), ("Chest", 0, 0, -12), ("HeadJoint", 0, 10, 6), ("LeftUpperArm", 0, 0, -150),
