@@ -1,127 +1,166 @@
+using System.Numerics;
 using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests.Framework;
 
-public sealed class UtilityTests
+public class CollectionAndCommandTests
 {
     [Theory]
-    [InlineData(new[] { "a", "b", "c" }, new[] { "b", "c", "d" })]
-    [InlineData(new[] { "a", "b" }, new[] { "a", "b", "d" })]
-    [InlineData(new[] { "a", "b", "c", "e" }, new[] { "b", "c", "d", "e" })] // past maxCount is left alone
-    public void Push_keeps_a_bounded_history(string[] start, string[] expected)
+    [InlineData("abc", 3, "bcd")]
+    [InlineData("ab", 3, "abd")]
+    [InlineData("", 1, "d")]
+    [InlineData("abce", 3, "bcde")]   // beyond maxCount − 1 stays untouched
+    public void Push_keeps_a_bounded_history(string start, int maxCount, string expected)
     {
         var list = start.ToList();
-        list.Push("d", 3);
-        Assert.Equal(expected, list);
+        list.Push('d', maxCount);
+        Assert.Equal(expected, new string([.. list]));
     }
 
-    sealed class Step(List<string> log, string name) : ICommand
+    sealed class Step(List<string> log, string id) : ICommand
     {
-        public void Execute() => log.Add(name + ".do");
-        public void Undo() => log.Add(name + ".undo");
+        public void Execute() => log.Add(id + "+");
+        public void Undo() => log.Add(id + "-");
     }
 
     [Fact]
-    public void Commands_are_undone_oldest_first()
+    public void CommandProcessor_runs_at_once_and_undoes_the_oldest_first()
     {
         var log = new List<string>();
-        var processor = new CommandProcessor(1);
-        processor.Undo();
-        foreach (var n in new[] { "c1", "c2", "c3" }) processor.Process(new Step(log, n));
-        processor.Undo();
-        processor.Undo();
-        Assert.Equal(["c1.do", "c2.do", "c3.do", "c1.undo", "c2.undo"], log);
+        var p = new CommandProcessor(1);
+        p.Undo();
+        foreach (var id in new[] { "c1", "c2", "c3" }) p.Process(new Step(log, id));
+        p.Undo();
+        p.Undo();
+        Assert.Equal(["c1+", "c2+", "c3+", "c1-", "c2-"], log);
     }
 
     [Fact]
-    public void State_names_are_the_member_names()
+    public void Enumerator_names_as_text()
     {
         Assert.Equal("Result", EGamestate.Result.GetName());
         Assert.Equal(new string?[] { "Start", "Game" }, new[] { EGamestate.Start, EGamestate.Game }.GetNames());
         Assert.Null(((EGamestate)2).GetName());
     }
 
-    [Fact]
-    public void The_2D_relay_raises_each_event_to_its_subscribers_in_order()
+    class Base { int hidden = 4; static string shared = "s"; int Prop => hidden * 2; public override string ToString() => shared; }
+    sealed class Derived : Base
     {
-        var go = GameObject.Detached("relay");
-        var relay = go.AddComponent<CollisionListener2D>();
-        var other = GameObject.Detached("other").Transform;
-        var seen = new List<string>();
-        relay.RaiseCollisionEnter2D(other); // no subscribers: nothing happens
-        relay.CollisionEnterEvent2D += t => seen.Add("enter1 " + t.Name);
-        relay.CollisionEnterEvent2D += t => seen.Add("enter2 " + t.Name);
-        relay.CollisionExitEvent2D += t => seen.Add("exit " + t.Name);
-        relay.TriggerEnterEvent2D += t => seen.Add("trigger " + t.Name);
-        relay.TriggetExitEvent2D += t => seen.Add("untrigger " + t.Name);
+        public readonly string label;
+        public Derived() : this("none") { }
+        public Derived(string label) { this.label = label; }
+        int Twice(int x) => 2 * x;
+        static int Answer() => 42;
+    }
 
-        relay.RaiseCollisionEnter2D(other);
-        relay.RaiseCollisionExit2D(other);
-        relay.RaiseTriggerEnter2D(other);
-        relay.RaiseTriggerExit2D(other);
+    [Fact]
+    public void Reflection_finds_members_by_name_up_the_base_types()
+    {
+        var d = new Derived();
+        Assert.Equal(4, d.FetchField("hidden"));
+        Assert.Equal("s", typeof(Derived).FetchField("shared"));
+        Assert.Null(typeof(Derived).GetFieldRecursive("hidden", true)); // an instance field is not a static one
+        Assert.Equal(8, d.FetchProperty("Prop"));
+        Assert.Equal(6, d.CallMethod("Twice", [3]));
+        Assert.Equal(42, typeof(Derived).CallMethod("Answer", null));
+        Assert.Equal("x", ((Derived)typeof(Derived).CreateInstance(["x"])).label);
+        Assert.Equal("none", ((Derived)typeof(Derived).CreateInstance(null)).label);
+    }
 
-        Assert.Equal(["enter1 other", "enter2 other", "exit other", "trigger other", "untrigger other"], seen);
+    [Fact]
+    public void TypeRepository_holds_one_value_per_type()
+    {
+        var repo = new TypeRepository<object>();
+        Assert.True(repo.TryCreateData("first"));
+        Assert.False(repo.TryCreateData("second"));
+        Assert.Equal("first", repo.Get<string>());
+        repo.OverrideData("third");
+        Assert.Equal("third", repo.Get<string>());
+        Assert.True(repo.Remove("ignored"));
+        Assert.False(repo.HasType<string>());
     }
 }
 
 [Collection("Global")]
-public sealed class SingletonAndRandomTests
+public class RandomPickAndSingletonTests
 {
-    public sealed class Solo : Singleton<Solo>;
-
-    public sealed class Keeper : DontDestroySingleton<Keeper>
+    [Fact]
+    public void GetRandom_draws_from_its_index_range()
     {
-        public List<string> Hooks = [];
+        using var host = new EngineHost(new EngineOptions { Seed = 5 });
+        Assert.Equal(7, new[] { 7 }.GetRandom());
+        var five = new[] { 10, 11, 12, 13, 14 };
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++)
+        {
+            int index = -1;
+            var v = five.GetRandom(ref index, 2, 0);
+            Assert.Equal(five[index], v);
+            seen.Add(v);
+        }
+        Assert.Equal([12, 13, 14], seen.Order());
+        for (int i = 0; i < 50; i++) Assert.InRange(new Vector2(2, 3).FromMinMax(), 2f, 3f);
+    }
+
+    sealed class Keeper : DontDestroySingleton<Keeper>
+    {
+        public readonly List<string> Hooks = [];
         protected override void OnEnable() => Hooks.Add("enable");
         protected override void Start() => Hooks.Add("start");
     }
+    sealed class Local : Singleton<Local>;
 
     [Fact]
-    public void A_second_singleton_stays_unregistered_until_the_first_is_gone()
+    public void A_second_surviving_singleton_after_a_scene_load_destroys_its_own_object()
     {
-        using var host = new EngineHost().MakeCurrent();
-        Solo? first = null, second = null;
-        host.LoadScene(_ =>
-        {
-            first = new GameObject("first").AddComponent<Solo>();
-            second = new GameObject("second").AddComponent<Solo>();
-        });
-        Assert.Same(first, Solo.Instance);
-        Assert.True(second.IsAlive());
-
-        GameObject.DestroyImmediate(first!.GameObject);
-        var third = new GameObject("third").AddComponent<Solo>();
-        Assert.Same(third, Solo.Instance);
-    }
-
-    [Fact]
-    public void A_surviving_singleton_outlives_the_scene_and_a_later_copy_removes_its_own_object_at_once()
-    {
-        using var host = new EngineHost().MakeCurrent();
+        using var host = new EngineHost();
         Keeper? first = null, second = null;
-        host.LoadScene(_ => first = new GameObject("keeper").AddComponent<Keeper>(), "one");
-        host.Frame(1f / 60);
-        host.LoadScene(_ => second = new GameObject("keeper").AddComponent<Keeper>(), "two");
-        host.Frame(1f / 60);
-
+        host.RegisterScene(0, "a", _ => first = new GameObject("k1").AddComponent<Keeper>());
+        host.RegisterScene(1, "b", _ => second = new GameObject("k2").AddComponent<Keeper>());
+        host.LoadSceneNow(0);
+        host.LoadSceneNow(1);
         Assert.Same(first, Keeper.Instance);
-        Assert.True(first!.IsAlive());
+        Assert.True(first.IsAlive());
         Assert.Same(host.Persistent, first.GameObject.Scene);
         Assert.True(second!.GameObject.IsMissing());
-        Assert.Empty(second.Hooks);
+        host.Frame(0.1f);
+        Assert.Empty(second.Hooks); // removed at once: none of its later hooks ran
     }
 
     [Fact]
-    public void Random_picks_stay_inside_the_asked_range()
+    public void A_second_scene_singleton_stays_alive_unregistered_until_the_first_is_gone()
     {
-        using var host = new EngineHost(new EngineOptions { Seed = 3 }).MakeCurrent();
-        string[] five = ["a", "b", "c", "d", "e"];
-        var picked = Enumerable.Range(0, 200).Select(_ => five.GetRandom(2, 0)).ToHashSet();
-        Assert.Equal(["c", "d", "e"], picked.Order());
-        Assert.Equal("only", new[] { "only" }.GetRandom());
-        int index = -1;
-        five.GetRandom(ref index, 4, 0);
-        Assert.Equal(4, index);
+        using var host = new EngineHost();
+        Local? first = null, second = null;
+        host.LoadScene(_ =>
+        {
+            first = new GameObject("l1").AddComponent<Local>();
+            second = new GameObject("l2").AddComponent<Local>();
+        });
+        Assert.Same(first, Local.Instance);
+        Assert.True(second.IsAlive());
+        GameObject.Destroy(first!.GameObject);
+        host.Frame(0.1f);
+        var third = new GameObject("l3").AddComponent<Local>();
+        Assert.Same(third, Local.Instance);
+    }
+
+    [Fact]
+    public void FindOrUse_keeps_a_live_reference_and_replaces_a_dead_one()
+    {
+        using var host = new EngineHost();
+        Camera? a = null, b = null;
+        host.LoadScene(_ =>
+        {
+            a = new GameObject("a").AddComponent<Camera>();
+            b = new GameObject("b").AddComponent<Camera>();
+        });
+        Assert.Same(b, b.FindOrUse());
+        GameObject.Destroy(b!.GameObject);
+        host.Frame(0.1f);
+        Assert.Same(a, b.FindOrUse());
+        Camera? none = null;
+        Assert.Same(a, none.FindOrUse());
     }
 }
