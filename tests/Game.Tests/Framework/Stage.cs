@@ -77,7 +77,13 @@ public sealed class Stage : IDisposable
         Host = new EngineHost(options ?? new EngineOptions { Seed = 1 }).MakeCurrent();
     }
 
-    public void Dispose() => Host.Dispose();
+    // Leave no machine or pools behind for the next test of the collection.
+    public void Dispose()
+    {
+        Host.Dispose();
+        Bootstrap.ResetAll();
+        PoolingSystem.Reset();
+    }
 
     public static Child Sys<T>(string id, Action<T>? setup = null, bool active = true) where T : Probe, new() =>
         new((go, stage) =>
