@@ -151,8 +151,8 @@ public static class PickupContent
     }
 
     /// <summary>
-    /// The on-screen side of the fever: a pulsing hint while an orb is coming up, and during the fever a badge
-    /// whose bar drains. Put it on an always-on canvas (not inside a state's screen).
+    /// The on-screen side of the fever: a pulsing hint while an orb is coming up, and during the fever a bar that
+    /// drains as it runs out. Put it on an always-on canvas (not inside a state's screen).
     /// </summary>
     public static FeverIndicatorComponent FeverIndicator(Transform canvas)
     {
@@ -174,15 +174,9 @@ public static class PickupContent
         hintPulse.amplitude = 0.12f;
         hint.SetActive(false);
 
-        var badge = Ui("FeverBadge", root.Transform, new Vector2(0.5f, 0.8f), new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(700, 200));
-        var title = Ui("Title", badge.Transform, new Vector2(0, 0.45f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        var tt = title.AddComponent<UIText>();
-        tt.Text = "FEVER!";
-        tt.FontSize = 110;
-        tt.Bold = true;
-        tt.Color = Color.Hex("#FF6A13");
-        tt.OutlineColor = Color.Hex("#FFF3B0");
-        var back = Ui("Bar", badge.Transform, new Vector2(0.05f, 0.08f), new Vector2(0.95f, 0.32f), Vector2.Zero, Vector2.Zero);
+        // the Fever screen carries the big title; this is the time left under it
+        var badge = Ui("FeverBadge", root.Transform, new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(700, 70));
+        var back = Ui("Bar", badge.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         back.AddComponent<Image>().Color = new Color(0.1f, 0.05f, 0.02f, 0.6f);
         var fill = Ui("Fill", back.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12, -12));
         var fi = fill.AddComponent<Image>();
