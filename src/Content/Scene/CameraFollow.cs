@@ -10,8 +10,8 @@ namespace VoxelRunner.Content;
 public sealed class CameraFollow : Component
 {
     public Transform? target;
-    public Vector3 offset = new(0f, 4.2f, -5.2f);
-    public float pitchDegrees = 28f;
+    public Vector3 offset = new(0f, 5.6f, -6.8f);
+    public float pitchDegrees = 32f;
     public float heightSmoothing = 3f;
 
     protected override void LateUpdate()

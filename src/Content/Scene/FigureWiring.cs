@@ -2,10 +2,10 @@ using VoxelEngine;
 
 namespace VoxelRunner.Content;
 
-/// <summary>Puts the game's components on the figure model: body-part markers, contact relays, tags, animator.</summary>
+/// <summary>Puts the game's components on the figure model: body-part markers and contact relays.</summary>
 public static class FigureWiring
 {
-    public const string VoxelTag = "Voxel";
+    public const string VoxelTag = FigureBuilder.VoxelTag;
 
     /// <summary>The one material all voxels of the figure share; the level's colour pair is set on it.</summary>
     public static Material VoxelMaterial => material ??= Palettes.Get(0).NewFigureMaterial();
@@ -16,18 +16,12 @@ public static class FigureWiring
         var rig = FigureBuilder.Build(VoxelMaterial);
         rig.TriggerListener.AddComponent<TriggerListenerComponent>();
         rig.FeverBody.AddComponent<TriggerListenerComponent>();
-        for (int i = 0; i < FigureBuilder.PartNames.Length; i++)
+        foreach (var (type, part) in rig.Groups)
         {
-            var part = rig.Groups[FigureBuilder.PartNames[i]];
-            part.AddComponent<GroupSetuper>().groupType = Enum.Parse<GroupType>(FigureBuilder.PartNames[i]);
+            part.AddComponent<GroupSetuper>().groupType = type;
             for (int c = 0; c < part.Transform.ChildCount; c++)
-            {
-                var voxel = part.Transform.GetChild(c).GameObject;
-                voxel.Tag = VoxelTag;
-                voxel.AddComponent<TriggerListenerComponent>();
-            }
+                part.Transform.GetChild(c).GameObject.AddComponent<TriggerListenerComponent>();
         }
-        rig.Model.AddComponent<Animator>();
         return rig.Root;
     }
 }
