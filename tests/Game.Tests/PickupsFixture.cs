@@ -142,11 +142,12 @@ public sealed class PickupsFixture : IDisposable
 
         var run = State(root, EGamestate.Game, false, [EGamestate.Fly, EGamestate.Fever, EGamestate.Result, EGamestate.Boss]);
         Add<DestructionSystem>(run);
+        // ahead of the aim: a tap that releases a jump changes the state before later systems run
+        Add<TutorialSystem>(run);
         var aim = Add<TrajectorySystem>(run);
         aim.distanceRange = new Vector2(3f, 7f);
         aim.heightRange = new Vector2(0.5f, 2.5f);
         Add<FeverTriggerSystem>(run);
-        Add<TutorialSystem>(run);
 
         var fly = State(root, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
         var flight = Add<TrajectoryFlySystem>(fly);

@@ -40,6 +40,7 @@ public static class PickupScene
 
         // after DestructionSystem in the run's order: the pickups call it
         var run = r.States[EGamestate.Game];
+        TutorialBeforeAim(r, run);
         var collect = GameScene.Sys<CollectableSystem>(r, run);
         collect.collectableTag = Tags.Collectable;
         collect.voxelFill = FillTemplate;
@@ -61,6 +62,20 @@ public static class PickupScene
         PickupContent.FeverIndicator(canvas);
         // active at start-up so the tutorial finds it by name; it hides it itself
         PickupContent.TutorialScreen(canvas);
+    }
+
+    /// <summary>
+    /// The tap that hides the hint may also release a jump; the change to Fly ends the run's frame for every
+    /// system after the aim, so the tutorial must come before it or the hint stays up after a quick tap.
+    /// </summary>
+    static void TutorialBeforeAim(GameScene.Refs r, GameObject run)
+    {
+        if (!r.Systems.TryGetValue(typeof(TutorialSystem), out var tutorial)) return;
+        if (!r.Systems.TryGetValue(typeof(TrajectorySystem), out var aim)) return;
+        var t = tutorial.Transform;
+        var a = aim.Transform;
+        if (t.Parent != run.Transform || a.Parent != run.Transform || t.SiblingIndex < a.SiblingIndex) return;
+        t.SetSiblingIndex(a.SiblingIndex);
     }
 
     /// <summary>Level-file kinds "pickup" (z, x, y, count) and "fever" (z, x, y).</summary>
