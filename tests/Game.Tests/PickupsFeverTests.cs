@@ -175,22 +175,36 @@ public sealed class PickupsFeverTests
     }
 
     [Fact]
-    public void The_fever_body_smashes_each_wall_once()
+    public void The_fever_body_smashes_each_wall_once_and_pushes_its_bricks_away_from_the_figure()
     {
         using var f = new PickupsFixture(4);
         var collisions = f.Sys<VoxelCollisionSetupSystem>();
+        collisions.feverWallForce = 5f;
+        collisions.feverWallRadius = 6f;
         var wall = Wall(3);
         var other = Wall(2);
         f.Run(0.05f);
         Bootstrap.ChangeGameState(EGamestate.Fever, true);
+        var figure = f.Player.Transform.Position;
 
         collisions.HandleFeverCollision(f.Fever, wall.Transform.GetChild(0));
+        var pushed = wall.rigidbodies.Select(rb => rb.Velocity).ToList();
         collisions.HandleFeverCollision(f.Fever, wall.Transform.GetChild(2));
 
         Assert.True(wall.activated);
         Assert.All(wall.rigidbodies, rb => Assert.False(rb.IsKinematic));
         Assert.Equal([wall.Transform.InstanceId], collisions.walls);
         Assert.False(other.activated);
+        for (int i = 0; i < pushed.Count; i++)
+        {
+            var away = wall.rigidbodies[i].Position - figure;
+            Assert.True(Vector3.Dot(pushed[i], away) > 0f, $"brick {i} is pushed {pushed[i]}");
+            Assert.True(pushed[i].Y > 0f);
+            // the second brick of the same wall adds nothing
+            Assert.Equal(pushed[i], wall.rigidbodies[i].Velocity);
+        }
+        // farther bricks get a weaker push
+        Assert.True(pushed[0].Length() > pushed[2].Length());
     }
 
     [Theory]
