@@ -139,6 +139,7 @@ public static class GameScene
 
         var bootstrap = r.Bootstrap.AddComponent<Bootstrap>();
         bootstrap.config = config;
+        Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
