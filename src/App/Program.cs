@@ -1,10 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using VoxelDesktop;
+using VoxelEngine;
+using VoxelRunner.Content;
+
 namespace VoxelRunner.App;
 
 public static class Program
 {
+    const float HeadlessFrameTime = 1f / 60f;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Voxel Runner");
+        var options = AppOptions.Parse(args, Environment.GetEnvironmentVariable, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"VoxelRunner: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        Log.ToConsole = true;
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    static EngineOptions EngineOptionsFor(AppOptions o, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
+    {
+        Seed = o.Seed ?? Environment.TickCount,
+        // a seeded headless run repeats exactly: real-time budgets follow the frame clock
+        Deterministic = o.Headless,
+        Input = input,
+        Audio = audio,
+        DataDirectory = o.ResolveDataDirectory(),
+        ScreenWidth = width,
+        ScreenHeight = height,
+        Autoplay = o.Autoplay,
+        Headless = o.Headless,
+    };
+
+    static void StartContent(EngineHost host)
+    {
+        try { GameEntry.Start(host); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    static int RunHeadless(AppOptions o)
+    {
+        using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
+        StartContent(host);
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+        {
+            if (host.QuitRequested) break;
+            double before = clock.Elapsed.TotalMilliseconds;
+            host.Frame(HeadlessFrameTime);
+            host.Audio.Backend.Update();
+            stats.Add(clock.Elapsed.TotalMilliseconds - before);
+        }
+        host.Quit();
+        if (o.Bench) Log.Info(stats.Summary("Update time", null));
         return 0;
+    }
+
+    static int RunWindowed(AppOptions o)
+    {
+        if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return 3;
+        }
+        var audio = RaylibAudioBackend.Create();
+        var input = new RaylibInput();
+        var stats = new FrameStats();
+        double? firstFrameMs = null;
+        using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
+        using (var renderer = new RaylibRenderer())
+        {
+            host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            StartContent(host);
+            host.RenderHook = renderer.Render;
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            bool captured = false;
+            for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+            {
+                if (DesktopWindow.CloseRequested || host.QuitRequested) break;
+                host.Screen.Width = DesktopWindow.Width;
+                host.Screen.Height = DesktopWindow.Height;
+                bool lastFrame = o.Frames is { } m && frame == m - 1;
+                if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; }
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frame == 0 ? HeadlessFrameTime : (float)(now - last);
+                // the first frames carry start-up work: count from the second full frame on
+                if (frame >= 2) stats.Add(dt * 1000.0);
+                last = now;
+                host.Frame(dt);
+                host.Audio.Backend.Update();
+                if (frame == 0) firstFrameMs = SinceProcessStart();
+            }
+            if (o.ScreenshotPath is { } path)
+            {
+                if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
+                else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {Log.Clean(path)}");
+                else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
+            }
+            host.Quit();
+            if (o.Bench) Log.Info(stats.Summary("Frame time", firstFrameMs));
+            audio.Dispose();
+        }
+        DesktopWindow.Close();
+        return 0;
+    }
+
+    static double? SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+/// <summary>Frame times of a run, summed up as median and 95th percentile.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> ms = [];
+
+    public int Count => ms.Count;
+    public void Add(double milliseconds) => ms.Add(milliseconds);
+
+    /// <summary>The value below which the given share of the frames fall (nearest rank).</summary>
+    public double Percentile(double p)
+    {
+        if (ms.Count == 0) return double.NaN;
+        var sorted = ms.Order().ToList();
+        int rank = (int)Math.Ceiling(p * sorted.Count);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
+    }
+
+    public string Summary(string what, double? firstFrameMs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms", what, Count, Percentile(0.5), Percentile(0.95));
+        if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
+        return s;
     }
 }

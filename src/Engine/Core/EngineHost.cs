@@ -276,6 +276,8 @@ public sealed class EngineHost : IDisposable
         }
 
         Lifecycle.ProcessDestroys();
+        // A crash or a killed process loses at most the current frame's preference changes.
+        Platform.FlushPreferences(final: false);
 
         if (pendingScene is { } next) LoadSceneNow(next);
     }
@@ -303,10 +305,15 @@ public sealed class EngineHost : IDisposable
         QuitRequested = true;
         MakeCurrent();
         Lifecycle.QuitAll();
+        Platform.FlushPreferences(final: true);
     }
 
     public void Dispose()
     {
+        var previous = current;
+        current = this; // so the save's log lines reach this host
+        try { Platform.FlushPreferences(final: true); }
+        finally { current = previous; }
         Audio.Dispose();
         if (current == this) current = null;
     }

@@ -5,7 +5,9 @@ namespace VoxelRunner;
 /// <summary>Large numbers with a thousands suffix: 1234 → "1.2K", 3.2e15 → "3.2QRL".</summary>
 public static class BigNumbersExtensions
 {
-    static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    static readonly CultureInfo EnUs = EnUsOrInvariant();
+    // The texts themselves never follow a culture: the same digits and point on every machine.
+    static readonly CultureInfo Fmt = CultureInfo.InvariantCulture;
 
     public static bool isFormatSet;
 
@@ -17,7 +19,10 @@ public static class BigNumbersExtensions
 
     const int LargestPower = 27;
 
-    /// <summary>The first call switches the process's number formatting to en-US; later calls do nothing.</summary>
+    /// <summary>
+    /// The first call switches the process's number formatting to en-US (other texts of the game rely on it);
+    /// later calls do nothing.
+    /// </summary>
     public static void ChangeFormat()
     {
         if (isFormatSet) return;
@@ -29,14 +34,20 @@ public static class BigNumbersExtensions
     public static string ConvertToBigNumberString(float value)
     {
         ChangeFormat();
-        // formatted with en-US explicitly: the text must not depend on the culture of the calling thread
-        if (!float.IsFinite(value) || value < 1f) return value.ToString(EnUs);
+        if (!float.IsFinite(value) || value < 1f) return value.ToString(Fmt);
         int e = DecimalExponent(value);
-        if (e <= 2) return value.ToString(EnUs);
+        if (e <= 2) return value.ToString(Fmt);
         // beyond the last suffix the mantissa just grows
         int k = Math.Min(e / 3 * 3, LargestPower);
         float scaled = value / (float)Math.Pow(10, k);
-        return string.Format(EnUs, "{0:F1}{1}", scaled, digitsDictionary[k]);
+        return string.Format(Fmt, "{0:F1}{1}", scaled, digitsDictionary[k]);
+    }
+
+    // A machine without culture data (globalisation-invariant runtime) has no en-US; invariant formats numbers alike.
+    static CultureInfo EnUsOrInvariant()
+    {
+        try { return CultureInfo.GetCultureInfo("en-US"); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 
     /// <summary>floor(log10(v)) for v ≥ 1, corrected where the logarithm lands a hair off an exact power.</summary>

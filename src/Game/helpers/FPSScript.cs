@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner;
@@ -10,9 +11,6 @@ namespace VoxelRunner;
 public sealed class FPSScript : Component
 {
     public const Key ToggleKey = Key.F3;
-
-    /// <summary>Name of the current game state; the game's start-up wires this to its state machine.</summary>
-    public static Func<string> StateName { get; set; } = static () => "";
 
     public UIText? txt;
     public TextLabel? TMtext;
@@ -40,6 +38,9 @@ public sealed class FPSScript : Component
         if (txt is not null) txt.Text = text;
         if (TMtext is not null) TMtext.Text = text;
     }
+
+    // Outside a running game (no state machine yet) the line stays empty rather than failing every refresh.
+    static string StateName() => Bootstrap.fsm?.State is { } state ? state.Type.GetName() ?? "" : "";
 
     void Toggle()
     {

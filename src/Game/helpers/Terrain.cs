@@ -19,8 +19,8 @@ public sealed class Terrain : Component
     /// <summary>Heights above the object's y, SamplesX × SamplesZ values, index x + z × SamplesX.</summary>
     public float[] Heights = new float[4];
 
-    /// <summary>The first active terrain of the running host's loaded scenes, or none.</summary>
-    public static Terrain? activeTerrain => EngineHost.Current?.FindObjectOfType<Terrain>();
+    /// <summary>The first enabled terrain on an active object of the running host's loaded scenes, or none.</summary>
+    public static Terrain? activeTerrain => EngineHost.Current?.FindObjectsOfType<Terrain>().FirstOrDefault(t => t.Enabled);
 
     /// <summary>Replace the height grid; throws when the sizes do not match.</summary>
     public void SetHeights(int samplesX, int samplesZ, float[] heights)

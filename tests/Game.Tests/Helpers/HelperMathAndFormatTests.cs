@@ -5,6 +5,7 @@ using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 
+[Collection("Global")]
 public class HelperMathAndFormatTests
 {
     /// <summary>A host whose last frame took <paramref name="dt"/> seconds, so helpers read that as the frame time.</summary>
@@ -21,7 +22,7 @@ public class HelperMathAndFormatTests
     [InlineData(12f, 0f, 10f, 2f, false, new[] { 0.505f, 1.005f })]   // outside the range: restart at 0.005, then a step
     [InlineData(9.8f, 0f, 10f, 2f, false, new[] { 10f, 10f, 10f })]   // clamps at the end and stays
     [InlineData(10f, 10f, 0f, 2f, false, new[] { 9.5f, 9f })]         // falling range
-    [InlineData(-1f, 10f, 0f, 2f, false, new[] { 9.4975f })]          // below a falling range: restart near the start
+    [InlineData(-1f, 10f, 0f, 2f, false, new[] { 9.495f })]           // below a falling range: restart at 9.995, then a step
     [InlineData(0f, 0f, 10f, 2f, true, new[] { 0.135f })]             // smooth: slowest factor 0.27 at the start
     [InlineData(5f, 0f, 10f, 2f, true, new[] { 6f })]                 // smooth: factor 2 in the middle
     public void Interpolate_fed_its_own_result_walks_the_range(float target, float start, float end, float timeTo, bool smooth, float[] expected)
@@ -79,8 +80,10 @@ public class HelperMathAndFormatTests
     [InlineData(1234567, "1.2M")]
     [InlineData(5_000_000_000, "5B")]
     [InlineData(1e15, "1aa")]
-    [InlineData(2.5e42, "2.5az")]
-    [InlineData(1e45, "1ba")]
+    [InlineData(2.5e42, "2.5aj")]
+    [InlineData(1e90, "1az")]
+    [InlineData(1e93, "1ba")]
+    [InlineData(4.2e168, "4.2bz")]
     [InlineData(1e171, "1000bz")]   // past the last suffix the number grows
     public void ScoreShow_shortens_by_thousands_cutting_one_decimal(double score, string expected) =>
         Assert.Equal(expected, My.ScoreShow(score));
@@ -101,7 +104,9 @@ public class BigNumberFormatTests
     public static TheoryData<float, string> Cases => new()
     {
         { 0.5f, "0.5" }, { 999f, "999" }, { 1000f, "1.0K" }, { 1234f, "1.2K" }, { 12345678f, "12.3M" },
-        { 3.2e15f, "3.2QRL" }, { 1e27f, "1.0OCT" }, { 4.5e28f, "45.0OCT" },
+        { 3.2e15f, "3.2QRL" }, { 2e27f, "2.0OCT" }, { 4.5e28f, "45.0OCT" },
+        // the float nearest 10^27 lies just below it
+        { 1e27f, "1000.0SPT" },
     };
 
     [Theory]

@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace VoxelRunner.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed record AppOptions
+{
+    public const string DataDirVariable = "VOXEL_RUNNER_DATA_DIR";
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>Vsync off, frame times measured and summed up at the end.</summary>
+    public bool Bench { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: VoxelRunner [options]
+
+          --frames N         quit after N frames
+          --screenshot PATH  save the last frame as a PNG picture
+          --headless         no window: run the game at a fixed 1/60 s frame time, as fast as possible
+          --data-dir DIR     folder of the saved progress and analytics (default: $VOXEL_RUNNER_DATA_DIR,
+                             else the user's local application data folder)
+          --seed N           seed of the random generator, so that a run can be repeated
+          --autoplay         a demo player plays by itself
+          --bench            vsync off; print the median and 95th percentile frame time and the time to the
+                             first frame when the run ends
+          --help             show this text
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and a one-line reason.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    {
+        error = null;
+        var o = new AppOptions { DataDirectory = NullIfBlank(environment(DataDirVariable)) };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--bench":
+                    o = o with { Bench = true };
+                    break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--frames needs a positive whole number, got '{v ?? ""}'";
+                            return null;
+                        }
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                        {
+                            error = $"--seed needs a whole number, got '{v ?? ""}'";
+                            return null;
+                        }
+                        o = o with { Seed = n };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = NullIfBlank(Value());
+                        if (v is null) { error = "--screenshot needs a file path"; return null; }
+                        o = o with { ScreenshotPath = v };
+                        break;
+                    }
+                case "--data-dir":
+                    {
+                        var v = NullIfBlank(Value());
+                        if (v is null) { error = "--data-dir needs a folder"; return null; }
+                        o = o with { DataDirectory = v };
+                        break;
+                    }
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>The data folder to use: the chosen one, else the user's local application data.</summary>
+    public string ResolveDataDirectory() =>
+        DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VoxelRunner");
+}

@@ -1,0 +1,60 @@
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace VoxelDesktop;
+
+/// <summary>The game window: portrait, resizable, vsync on unless measuring.</summary>
+public static class DesktopWindow
+{
+    public const string Title = "Voxel Runner";
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    /// <summary>
+    /// Opens the window; false with a one-line reason when there is no display to open it on. Raylib's own
+    /// chatter is limited to errors so the game's log stays readable.
+    /// </summary>
+    public static bool TryOpen(bool vsync, out string? error, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless";
+            return false;
+        }
+        try
+        {
+            RL.SetTraceLogLevel(R.TraceLogLevel.None);
+            var flags = R.ConfigFlags.ResizableWindow;
+            if (vsync) flags |= R.ConfigFlags.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"Could not load the graphics library: {e.Message.Split('\n')[0]}";
+            return false;
+        }
+        if (!RL.IsWindowReady())
+        {
+            error = "Could not open a window on this display";
+            return false;
+        }
+        RL.SetTraceLogLevel(R.TraceLogLevel.Error);
+        RL.SetWindowMinSize(180, 320);
+        // Escape belongs to the game; only closing the window quits
+        RL.SetExitKey(R.KeyboardKey.Null);
+        // vsync does the pacing on a real display; the frame cap covers displays without it
+        RL.SetTargetFPS(vsync ? 60 : 0);
+        return true;
+    }
+
+    public static bool CloseRequested => RL.WindowShouldClose();
+    public static int Width => RL.GetScreenWidth();
+    public static int Height => RL.GetScreenHeight();
+
+    public static void Close()
+    {
+        if (RL.IsWindowReady()) RL.CloseWindow();
+    }
+}

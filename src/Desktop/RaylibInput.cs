@@ -1,0 +1,108 @@
+using VoxelEngine;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace VoxelDesktop;
+
+/// <summary>
+/// Merges the devices that act as the one primary pointer (left mouse button, touch, Space key): the pointer is
+/// held while any of them is held, goes down when the first of them goes down and up when the last lets go.
+/// A press and release of one device within a single frame still counts as a tap.
+/// </summary>
+public sealed class PointerMerger
+{
+    bool wasHeld;
+
+    /// <summary>One frame of raw device states: what each device did this frame.</summary>
+    public readonly record struct Device(bool Pressed, bool Released, bool Held);
+
+    public (bool down, bool up, bool held) Step(ReadOnlySpan<Device> devices)
+    {
+        bool held = false, anyPressed = false, anyReleased = false;
+        foreach (var d in devices)
+        {
+            held |= d.Held;
+            anyPressed |= d.Pressed;
+            anyReleased |= d.Released;
+        }
+        // a tap inside one frame: pressed and released again before we looked
+        bool tap = !held && !wasHeld && anyPressed && anyReleased;
+        bool down = held && !wasHeld || tap;
+        bool up = wasHeld && !held || tap;
+        wasHeld = held;
+        return (down, up, held);
+    }
+
+    public void Reset() => wasHeld = false;
+}
+
+/// <summary>Reads mouse, touch and keyboard once per frame into the engine's input model.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (Key key, R.KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    readonly PointerMerger pointer = new();
+    bool touchWasDown;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Clear();
+        frame.KeysHeld.Clear();
+
+        int touches = RL.GetTouchPointCount();
+        bool touchDown = touches > 0;
+        Span<PointerMerger.Device> devices =
+        [
+            new(RL.IsMouseButtonPressed(R.MouseButton.Left), RL.IsMouseButtonReleased(R.MouseButton.Left), RL.IsMouseButtonDown(R.MouseButton.Left)),
+            new(touchDown && !touchWasDown, !touchDown && touchWasDown, touchDown),
+            new(RL.IsKeyPressed(R.KeyboardKey.Space), RL.IsKeyReleased(R.KeyboardKey.Space), RL.IsKeyDown(R.KeyboardKey.Space)),
+        ];
+        touchWasDown = touchDown;
+        (frame.PointerDown, frame.PointerUp, frame.PointerHeld) = pointer.Step(devices);
+
+        frame.PointerPosition = touchDown ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (RL.IsKeyPressed(rk)) frame.KeysDown.Add(key);
+            if (RL.IsKeyReleased(rk)) frame.KeysUp.Add(key);
+            if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
+        }
+    }
+
+    /// <summary>Every engine key and its Raylib key; the names match except the digit row and the arrows.</summary>
+    static (Key, R.KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, R.KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            if (ToRaylib(key) is { } rk) list.Add((key, rk));
+        }
+        return [.. list];
+    }
+
+    public static R.KeyboardKey? ToRaylib(Key key)
+    {
+        if (key is >= Key.Alpha0 and <= Key.Alpha9) return R.KeyboardKey.Zero + (key - Key.Alpha0);
+        if (key is >= Key.A and <= Key.Z) return R.KeyboardKey.A + (key - Key.A);
+        if (key is >= Key.F1 and <= Key.F12) return R.KeyboardKey.F1 + (key - Key.F1);
+        return key switch
+        {
+            Key.Space => R.KeyboardKey.Space,
+            Key.Enter => R.KeyboardKey.Enter,
+            Key.Escape => R.KeyboardKey.Escape,
+            Key.Backspace => R.KeyboardKey.Backspace,
+            Key.Tab => R.KeyboardKey.Tab,
+            Key.LeftShift => R.KeyboardKey.LeftShift,
+            Key.RightShift => R.KeyboardKey.RightShift,
+            Key.LeftControl => R.KeyboardKey.LeftControl,
+            Key.RightControl => R.KeyboardKey.RightControl,
+            Key.Left => R.KeyboardKey.Left,
+            Key.Right => R.KeyboardKey.Right,
+            Key.Up => R.KeyboardKey.Up,
+            Key.Down => R.KeyboardKey.Down,
+            _ => null,
+        };
+    }
+}

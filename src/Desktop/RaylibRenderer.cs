@@ -1,0 +1,345 @@
+using System.Numerics;
+using VoxelEngine;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace VoxelDesktop;
+
+/// <summary>
+/// Draws one frame of a host: sky, opaque meshes batched per (mesh, material) with GPU instancing, then
+/// transparent meshes and lines back to front, then the interface. Needs an open window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    enum Family { Voxel, Lit, Unlit }
+
+    sealed class Program
+    {
+        public R.Shader Shader;
+        public R.Material Material;
+        public int Color, SColor, LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex;
+    }
+
+    sealed class Batch
+    {
+        public GpuCache.GpuMesh Gpu = null!;
+        public VoxelEngine.Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+    }
+
+    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line)
+    {
+        public readonly float Depth = depth;
+        public readonly MeshRenderer? Mesh = mesh;
+        public readonly LineRenderer? Line = line;
+    }
+
+    readonly GpuCache cache = new();
+    readonly Dictionary<Family, Program> programs = [];
+    readonly R.Shader sky;
+    readonly int skyColor, skySColor, skyHeight;
+    readonly Dictionary<(GpuCache.GpuMesh, VoxelEngine.Material), Batch> batches = [];
+    readonly List<Batch> activeBatches = [];
+    readonly List<Transparent> transparent = [];
+    readonly R.Texture2D white;
+    readonly Matrix4x4[] single = new Matrix4x4[1];
+    Vector3 lightDir, lightColor, ambient;
+
+    public UiRenderer Ui { get; }
+
+    /// <summary>Objects drawn and culled in the last frame (diagnostics and the benchmark).</summary>
+    public int DrawnObjects { get; private set; }
+    public int CulledObjects { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    /// <summary>When set, the next frame is saved there as PNG just before it is shown.</summary>
+    public string? CapturePath { get; set; }
+    public bool CaptureSucceeded { get; private set; }
+
+    public RaylibRenderer(string? fontDirectory = null)
+    {
+        foreach (var (family, frag) in new[] { (Family.Voxel, Shaders.VoxelFragment), (Family.Lit, Shaders.LitFragment), (Family.Unlit, Shaders.UnlitFragment) })
+            programs[family] = Compile(frag);
+        sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyColor = RL.GetShaderLocation(sky, "uColor");
+        skySColor = RL.GetShaderLocation(sky, "uSColor");
+        skyHeight = RL.GetShaderLocation(sky, "uHeight");
+        var img = RL.GenImageColor(1, 1, R.Color.White);
+        white = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        Ui = new UiRenderer(cache, white, fontDirectory);
+    }
+
+    static Program Compile(string fragment)
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
+        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("mesh shader failed to compile");
+        s.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+        var mat = RL.LoadMaterialDefault();
+        mat.Shader = s;
+        return new Program
+        {
+            Shader = s, Material = mat,
+            Color = RL.GetShaderLocation(s, "uColor"), SColor = RL.GetShaderLocation(s, "uSColor"),
+            LightDir = RL.GetShaderLocation(s, "uLightDir"), LightColor = RL.GetShaderLocation(s, "uLightColor"),
+            Ambient = RL.GetShaderLocation(s, "uAmbient"), Threshold = RL.GetShaderLocation(s, "uThreshold"),
+            Soft = RL.GetShaderLocation(s, "uSoft"), Tiling = RL.GetShaderLocation(s, "uTiling"),
+            UseTex = RL.GetShaderLocation(s, "uUseTex"),
+        };
+    }
+
+    static Family FamilyOf(VoxelEngine.Material m) => m.Shader switch
+    {
+        "Voxel" => Family.Voxel,
+        "Unlit" or "Line" => Family.Unlit,
+        _ => Family.Lit,
+    };
+
+    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || MainColor(m).a < 0.999f;
+
+    // a line material on a mesh keeps its tint as the colour
+    static VoxelEngine.Color MainColor(VoxelEngine.Material m) =>
+        m.Shader == "Line" && m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : m.Color;
+
+    public static R.Color ToRl(VoxelEngine.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>Draw the host's current frame and present it. Use as <see cref="EngineHost.RenderHook"/>.</summary>
+    public void Render(EngineHost host)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        var cam = Camera.Main;
+        RL.ClearBackground(ToRl(cam?.BackgroundColor ?? VoxelEngine.Color.Black));
+        DrawSky(host.Rendering.Skybox);
+        if (cam is not null) Draw3D(host, cam, w, h);
+        else { DrawnObjects = CulledObjects = DrawCalls = 0; }
+        Ui.Draw(host);
+        if (CapturePath is { } path)
+        {
+            CapturePath = null;
+            CaptureSucceeded = Capture(path);
+        }
+        RL.EndDrawing();
+    }
+
+    static bool Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Screenshot failed: {Log.Clean(e.Message)}");
+            return false;
+        }
+    }
+
+    void DrawSky(VoxelEngine.Material? mat)
+    {
+        if (mat is null) return;
+        var top = mat.GetColor("_Color");
+        var bottom = mat.HasProperty("_SColor") ? mat.GetColor("_SColor") : top;
+        SetVec4(sky, skyColor, top);
+        SetVec4(sky, skySColor, bottom);
+        float height = RL.GetRenderHeight();
+        RL.SetShaderValue(sky, skyHeight, &height, R.ShaderUniformDataType.Float);
+        RL.BeginShaderMode(sky);
+        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), R.Color.White);
+        RL.EndShaderMode();
+    }
+
+    void Draw3D(EngineHost host, Camera cam, int w, int h)
+    {
+        var ct = cam.Transform;
+        float aspect = h > 0 ? w / (float)h : 1f;
+        var view = Projection.View(ct.Position, ct.Rotation);
+        var proj = cam.Orthographic
+            ? Projection.Orthographic(cam.OrthographicSize, aspect, cam.NearClip, cam.FarClip)
+            : Projection.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        var frustum = new Frustum(view * proj);
+        var camPos = ct.Position;
+        var camFwd = ct.Forward;
+
+        Light? light = null;
+        foreach (var l in host.Rendering.Lights) if (l.IsActiveAndEnabled) { light = l; break; }
+        lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : VMath.SafeNormalize(light.Direction);
+        var lc = light is null ? VoxelEngine.Color.White : light.Color * light.Intensity;
+        lightColor = new Vector3(lc.r, lc.g, lc.b);
+        var amb = host.Rendering.AmbientLight;
+        ambient = new Vector3(amb.r, amb.g, amb.b);
+
+        foreach (var b in activeBatches) b.Count = 0;
+        activeBatches.Clear();
+        transparent.Clear();
+        int drawn = 0, culled = 0, calls = 0;
+
+        foreach (var r in host.Rendering.MeshRenderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Material is not { } mat) continue;
+            var gpu = cache.Get(r.Mesh);
+            if (gpu.Mesh.VertexCount == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(gpu.LocalCenter, world);
+            var s = r.Transform.LossyScale;
+            float radius = gpu.LocalRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!frustum.Intersects(center, radius)) { culled++; continue; }
+            drawn++;
+            if (IsTransparent(mat))
+            {
+                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null));
+                continue;
+            }
+            if (!batches.TryGetValue((gpu, mat), out var batch))
+                batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat };
+            if (batch.Count == 0) activeBatches.Add(batch);
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
+        }
+        foreach (var line in host.Rendering.LineRenderers)
+        {
+            if (!line.IsActiveAndEnabled || line.PositionCount < 2 || line.Material is null) continue;
+            var mid = line.Transform.TransformPoint(line.GetPosition(line.PositionCount / 2));
+            transparent.Add(new Transparent(Vector3.Dot(mid - camPos, camFwd), null, line));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(0); // front: see Projection
+
+        foreach (var b in activeBatches)
+        {
+            var p = Bind(b.Material);
+            SetCulling(b.Gpu.TwoSided);
+            RL.DrawMeshInstanced(b.Gpu.Mesh, p.Material, b.Transforms, b.Count);
+            calls++;
+        }
+
+        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var t in transparent)
+        {
+            if (t.Mesh is { } r)
+            {
+                var gpu = cache.Get(r.Mesh);
+                var p = Bind(r.Material!);
+                SetCulling(gpu.TwoSided);
+                single[0] = Matrix4x4.Transpose(gpu.Base * r.Transform.LocalToWorld);
+                RL.DrawMeshInstanced(gpu.Mesh, p.Material, single, 1);
+            }
+            else if (t.Line is { } l) DrawLine(l, camPos);
+            calls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+
+        DrawnObjects = drawn; CulledObjects = culled; DrawCalls = calls;
+    }
+
+    static void SetCulling(bool twoSided)
+    {
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+    }
+
+    Program Bind(VoxelEngine.Material m)
+    {
+        var p = programs[FamilyOf(m)];
+        var s = p.Shader;
+        SetVec4(s, p.Color, MainColor(m));
+        if (p.SColor >= 0) SetVec4(s, p.SColor, m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f);
+        if (p.LightDir >= 0) SetVec3(s, p.LightDir, lightDir);
+        if (p.LightColor >= 0) SetVec3(s, p.LightColor, lightColor);
+        if (p.Ambient >= 0) SetVec3(s, p.Ambient, ambient);
+        if (p.Threshold >= 0) { float v = m.HasProperty("_Threshold") ? m.GetFloat("_Threshold") : 0.05f; RL.SetShaderValue(s, p.Threshold, &v, R.ShaderUniformDataType.Float); }
+        if (p.Soft >= 0) { float v = 0.04f; RL.SetShaderValue(s, p.Soft, &v, R.ShaderUniformDataType.Float); }
+        var tex = cache.Get(m.MainTexture);
+        if (p.UseTex >= 0) { float v = tex is null ? 0f : 1f; RL.SetShaderValue(s, p.UseTex, &v, R.ShaderUniformDataType.Float); }
+        if (p.Tiling >= 0) { var v = m.GetTextureScale("_MainTex"); RL.SetShaderValue(s, p.Tiling, &v, R.ShaderUniformDataType.Vec2); }
+        p.Material.Maps[(int)R.MaterialMapIndex.Albedo].Texture = tex ?? white;
+        return p;
+    }
+
+    static void SetVec4(R.Shader s, int loc, VoxelEngine.Color c)
+    {
+        if (loc < 0) return;
+        var v = new Vector4(c.r, c.g, c.b, c.a);
+        RL.SetShaderValue(s, loc, &v, R.ShaderUniformDataType.Vec4);
+    }
+
+    static void SetVec3(R.Shader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, &v, R.ShaderUniformDataType.Vec3);
+
+    void DrawLine(LineRenderer line, Vector3 camPos)
+    {
+        var mat = line.Material!;
+        int n = line.PositionCount;
+        var world = line.Transform.LocalToWorld;
+        Span<Vector3> pts = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        float total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            pts[i] = Vector3.Transform(line.GetPosition(i), world);
+            if (i > 0) total += Vector3.Distance(pts[i], pts[i - 1]);
+        }
+        if (total <= 1e-6f) return;
+        float half = line.WidthMultiplier * 0.5f;
+        float uScale = mat.GetTextureScale("_MainTex").X;
+        var tint = ToRl(mat.HasProperty("_TintColor") ? mat.GetColor("_TintColor") : mat.Color);
+        var tex = cache.Get(mat.MainTexture) ?? white;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)R.DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Vector3 prevA = default, prevB = default;
+        float run = 0f, prevU = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) run += Vector3.Distance(pts[i], pts[i - 1]);
+            var tangent = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
+            var side = VMath.SafeNormalize(Vector3.Cross(tangent, camPos - pts[i])) * half;
+            var a = pts[i] - side; var b = pts[i] + side;
+            float u = run / total * uScale;
+            if (i > 0)
+            {
+                Rlgl.TexCoord2f(prevU, 0); Rlgl.Vertex3f(prevA.X, prevA.Y, prevA.Z);
+                Rlgl.TexCoord2f(prevU, 1); Rlgl.Vertex3f(prevB.X, prevB.Y, prevB.Z);
+                Rlgl.TexCoord2f(u, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(u, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            }
+            prevA = a; prevB = b; prevU = u;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        Ui.Dispose();
+        foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
+        RL.UnloadShader(sky);
+        RL.UnloadTexture(white);
+        cache.Dispose();
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using VoxelEngine;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace VoxelDesktop;
+
+/// <summary>
+/// Draws the engine's interface draw list over the 3D view: images (plain colour or sprite, horizontal, vertical
+/// and radial fills), slider parts, texts with an optional outline, buttons in their tinted pressed look. The
+/// list already carries layout, tints and fills; this only turns canvas units into window pixels.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    readonly GpuCache cache;
+    readonly R.Texture2D white;
+    readonly List<Vector2> shape = [];
+
+    public FontSet Fonts { get; }
+
+    internal UiRenderer(GpuCache cache, R.Texture2D white, string? fontDirectory)
+    {
+        this.cache = cache;
+        this.white = white;
+        Fonts = new FontSet(fontDirectory);
+    }
+
+    public void Draw(EngineHost host)
+    {
+        var items = host.Ui.BuildDrawList();
+        if (items.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Canvas? canvas = null;
+        var map = default(CanvasScaling);
+        foreach (var it in items)
+        {
+            if (it.Color.a <= 0.001f && it.OutlineColor.a <= 0.001f) continue;
+            if (it.Canvas != canvas) { canvas = it.Canvas; map = host.Ui.ScalingOf(canvas); }
+            if (it.Image is { } img) DrawImage(img, it, map);
+            else if (it.Text is { } txt) DrawText(txt, it, map);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Canvas units (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>
+    static Vector2 ToScreen(in CanvasScaling k, Vector2 p) =>
+        new(k.Offset.X + p.X * k.Scale, k.ScreenSize.Y - (k.Offset.Y + p.Y * k.Scale));
+
+    void DrawImage(Image img, UiDrawItem it, in CanvasScaling map)
+    {
+        it.Fill.Shape(shape);
+        if (shape.Count < 3) return;
+        var sprite = img.Sprite?.Texture;
+        var tex = sprite is not null ? cache.Get(sprite) ?? white : white;
+        // a preserved aspect shrinks the drawn box inside the rect, centred
+        Vector2 boxMin = Vector2.Zero, boxSize = Vector2.One;
+        var size = it.Size;
+        if (img.PreserveAspect && sprite is not null && size.X > 0 && size.Y > 0)
+        {
+            float ta = sprite.Width / (float)sprite.Height, ra = size.X / size.Y;
+            boxSize = ta > ra ? new Vector2(1f, ra / ta) : new Vector2(ta / ra, 1f);
+            boxMin = (Vector2.One - boxSize) / 2f;
+        }
+        var col = RaylibRenderer.ToRl(it.Color);
+        Rlgl.CheckRenderBatchLimit(3 * shape.Count);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawModeTriangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // every fill shape is convex, so a fan around its first point covers it
+        for (int i = 1; i + 1 < shape.Count; i++)
+        {
+            Vertex(shape[0], it, map, boxMin, boxSize);
+            Vertex(shape[i + 1], it, map, boxMin, boxSize);
+            Vertex(shape[i], it, map, boxMin, boxSize);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    const int DrawModeTriangles = 0x0004;
+
+    static void Vertex(Vector2 n, UiDrawItem it, in CanvasScaling map, Vector2 boxMin, Vector2 boxSize)
+    {
+        var s = ToScreen(map, it.NormalizedToCanvas(boxMin + n * boxSize));
+        // texture rows run top-down, the rect's y runs up
+        Rlgl.TexCoord2f(n.X, 1f - n.Y);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    void DrawText(UIText txt, UiDrawItem it, in CanvasScaling map)
+    {
+        if (string.IsNullOrEmpty(txt.Text)) return;
+        var font = Fonts.Get(txt.Bold);
+        float unit = map.Scale * MathF.Sqrt(MathF.Abs(it.Scale.X * it.Scale.Y)); // window pixels per local unit
+        float px = txt.FontSize * unit;
+        if (px < 1f) return;
+        var lines = txt.Text.Replace("\r", "").Split('\n');
+        float lineH = txt.FontSize * FontSet.LineSpacing;
+        float blockH = lineH * lines.Length;
+        int col = (int)txt.Alignment % 3, row = (int)txt.Alignment / 3;
+        var min = it.LocalMin; var max = it.LocalMax;
+        float top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockH) / 2f, _ => min.Y + blockH };
+        var colour = RaylibRenderer.ToRl(it.Color);
+        var outline = it.OutlineColor.a > 0.001f ? RaylibRenderer.ToRl(it.OutlineColor) : (R.Color?)null;
+        float rotation = -it.Rotation;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = Fonts.Measure(line, txt.FontSize, txt.Bold).X;
+            float left = col switch { 0 => min.X, 1 => (min.X + max.X - w) / 2f, _ => max.X - w };
+            // the glyph box's top-left corner, with the cap height centred in the line
+            float y = top - i * lineH - (lineH - txt.FontSize) / 2f;
+            var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
+            if (outline is { } oc && it.OutlineColor.a > 0.001f)
+            {
+                float o = MathF.Max(1f, px * 0.06f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    RL.DrawTextPro(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, Vector2.Zero, rotation, px, 0, oc);
+                }
+            }
+            if (it.Color.a > 0.001f) RL.DrawTextPro(font, line, pos, Vector2.Zero, rotation, px, 0, colour);
+        }
+    }
+
+    public void Dispose() => Fonts.Dispose();
+}
+
+/// <summary>The regular and bold faces, loaded once at a large size and mip-mapped for small text.</summary>
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    public const float LineSpacing = 1.15f;
+    const int BaseSize = 72;
+    readonly R.Font regular, bold;
+    readonly bool ownRegular, ownBold;
+
+    public FontSet(string? directory)
+    {
+        directory ??= Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        (regular, ownRegular) = Load(Path.Combine(directory, "DejaVuSans.ttf"));
+        (bold, ownBold) = Load(Path.Combine(directory, "DejaVuSans-Bold.ttf"));
+    }
+
+    static (R.Font, bool) Load(string path)
+    {
+        if (File.Exists(path))
+        {
+            // Latin-1 and Latin Extended-A cover the game's texts
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
+            var f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                RL.GenTextureMipmaps(ref f.Texture);
+                RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
+                return (f, true);
+            }
+        }
+        Log.Warning($"Font {Path.GetFileName(path)} not found; using the built-in font");
+        return (RL.GetFontDefault(), false);
+    }
+
+    public R.Font Get(bool isBold) => isBold ? bold : regular;
+
+    /// <summary>Size of a text in the units of <paramref name="fontSize"/> (lines split on '\n').</summary>
+    public Vector2 Measure(string text, float fontSize, bool isBold)
+    {
+        if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return Vector2.Zero;
+        var font = Get(isBold);
+        var lines = text.Replace("\r", "").Split('\n');
+        float w = 0f;
+        foreach (var l in lines) w = MathF.Max(w, RL.MeasureTextEx(font, l, BaseSize, 0).X);
+        return new Vector2(w * fontSize / BaseSize, fontSize * LineSpacing * lines.Length);
+    }
+
+    public void Dispose()
+    {
+        if (ownRegular) RL.UnloadFont(regular);
+        if (ownBold) RL.UnloadFont(bold);
+    }
+}
