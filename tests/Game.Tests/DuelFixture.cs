@@ -117,8 +117,8 @@ sealed class DuelWorld : IDisposable
         var data = System<DataSetupSystem>(start);
         var boss = State(EGamestate.Boss, [EGamestate.Result]);
         var duel = System<BossAttack>(boss);
-        duel.PoofTemplate = DuelContent.BuildPoofTemplate();
-        duel.SoundHitTemplate = DuelContent.BuildHitSoundTemplate();
+        duel.PoofTemplate = DuelContent.PoofTemplate;
+        duel.SoundHitTemplate = DuelContent.HitSoundTemplate;
         var result = State(EGamestate.Result, []);
         var resultSystem = System<ResultUISystem>(result);
         // a registered system outside every state: the duel reads the gait from it
@@ -134,7 +134,11 @@ sealed class DuelWorld : IDisposable
         data.playerTransform = BuildFigure().Transform;
         BuildBoss();
         DuelContent.BuildCameraPoint();
-        new GameObject("Autoplay").AddComponent<DuelAutoplay>();
+        if (EngineHost.Current!.Options.Autoplay)
+        {
+            DuelAutoplay.Register();
+            AutoPlayer.Attach(new GameScene.Refs());
+        }
 
         boot.AddComponent<Bootstrap>().config = new GameConfig();
     }

@@ -12,6 +12,35 @@ public static class DuelContent
 {
     static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
 
+    // ---- wiring into the game scene ----
+
+    /// <summary>
+    /// Puts the duel, the result screen and the switches into a game scene under construction: the duel system
+    /// in the Boss state and the result system in the Result state, the contents of the Boss and Result screens,
+    /// the switches on the Start screen (with the scene's "SoundButtonPressed" click when there is one), the
+    /// "CameraPoint", and the demo player's hooks for the two states.
+    /// </summary>
+    public static void Wire(GameScene.Refs r)
+    {
+        var duel = GameScene.Sys<BossAttack>(r, r.States[EGamestate.Boss]);
+        duel.PoofTemplate = PoofTemplate;
+        duel.SoundHitTemplate = HitSoundTemplate;
+        var result = GameScene.Sys<ResultUISystem>(r, r.States[EGamestate.Result]);
+
+        var click = GameObject.Find("SoundButtonPressed")?.GetComponent<AudioSource>();
+        BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
+        BuildResultScreenContent(r.Screens[EGamestate.Result].GetChild(0), result, click);
+        BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), click);
+        BuildCameraPoint();
+        DuelAutoplay.Register();
+    }
+
+    // made once per process: a reload reuses them
+    static readonly Lazy<GameObject> poof = new(BuildPoofTemplate);
+    static readonly Lazy<GameObject> hitSound = new(BuildHitSoundTemplate);
+    public static GameObject PoofTemplate => poof.Value;
+    public static GameObject HitSoundTemplate => hitSound.Value;
+
     // ---- the Boss screen ----
 
     /// <summary>
@@ -21,8 +50,15 @@ public static class DuelContent
     public static GameObject BuildBossScreen(Transform canvas)
     {
         var root = UiKit.Panel(canvas, "BossScreen");
-        var content = UiKit.Panel(root.Transform, "BossContent").Transform;
+        BuildBossScreenContent(UiKit.Panel(root.Transform, "BossContent").Transform);
+        // added last: a screen takes its content from its first child when it is created
+        root.AddComponent<UIScreen>().type = EGamestate.Boss;
+        return root;
+    }
 
+    /// <summary>Fills an existing Boss screen's content object.</summary>
+    public static void BuildBossScreenContent(Transform content)
+    {
         UiKit.Cover(content, "BloodImage", new Color(1f, 0f, 0f, 0f));
 
         HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(0, -170));
@@ -32,12 +68,7 @@ public static class DuelContent
         hint.OutlineColor = new Color(0, 0, 0, 0.6f);
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
-        var player = hint.GameObject.AddComponent<ClipPlayer>();
-        player.Clip = pulse;
-
-        var screen = root.AddComponent<UIScreen>();
-        screen.type = EGamestate.Boss;
-        return root;
+        hint.GameObject.AddComponent<ClipPlayer>().Clip = pulse;
     }
 
     // a labelled bar: dark back, filled front image that the duel drains
@@ -65,8 +96,14 @@ public static class DuelContent
     public static GameObject BuildResultScreen(Transform canvas, ResultUISystem system, AudioSource? click = null)
     {
         var root = UiKit.Panel(canvas, "ResultScreen");
-        var content = UiKit.Panel(root.Transform, "ResultContent").Transform;
+        BuildResultScreenContent(UiKit.Panel(root.Transform, "ResultContent").Transform, system, click);
+        root.AddComponent<ResultUIScreen>().type = EGamestate.Result;
+        return root;
+    }
 
+    /// <summary>Fills an existing Result screen's content object.</summary>
+    public static void BuildResultScreenContent(Transform content, ResultUISystem system, AudioSource? click = null)
+    {
         Background(content, "BackgroundWin", DuelArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
         Background(content, "BackgroundLose", DuelArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
@@ -97,10 +134,6 @@ public static class DuelContent
 
         Confetti(content);
         BonusEffect(content);
-
-        var screen = root.AddComponent<ResultUIScreen>();
-        screen.type = EGamestate.Result;
-        return root;
     }
 
     static void Background(Transform parent, string name, Sprite sprite)
@@ -198,17 +231,18 @@ public static class DuelContent
 
     /// <summary>
     /// The two switches "SoundButton" and "HapticButton" (pictures show each switch; an icon sits on top),
-    /// bound to <see cref="GameSettings.Sound"/> and <see cref="GameSettings.Vibro"/>, and the click sound
-    /// "SoundButtonPressed" that every press plays. Gives the settings their on and off pictures.
+    /// bound to <see cref="GameSettings.Sound"/> and <see cref="GameSettings.Vibro"/>; every press plays the
+    /// click sound <paramref name="click"/> (one named "SoundButtonPressed" is made in the panel when none is
+    /// given). Gives the settings their on and off pictures.
     /// Returns the panel holding them, placed at the top-left corner of <paramref name="parent"/>.
     /// </summary>
-    public static GameObject BuildSettingsButtons(Transform parent, GameSettings settings)
+    public static GameObject BuildSettingsButtons(Transform parent, GameSettings settings, AudioSource? click = null)
     {
         settings.SpriteOn = DuelArt.SwitchOnSprite;
         settings.SpriteOff = DuelArt.SwitchOffSprite;
 
         var panel = UiKit.Panel(parent, "SettingsPanel");
-        var click = BuildClickSound(panel.Transform);
+        click ??= BuildClickSound(panel.Transform);
 
         Switch(panel.Transform, "SoundButton", DuelArt.SpeakerIcon, new Vector2(110, -110), settings, nameof(GameSettings.Sound), click);
         Switch(panel.Transform, "HapticButton", DuelArt.VibrationIcon, new Vector2(260, -110), settings, nameof(GameSettings.Vibro), click);

@@ -136,8 +136,10 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     {
         if (cam.IsAlive())
         {
-            foreach (var c in cam.GameObject.Components)
-                if (c is ICameraDirector) c.Enabled = false;
+            // the rig may sit on the camera or on an object carrying it
+            for (var up = cam.Transform; up is not null; up = up.Parent)
+                foreach (var c in up.GameObject.Components)
+                    if (c is ICameraDirector) c.Enabled = false;
             var t = cam.Transform;
             var p = t.Position;
             t.TweenPositionX(-p.X, 1.5f);
