@@ -141,6 +141,7 @@ public static class GameScene
         bootstrap.config = config;
 
         Screens.Wire(r, progress);
+        DuelContent.Wire(r);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
     }
 
