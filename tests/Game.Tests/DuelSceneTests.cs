@@ -34,7 +34,7 @@ public sealed class DuelSceneTests : IDisposable
     }
 
     [Fact]
-    public void From_the_run_autoplay_wins_the_duel_claims_the_bonus_and_the_next_load_starts_level_two()
+    public void From_the_run_autoplay_wins_the_duel_claims_the_bonus_and_the_reload_starts_level_two_without_restarting_the_sdk()
     {
         using var host = NewHost(autoplay: true);
         GameEntry.Start(host);
@@ -53,6 +53,8 @@ public sealed class DuelSceneTests : IDisposable
         Assert.Equal(1, stored.level);
         Assert.InRange(stored.Money, 100, 200);
         Assert.Equal(EGamestate.Start, Bootstrap.GetCurrentGamestate());
+        var sdk = (LocalSocialSdk)host.Platform.Social;
+        Assert.Equal((1, 1), (sdk.InitCalls, sdk.Activations));
         var report = Assert.Single(((MemoryAnalytics)host.Platform.Analytics).Events, e => e.name == "level_finish");
         Assert.Equal("win", report.values["result"]);
     }

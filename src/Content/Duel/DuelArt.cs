@@ -103,6 +103,15 @@ public static class DuelArt
 
     const int Rate = 22050;
 
+    static readonly Lazy<AudioClip> hit = new(HitClip);
+    static readonly Lazy<AudioClip> click = new(ClickClip);
+    static readonly Lazy<AudioClip> music = new(MusicClip);
+
+    /// <summary>Made once per process, so a reload does not synthesise them again.</summary>
+    public static AudioClip Hit => hit.Value;
+    public static AudioClip Click => click.Value;
+    public static AudioClip Music => music.Value;
+
     /// <summary>A short low thump with a little noise: a punch landing.</summary>
     public static AudioClip HitClip() => Synth("Hit", 0.22f, (t, rnd) =>
     {

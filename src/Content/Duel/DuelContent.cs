@@ -18,7 +18,8 @@ public static class DuelContent
     /// Puts the duel, the result screen and the switches into a game scene under construction: the duel system
     /// in the Boss state and the result system in the Result state, the contents of the Boss and Result screens,
     /// the switches on the Start screen (with the scene's "SoundButtonPressed" click when there is one), the
-    /// "CameraPoint", and the demo player's hooks for the two states.
+    /// "CameraPoint", the background tune on the main camera's audio source, the social SDK's start-up object
+    /// and the demo player's hooks for the two states.
     /// </summary>
     public static void Wire(GameScene.Refs r)
     {
@@ -32,6 +33,10 @@ public static class DuelContent
         BuildResultScreenContent(r.Screens[EGamestate.Result].GetChild(0), result, click);
         BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), click);
         BuildCameraPoint();
+        // the tune on the camera's source, which the sound switch turns on and off
+        if (r.Camera.GetComponent<AudioSource>() is { } music) music.Clip = DuelArt.Music;
+        // the first one lives for the whole run; the copy in every reloaded scene removes itself
+        new GameObject("FacebookSingleton").AddComponent<FacebookSingleton>();
         DuelAutoplay.Register();
     }
 
@@ -254,7 +259,7 @@ public static class DuelContent
     {
         var go = new GameObject("SoundButtonPressed", parent);
         var source = go.AddComponent<AudioSource>();
-        source.Clip = DuelArt.ClickClip();
+        source.Clip = DuelArt.Click;
         return source;
     }
 
@@ -273,7 +278,7 @@ public static class DuelContent
     public static AudioSource AddMusic(GameObject mainCamera)
     {
         var source = mainCamera.GetComponent<AudioSource>() ?? mainCamera.AddComponent<AudioSource>();
-        source.Clip = DuelArt.MusicClip();
+        source.Clip = DuelArt.Music;
         source.Loop = true;
         source.PlayOnAwake = true;
         source.Volume = 0.6f;
@@ -290,7 +295,7 @@ public static class DuelContent
     {
         var go = GameObject.Detached("SoundHit");
         var source = go.AddComponent<AudioSource>();
-        source.Clip = DuelArt.HitClip();
+        source.Clip = DuelArt.Hit;
         source.PlayOnAwake = true;
         go.AddComponent<AutoDestroy>().Timer = 1f;
         return go;
