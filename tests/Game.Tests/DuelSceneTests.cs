@@ -33,6 +33,50 @@ public sealed class DuelSceneTests : IDisposable
         Assert.Contains("Click", host.Audio.PlayedClips);
     }
 
+    // a stand-in boss: a column of cubes under a body, dressed for the duel
+    static void StandInBoss(Transform place, System.Numerics.Vector3 _)
+    {
+        var root = GameObject.Detached("Boss", place);
+        var body = GameObject.Detached("Body", root.Transform);
+        for (int i = 0; i < 16; i++)
+        {
+            var v = GameObject.Detached("V" + i, body.Transform);
+            v.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.2f * i, 0);
+            v.Transform.LocalScale = new System.Numerics.Vector3(0.2f);
+            v.AddComponent<MeshRenderer>();
+            v.AddComponent<BoxCollider>();
+        }
+        DuelContent.DressBoss(root);
+    }
+
+    [Fact]
+    public void In_a_level_with_a_boss_the_figure_walks_up_and_the_hits_take_the_boss_apart()
+    {
+        var previous = LevelBuilder.BossBuilder;
+        LevelBuilder.BossBuilder = StandInBoss;
+        try
+        {
+            using var host = NewHost(autoplay: true);
+            // past the tutorial, whose slow motion would stretch the duel
+            SaveExtension.Save(new PlayerData { Tutorialed = true }, Bootstrap.saveKey);
+            GameEntry.Start(host);
+            Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Game, 120));
+            var boss = host.FindObjectOfType<BossScript>()!;
+            float bossZ = boss.Transform.Position.Z;
+            Assert.Equal(bossZ, Bootstrap.GetSystem<LevelTextSystem>().Finish);
+            // past the finish line, clear of the level's walls and saws
+            GameScene.Last!.Player.Transform.Position = new System.Numerics.Vector3(0, 0, bossZ - 4f);
+            Bootstrap.ChangeGameState(EGamestate.Boss, true);
+
+            Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Result, 60 * 15));
+            Assert.True(Bootstrap.GetSystem<BossAttack>().game.IsVictory);
+            Assert.Empty(host.Exceptions);
+            Assert.Equal(bossZ - 0.5f, GameScene.Last!.Player.Transform.Position.Z, 2);
+            Assert.All(boss.BossVoxels.SelectMany(g => g.Voxels), rb => Assert.False(rb.IsKinematic));
+        }
+        finally { LevelBuilder.BossBuilder = previous; }
+    }
+
     [Fact]
     public void From_the_run_autoplay_wins_the_duel_claims_the_bonus_and_the_reload_starts_level_two_without_restarting_the_sdk()
     {
