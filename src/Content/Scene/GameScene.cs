@@ -142,6 +142,7 @@ public static class GameScene
         Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        DuelContent.Wire(r);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
     }
 
