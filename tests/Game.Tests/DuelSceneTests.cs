@@ -33,28 +33,9 @@ public sealed class DuelSceneTests : IDisposable
         Assert.Contains("Click", host.Audio.PlayedClips);
     }
 
-    // a stand-in boss: a column of cubes under a body, dressed for the duel
-    static void StandInBoss(Transform place, System.Numerics.Vector3 _)
-    {
-        var root = GameObject.Detached("Boss", place);
-        var body = GameObject.Detached("Body", root.Transform);
-        for (int i = 0; i < 16; i++)
-        {
-            var v = GameObject.Detached("V" + i, body.Transform);
-            v.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.2f * i, 0);
-            v.Transform.LocalScale = new System.Numerics.Vector3(0.2f);
-            v.AddComponent<MeshRenderer>();
-            v.AddComponent<BoxCollider>();
-        }
-        DuelContent.DressBoss(root);
-    }
-
     [Fact]
     public void In_a_level_with_a_boss_the_figure_walks_up_and_the_hits_take_the_boss_apart()
     {
-        var previous = LevelBuilder.BossBuilder;
-        LevelBuilder.BossBuilder = StandInBoss;
-        try
         {
             using var host = NewHost(autoplay: true);
             // past the tutorial, whose slow motion would stretch the duel
@@ -74,7 +55,6 @@ public sealed class DuelSceneTests : IDisposable
             Assert.Equal(bossZ - 0.5f, GameScene.Last!.Player.Transform.Position.Z, 2);
             Assert.All(boss.BossVoxels.SelectMany(g => g.Voxels), rb => Assert.False(rb.IsKinematic));
         }
-        finally { LevelBuilder.BossBuilder = previous; }
     }
 
     [Fact]
@@ -84,6 +64,8 @@ public sealed class DuelSceneTests : IDisposable
         GameEntry.Start(host);
         Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Game, 120));
         var firstLife = Bootstrap.GetSystem<BossAttack>();
+        var bossZ = host.FindObjectOfType<BossScript>()!.Transform.Position.Z;
+        GameScene.Last!.Player.Transform.Position = new System.Numerics.Vector3(0, 0, bossZ - 4f);
         Bootstrap.ChangeGameState(EGamestate.Boss, true);
 
         Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Result, 60 * 15));
