@@ -150,8 +150,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (File.Exists(path))
         {
-            // Latin-1 and Latin Extended-A cover the game's texts
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
+            // printable Latin-1 covers the game's texts; every extra glyph costs start-up time
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
             var f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
