@@ -77,6 +77,9 @@ public static class Program
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
         var stats = new FrameStats();
+        var scene = new FrameStats();
+        var ui = new FrameStats();
+        var present = new FrameStats();
         double? firstFrameMs = null;
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (var renderer = new RaylibRenderer())
@@ -102,6 +105,12 @@ public static class Program
                 host.Frame(dt);
                 host.Audio.Backend.Update();
                 if (frame == 0) firstFrameMs = SinceProcessStart();
+                else if (frame >= 2)
+                {
+                    scene.Add(renderer.LastSceneMs);
+                    ui.Add(renderer.LastUiMs);
+                    present.Add(renderer.LastPresentMs);
+                }
             }
             if (o.ScreenshotPath is { } path)
             {
@@ -110,7 +119,12 @@ public static class Program
                 else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
             }
             host.Quit();
-            if (o.Bench) Log.Info(stats.Summary("Frame time", firstFrameMs));
+            if (o.Bench)
+            {
+                Log.Info(stats.Summary("Frame time", firstFrameMs));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Median parts: 3D scene {0:0.00} ms, interface {1:0.00} ms, present {2:0.00} ms; {3} objects drawn, {4} culled, {5} draw calls",
+                    scene.Percentile(0.5), ui.Percentile(0.5), present.Percentile(0.5), renderer.DrawnObjects, renderer.CulledObjects, renderer.DrawCalls));
+            }
             audio.Dispose();
         }
         DesktopWindow.Close();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
 using R = Raylib_cs;
@@ -53,6 +54,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int DrawnObjects { get; private set; }
     public int CulledObjects { get; private set; }
     public int DrawCalls { get; private set; }
+
+    /// <summary>Milliseconds of the last frame spent issuing the 3D scene, the interface, and presenting (where a
+    /// software renderer finishes its work).</summary>
+    public double LastSceneMs { get; private set; }
+    public double LastUiMs { get; private set; }
+    public double LastPresentMs { get; private set; }
 
     /// <summary>When set, the next frame is saved there as PNG just before it is shown.</summary>
     public string? CapturePath { get; set; }
@@ -110,6 +117,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draw the host's current frame and present it. Use as <see cref="EngineHost.RenderHook"/>.</summary>
     public void Render(EngineHost host)
     {
+        long t0 = Stopwatch.GetTimestamp();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         var cam = Camera.Main;
@@ -117,13 +125,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawSky(host.Rendering.Skybox);
         if (cam is not null) Draw3D(host, cam, w, h);
         else { DrawnObjects = CulledObjects = DrawCalls = 0; }
+        long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(host);
         if (CapturePath is { } path)
         {
             CapturePath = null;
             CaptureSucceeded = Capture(path);
         }
+        long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastPresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
     }
 
     static bool Capture(string path)
@@ -190,8 +204,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (gpu.Mesh.VertexCount == 0) continue;
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(gpu.LocalCenter, world);
-            var s = r.Transform.LossyScale;
-            float radius = gpu.LocalRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // the longest axis of the world matrix bounds the scale, parents and rotations included
+            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            float radius = gpu.LocalRadius * MathF.Sqrt(axis);
             if (!frustum.Intersects(center, radius)) { culled++; continue; }
             drawn++;
             if (IsTransparent(mat))
