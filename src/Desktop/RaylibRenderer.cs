@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public VoxelEngine.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
+        public long LastUsed;
     }
 
     readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line)
@@ -47,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly R.Texture2D white;
     readonly Matrix4x4[] single = new Matrix4x4[1];
     Vector3 lightDir, lightColor, ambient;
+    long frame;
 
     public UiRenderer Ui { get; }
 
@@ -135,6 +137,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
+        cache.EndFrame();
+        if (++frame % GpuCache.KeepFrames == 0)
+        {
+            // batches of materials that are gone (an unloaded scene's) are dropped
+            foreach (var key in batches.Where(kv => frame - kv.Value.LastUsed > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
+                batches.Remove(key);
+        }
         LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastPresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
@@ -217,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             if (!batches.TryGetValue((gpu, mat), out var batch))
                 batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat };
-            if (batch.Count == 0) activeBatches.Add(batch);
+            if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
         }
