@@ -143,6 +143,7 @@ public sealed class EngineHost : IDisposable
         {
             foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
             Lifecycle.ProcessDestroys();
+            Physics.AfterSceneUnload();
         }
         var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
         ActiveScene = scene;
@@ -276,6 +277,8 @@ public sealed class EngineHost : IDisposable
         }
 
         Lifecycle.ProcessDestroys();
+        // A crash or a killed process loses at most the current frame's preference changes.
+        Platform.FlushPreferences(final: false);
 
         if (pendingScene is { } next) LoadSceneNow(next);
     }
@@ -303,11 +306,17 @@ public sealed class EngineHost : IDisposable
         QuitRequested = true;
         MakeCurrent();
         Lifecycle.QuitAll();
+        Platform.FlushPreferences(final: true);
     }
 
     public void Dispose()
     {
+        var previous = current;
+        current = this; // so the save's log lines reach this host
+        try { Platform.FlushPreferences(final: true); }
+        finally { current = previous; }
         Audio.Dispose();
+        Physics.Dispose();
         if (current == this) current = null;
     }
 }

@@ -64,9 +64,21 @@ public sealed class PlatformServices
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
     public IPreferenceStore Preferences { get; set; }
 
+    /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
     public PlatformServices(string? dataDirectory)
     {
-        _ = dataDirectory;
-        Preferences = new MemoryPreferenceStore();
+        Preferences = string.IsNullOrWhiteSpace(dataDirectory)
+            ? new MemoryPreferenceStore()
+            : new FilePreferenceStore(dataDirectory);
+    }
+
+    /// <summary>
+    /// Writes pending preference changes (end of frame, quit). A file store whose last write failed waits for the
+    /// next change before it tries again, unless this is the final flush.
+    /// </summary>
+    internal void FlushPreferences(bool final)
+    {
+        if (Preferences is FilePreferenceStore file) file.Flush(retryFailed: final);
+        else if (final) Preferences.Save();
     }
 }

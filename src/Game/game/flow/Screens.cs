@@ -3,7 +3,6 @@ using Tobrin;
 namespace VoxelRunner;
 
 /// <summary>The Timer state's screen; its class is how the level-start system finds it.</summary>
-public sealed class TimerUIScreen : UIScreen;
 
 /// <summary>The result screen, found by class by the result system.</summary>
 public sealed class ResultUIScreen : UIScreen;

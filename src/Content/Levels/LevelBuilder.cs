@@ -1,0 +1,42 @@
+using System.Numerics;
+using VoxelEngine;
+
+namespace VoxelRunner.Content;
+
+/// <summary>Turns a level file into a level template: road, props, finish line and the boss's arena.</summary>
+public static class LevelBuilder
+{
+    /// <summary>Distance from the finish line to the boss.</summary>
+    public const float BossDistance = 9f;
+
+    /// <summary>Builders for the kinds that features add; they get (level root, object, seed).</summary>
+    public static readonly Dictionary<string, Action<Transform, LevelObject, int>> Extra = [];
+
+    /// <summary>Builds the boss at its place at the end of the level.</summary>
+    public static Action<Transform, Vector3>? BossBuilder;
+
+    public static GameObject Build(LevelFile level, string name)
+    {
+        var root = GameObject.Detached(name);
+        Props.Road(root.Transform, -12f, level.length + BossDistance + 16f);
+        for (int i = 0; i < level.objects.Count; i++)
+        {
+            var o = level.objects[i];
+            int seed = i * 7919 + (int)(o.z * 31);
+            switch (o.kind)
+            {
+                case LevelKinds.Wall: Props.Wall(root.Transform, o, seed); break;
+                case LevelKinds.Saw: Props.Saw(root.Transform, o, seed); break;
+                case LevelKinds.Tutorial: Props.Zone(root.Transform, "TutorialZone", Tags.Tutorial, o.z); break;
+                default:
+                    if (Extra.TryGetValue(o.kind, out var build)) build(root.Transform, o, seed);
+                    break;
+            }
+        }
+        Props.FinishLine(root.Transform, level.length);
+        var bossPlace = GameObject.Detached("BossPlace", root.Transform);
+        bossPlace.Transform.LocalPosition = new Vector3(0, 0, level.length + BossDistance);
+        BossBuilder?.Invoke(bossPlace.Transform, bossPlace.Transform.LocalPosition);
+        return root;
+    }
+}

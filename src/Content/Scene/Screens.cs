@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner.Content;
+
+/// <summary>One screen per game state; each is a screen component whose first child holds what it shows.</summary>
+public static class Screens
+{
+    static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+
+    public static GameObject Build(Transform canvas, EGamestate state)
+    {
+        var go = new GameObject($"{state}Screen", canvas);
+        UIRect.Of(go);
+        UIScreen screen = state switch
+        {
+            EGamestate.Timer => go.AddComponent<TimerUIScreen>(),
+            EGamestate.Result => go.AddComponent<ResultUIScreen>(),
+            _ => go.AddComponent<UIScreen>(),
+        };
+        screen.type = state;
+        var content = UiKit.Panel(go.Transform, "Content");
+        content.SetActive(false);
+        return go;
+    }
+
+    static Transform Content(GameScene.Refs r, EGamestate state) => r.Screens[state].GetChild(0);
+
+    /// <summary>Fills the screens once the systems they talk to exist.</summary>
+    public static void Wire(GameScene.Refs r, LevelTextSystem progress)
+    {
+        var start = Content(r, EGamestate.Start);
+        UiKit.Text(start, "Title", "VOXEL RUNNER", 120, UiKit.Paper, Top, new Vector2(0, -300), new Vector2(1000, 160));
+        var level = UiKit.Text(start, "LevelText", "1", 96, UiKit.Accent, Top, new Vector2(0, -470), new Vector2(600, 120));
+        UiKit.Text(start, "LevelCaption", "LEVEL", 56, UiKit.Paper, Top, new Vector2(0, -390), new Vector2(600, 80));
+        var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 420), new Vector2(640, 180),
+            r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
+        var pulse = button.GameObject.AddComponent<Scaler>();
+        pulse.target = button.Transform;
+        pulse.speed = 1.1f;
+        pulse.amplitude = 0.08f;
+        UiKit.Text(start, "Hint", "Hold to aim a jump, release to fly", 44, UiKit.Paper, Bottom, new Vector2(0, 250), new Vector2(1000, 70), bold: false);
+
+        var game = Content(r, EGamestate.Game);
+        var (text2, bar) = Hud(game);
+        var fly = Content(r, EGamestate.Fly);
+        var (text3, bar1) = Hud(fly);
+        var fever = Content(r, EGamestate.Fever);
+        var (_, bar2) = Hud(fever);
+        UiKit.Text(fever, "FeverText", "FEVER!", 110, UiKit.Accent, Top, new Vector2(0, -360), new Vector2(900, 150));
+
+        progress.text = level;
+        progress.text2 = text2;
+        progress.text3 = text3;
+        progress.ProgressBar = bar;
+        progress.ProgressBar1 = bar1;
+        progress.ProgressBar2 = bar2;
+        progress.Finish = 100f;
+    }
+
+    /// <summary>The run's heads-up display: level number and the progress bar to the boss.</summary>
+    static (UIText, Slider) Hud(Transform content)
+    {
+        var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, Top, new Vector2(-420, -130), new Vector2(160, 100));
+        var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
+        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));
+        return (text, bar);
+    }
+}

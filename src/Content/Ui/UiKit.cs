@@ -1,0 +1,112 @@
+using System.Numerics;
+using VoxelEngine;
+
+namespace VoxelRunner.Content;
+
+/// <summary>Small builders for interface objects in canvas units (1080 × 1920, y up, origin bottom-left).</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.Rgb(40, 36, 52);
+    public static readonly Color Paper = Color.Rgb(255, 255, 255);
+    public static readonly Color Accent = Color.Rgb(255, 196, 40);
+    public static readonly Color Good = Color.Rgb(90, 200, 110);
+    public static readonly Color Bad = Color.Rgb(230, 70, 70);
+
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        UIRect.Of(go);
+        return go;
+    }
+
+    /// <summary>An empty rect stretched over its parent.</summary>
+    public static GameObject Panel(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        UIRect.Of(go);
+        return go;
+    }
+
+    /// <summary>A rect anchored at a point of its parent (fractions), offset and sized in canvas units.</summary>
+    public static UIRect Place(GameObject go, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var r = UIRect.Of(go);
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    public static Image Image(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size, Sprite? sprite = null)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, size);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A full-parent image (backgrounds, flashes).</summary>
+    public static Image Cover(Transform parent, string name, Color color)
+    {
+        var go = new GameObject(name, parent);
+        UIRect.Of(go);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static UIText Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, bool bold = true)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, box);
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        return t;
+    }
+
+    /// <summary>A rounded-looking button: a coloured plate with a label; the plate is the pressed-look graphic.</summary>
+    public static Button Button(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Component? target = null, string method = "")
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, size);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        var b = go.AddComponent<Button>();
+        b.TargetGraphic = img;
+        b.NormalColor = color;
+        b.PressedColor = Color.Lerp(color, Color.Black, 0.25f);
+        if (target is not null && method != "") b.Bind(target, method);
+        if (label != "")
+        {
+            var t = Text(go.Transform, "Label", label, size.Y * 0.45f, Paper, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            t.RaycastTarget = false;
+        }
+        return b;
+    }
+
+    /// <summary>A horizontal bar: background plus a filled image the slider sizes.</summary>
+    public static Slider Bar(Transform parent, string name, Color back, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, anchor, position, size);
+        var s = go.AddComponent<Slider>();
+        var bg = Cover(go.Transform, "Background", back);
+        var fillGo = new GameObject("Fill", go.Transform);
+        UIRect.Of(fillGo);
+        var f = fillGo.AddComponent<Image>();
+        f.Color = fill;
+        f.RaycastTarget = false;
+        s.Background = bg;
+        s.Fill = f;
+        return s;
+    }
+}

@@ -1,0 +1,44 @@
+namespace VoxelEngine;
+
+/// <summary>Where the game keeps the player's files.</summary>
+public static class DataPaths
+{
+    public const string EnvironmentVariable = "VOXEL_RUNNER_DATA_DIR";
+    public const string FolderName = "VoxelRunner";
+    public const string CommandLineOption = "--data-dir";
+
+    /// <summary>
+    /// The data folder: an explicit folder, else <c>VOXEL_RUNNER_DATA_DIR</c>, else "VoxelRunner" in the platform's
+    /// per-user application data folder (on Linux that follows <c>XDG_DATA_HOME</c>, else <c>~/.local/share</c>).
+    /// Null when none of these is known (no home folder): the caller then keeps preferences in memory.
+    /// Empty values count as unset.
+    /// </summary>
+    public static string? Resolve(string? explicitDirectory = null, Func<string, string?>? environment = null,
+        Func<string?>? appDataFolder = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        appDataFolder ??= static () => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
+        if (!string.IsNullOrWhiteSpace(explicitDirectory)) return Path.GetFullPath(explicitDirectory);
+
+        var own = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(own)) return Path.GetFullPath(own);
+
+        var appData = appDataFolder();
+        if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathFullyQualified(appData)) return Path.Combine(appData, FolderName);
+        return null;
+    }
+
+    /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> (the last one wins), or null when absent.</summary>
+    public static string? FromCommandLine(IReadOnlyList<string> args)
+    {
+        string? found = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == CommandLineOption && i + 1 < args.Count) found = args[++i];
+            else if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal)) found = a[(CommandLineOption.Length + 1)..];
+        }
+        return string.IsNullOrWhiteSpace(found) ? null : found;
+    }
+}

@@ -1,4 +1,0 @@
-namespace VoxelRunner;
-
-/// <summary>The voxels of one body part.</summary>
-public sealed class VoxelGroup;

@@ -1,0 +1,39 @@
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>Turns every marked body part of the figure into a registered voxel group.</summary>
+public sealed class VoxelSetupSystem : GameSystem, IIniting
+{
+    public string voxelTag = "Voxel";
+    public float voxelRadius = 0.01f;
+
+    public void OnInit()
+    {
+        foreach (var marker in game.player.GameObject.GetComponentsInChildren<GroupSetuper>())
+        {
+            var group = new VoxelGroup();
+            group.CollectVoxels(marker.Transform, voxelTag, voxelRadius);
+            if (!game.voxelGroups.TryAdd(marker.groupType, group))
+                Log.Error($"The figure has a second body part marked {marker.groupType}; it is ignored");
+        }
+    }
+}
+
+/// <summary>Colours the figure by the level's colour cycle (the voxels share one material).</summary>
+public sealed class PlayerMaterialSetSystem : GameSystem, IIniting
+{
+    public List<Color> PlayerMaterials = [];
+    public List<Color> PlayerMaterialsShadows = [];
+    public int num;
+
+    /// <summary>The colour pair changes every three levels and cycles through three pairs.</summary>
+    public static int ColourIndex(int level) => (int)(level / 3f) % 3;
+
+    public void OnInit()
+    {
+        num = ColourIndex(player.level);
+        game.voxelGroups[GroupType.LeftLeg].SetMaterial(PlayerMaterials[num], PlayerMaterialsShadows[num]);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>Where level templates come from; the content registers its loader and a safe fallback level.</summary>
+public static class LevelTemplates
+{
+    /// <summary>Loads the template at a resource path like "Levels/Level 3"; throws with a one-line reason when it cannot.</summary>
+    public static Func<string, GameObject>? Loader { get; set; }
+
+    /// <summary>A level that always builds, used when a level file is missing or broken.</summary>
+    public static Func<GameObject>? Fallback { get; set; }
+
+    public static GameObject Load(string path)
+    {
+        try
+        {
+            return (Loader ?? throw new InvalidOperationException("no level loader is registered"))(path);
+        }
+        catch (Exception e) when (Fallback is not null)
+        {
+            Log.Error($"Level '{Log.Clean(path)}' could not be loaded ({Log.Clean(e.Message)}); playing a fallback level");
+            return Fallback();
+        }
+    }
+}
+
+/// <summary>Chooses the level template, creates it and dresses it with the colour cycle's sky and road.</summary>
+public sealed class LevelLoaderSystem : GameSystem, IIniting
+{
+    public int maxLevel = 15;
+    public int randomStartLevel = 8;
+    public int StartLevel = -1;
+    public List<Material> SkyBoxes = [];
+    public List<Material> RoadMaterials = [];
+
+    /// <summary>The instance created for this run.</summary>
+    [NonCopied] public GameObject? levelInstance;
+
+    public void OnInit()
+    {
+        // a stored level count is untrusted: never build a path from a negative one
+        int level = Math.Max(0, player.level);
+        if (level >= maxLevel)
+        {
+            game.RandomLevel = true;
+            int lo = Math.Clamp(randomStartLevel, 0, maxLevel);
+            level = lo >= maxLevel ? maxLevel : Rng.Range(lo, maxLevel);
+        }
+        game.LevelIndex = level;
+        if (StartLevel >= 0) game.LevelIndex = StartLevel - 1;
+
+        if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
+        int road = Mod((int)(player.level / 3.0f), 3);
+
+        var path = string.Format(CultureInfo.InvariantCulture, "Levels/Level {0}", game.LevelIndex + 1);
+        var template = LevelTemplates.Load(path);
+        levelInstance = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+        if (RoadMaterials.Count > road)
+        {
+            foreach (var mesh in My.FindChildrenByName(levelInstance.Transform, "Mesh"))
+            {
+                var r = mesh.GameObject.GetComponent<MeshRenderer>();
+                if (r is null) continue;
+                var mats = r.Materials;
+                if (mats.Length < 2) Array.Resize(ref mats, 2);
+                mats[0] = RoadMaterials[road];
+                mats[1] = RoadMaterials[road];
+                r.Materials = mats;
+            }
+        }
+
+        Bootstrap.SaveGame();
+    }
+
+    // A saved level count is untrusted: keep indices non-negative.
+    static int Mod(int a, int m) => ((a % m) + m) % m;
+}
+
+/// <summary>Switches on one of the scenery sets.</summary>
+public sealed class EnvironmentSystem : GameSystem, IIniting
+{
+    public List<GameObject> environments = [];
+
+    public void OnInit()
+    {
+        int n = environments.Count;
+        if (n == 0) return;
+        int active = ((player.level % n) + n) % n;
+        for (int i = 0; i < n; i++) environments[i].SetActive(i == active);
+    }
+}
+
+/// <summary>The level number in three places, and three progress bars that follow the figure to the boss.</summary>
+public sealed class LevelTextSystem : GameSystem, IIniting, IUpdating
+{
+    public UIText? text, text2, text3;
+    public Slider? ProgressBar, ProgressBar1, ProgressBar2;
+    public float Finish;
+
+    public void OnInit()
+    {
+        var label = (player.level + 1).ToString(CultureInfo.InvariantCulture);
+        if (text is not null) text.Text = label;
+        if (text2 is not null) text2.Text = label;
+        if (text3 is not null) text3.Text = label;
+    }
+
+    public void OnUpdate()
+    {
+        float value = game.player.Position.Z / Finish;
+        if (ProgressBar is not null) ProgressBar.Value = value;
+        if (ProgressBar1 is not null) ProgressBar1.Value = value;
+        if (ProgressBar2 is not null) ProgressBar2.Value = value;
+    }
+}
+
+/// <summary>The Timer state's screen type.</summary>
+public sealed class TimerUIScreen : UIScreen;
+
+/// <summary>The start button: reports the level start, stamps the start time and goes through Timer into the run.</summary>
+public sealed class ChangeToGameSystem : GameSystem
+{
+    public void Go()
+    {
+        var parameters = new Dictionary<string, object>
+        {
+            ["level_count"] = player.level,
+            ["level_number"] = game.LevelIndex,
+            ["level_random"] = game.RandomLevel,
+        };
+        var analytics = EngineHost.Current!.Platform.Analytics;
+        analytics.Report("level_start", parameters);
+        analytics.Flush();
+        game.LevelTime = DateTime.Now;
+        Bootstrap.ChangeGameState(EGamestate.Timer, true);
+    }
+}
+
+/// <summary>The Timer state: sets the figure running and goes straight on to Game.</summary>
+public sealed class TimerStartSystem : GameSystemWithScreen<TimerUIScreen>, IIniting
+{
+    public void OnInit()
+    {
+        game.player.GameObject.GetComponentInChildren<Animator>()?.SetTrigger("Run");
+        Bootstrap.ChangeGameState(EGamestate.Game, true);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Numerics;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>The Fly state: plays a jump animation and carries the figure along the aimed curve, then lands in BeforeGame.</summary>
+public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
+{
+    public float movementSpeed = 10f;
+    public List<AnimationClip> jumpVariants = [];
+    public Animator? animator;
+    [NonCopied] public LevelTextSystem? LTS;
+
+    public void OnInit()
+    {
+        if (animator.IsMissing()) animator = game.player.GameObject.GetComponentInChildren<Animator>();
+        LTS = EngineHost.Current!.FindObjectOfType<LevelTextSystem>();
+        StartSequence(MoveAlongPath());
+    }
+
+    public void OnUpdate() => LTS?.OnUpdate();
+
+    public IEnumerator MoveAlongPath()
+    {
+        float p = 0f;
+        player.JumperCounter++;
+        int k = jumpVariants.Count;
+        int v = k > 0 ? player.JumperCounter % k : 0;
+        if (animator.IsAlive())
+        {
+            animator.SetFloat("Jump Speed", k > 0 ? jumpVariants[v].Length : 1f);
+            animator.SetFloat("Jump Variant", v);
+            animator.SetTrigger("Jump");
+        }
+        var lift = v >= 2 ? new Vector3(0, 1, 0) : Vector3.Zero;
+        if (player.Vibro) My.Vibro(HapticKind.Success);
+        if (game.pathData is not { } path)
+        {
+            Bootstrap.ChangeGameState(EGamestate.BeforeGame, true);
+            yield break;
+        }
+        while (true)
+        {
+            if (p >= 1f)
+            {
+                Bootstrap.ChangeGameState(EGamestate.BeforeGame, true);
+                yield break;
+            }
+            p = Mathf.Clamp01(p + Time.DeltaTime * movementSpeed);
+            game.player.Position = TrajectorySystem.QuadraticBezier(path.startPos, path.midPos + lift, path.endPos, p);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>
+/// The jump stays locked until the player has seen the hint once: the first "TutorialTrigger" zone shows it and
+/// slows time to a quarter; the next tap hides it. Key 1 is a development shortcut to just before the finish.
+/// </summary>
+public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
+{
+    public GameObject? TutorialScreen;
+    public float TimeScaleForTutporial = 0.25f;
+
+    public void OnInit()
+    {
+        var listener = GameObject.Find("Trigger Listener")?.GetComponent<TriggerListenerComponent>()
+            ?? throw new InvalidOperationException("the scene has no \"Trigger Listener\"");
+        listener.TriggerEnter += Tutor;
+        TutorialScreen = GameObject.Find("TutorialScreen");
+        TutorialScreen?.SetActive(false);
+    }
+
+    public void Tutor(Transform self, Transform other)
+    {
+        if (other.GameObject.Tag != "TutorialTrigger") return;
+        if (player.Tutorialed) return;
+        player.Tutorialed = true;
+        if (TutorialScreen is not null)
+        {
+            TutorialScreen.SetActive(true);
+            TutorialScreen.GetComponentInChildren<Animator>()?.SetFloat("Speed", 20f);
+        }
+        Time.TimeScale = TimeScaleForTutporial;
+    }
+
+    public void OnUpdate()
+    {
+        if (Input.GetPointerDown()) TutorialScreen?.SetActive(false);
+        if (Input.GetKeyDown(Key.Alpha1))
+        {
+            var finish = GameObject.FindWithTag("Finish");
+            if (finish is not null)
+            {
+                var p = game.player.Position;
+                game.player.Position = new System.Numerics.Vector3(p.X, p.Y, finish.Transform.Position.Z - 3f);
+            }
+        }
+    }
+}

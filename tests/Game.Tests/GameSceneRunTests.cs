@@ -1,0 +1,46 @@
+using Tobrin;
+using VoxelEngine;
+using VoxelRunner.Content;
+
+namespace VoxelRunner.Game.Tests;
+
+[Collection("Global")]
+public sealed class GameSceneRunTests : IDisposable
+{
+    readonly string dataDir = Directory.CreateTempSubdirectory("vr-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    EngineHost NewHost(bool autoplay) =>
+        new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Headless = true, Autoplay = autoplay, DataDirectory = dataDir }).MakeCurrent();
+
+    static List<string> StateLines(EngineHost host) =>
+        [.. host.LogEntries.Select(e => e.Message).Where(m => m.StartsWith("State changed to ", StringComparison.Ordinal))];
+
+    [Fact]
+    public void Start_up_initialises_the_run_and_waits_in_Start()
+    {
+        using var host = NewHost(autoplay: false);
+        GameEntry.Start(host);
+        host.RunFrames(5);
+        Assert.Empty(host.Exceptions);
+        Assert.Equal(EGamestate.Start, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(["State changed to Game!", "State changed to Start!"], StateLines(host));
+        Assert.Equal(14, GameScene.Last!.Figure.Groups.Count);
+    }
+
+    [Fact]
+    public void Autoplay_presses_start_and_the_figure_runs()
+    {
+        using var host = NewHost(autoplay: true);
+        GameEntry.Start(host);
+        var z0 = GameScene.Last!.Player.Transform.Position.Z;
+        host.RunFrames(240);
+        Assert.Empty(host.Exceptions);
+        Assert.Contains("State changed to Timer!", StateLines(host));
+        Assert.True(GameScene.Last!.Player.Transform.Position.Z > z0 + 1f);
+    }
+}
