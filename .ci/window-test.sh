@@ -26,9 +26,11 @@ trap 'rm -rf "$data"' EXIT
 xvfb-run -a -s "-screen 0 1280x1024x24" \
     dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames "${FRAMES:-300}" --seed 1 --data-dir "$data" --screenshot "$shot"
 
-# Boxes are fractions of the picture from its top-left corner; the colours are those of the scene's materials
-# as lit by its light (sky: the sky's top colour; road: its lit top face; figure: the voxels' lit and shadow colours).
+# Boxes are fractions of the picture from its top-left corner, on the start screen of level 1; the colours are
+# those of the first colour cycle as its light shows them (sky: the top colour, visible above the scenery in the
+# top-left corner; road: its lit slabs; figure: the voxels' lit and shadow colours). After a change of camera,
+# light or palette, read new ones off the picture with: ScreenshotCheck PICTURE --probe x,y ...
 dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll "$shot" \
-    'sky:0.0,0.1,0.2,0.25:#5DB4F0' \
-    'road:0.3,0.95,0.7,1.0:#9B9CBF' \
-    'figure:0.42,0.45,0.58,0.62:#FF4D6D|#B0234A|#3A6FF7|#22399E|#FFD23F|#C28A12'
+    'sky:0.0,0.0,0.08,0.002:#4FA8F0' \
+    'road:0.05,0.9,0.95,1.0:#FFFCE6|#D8CDB6' \
+    'figure:0.45,0.42,0.55,0.55:#3DA5F4|#22508F'

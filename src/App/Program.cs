@@ -69,6 +69,8 @@ public static class Program
 
     static int RunWindowed(AppOptions o)
     {
+        // the glyphs are rasterised while the window opens
+        var fonts = FontSet.Prepare();
         if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
@@ -82,7 +84,7 @@ public static class Program
         var present = new FrameStats();
         double? firstFrameMs = null;
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
-        using (var renderer = new RaylibRenderer())
+        using (var renderer = new RaylibRenderer(fonts))
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             StartContent(host);

@@ -67,7 +67,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public string? CapturePath { get; set; }
     public bool CaptureSucceeded { get; private set; }
 
-    public RaylibRenderer(string? fontDirectory = null)
+    /// <param name="fonts">Faces from <see cref="FontSet.Prepare"/>; by default they are made here.</param>
+    public RaylibRenderer(Task<(FontSet.Atlas? regular, FontSet.Atlas? bold)>? fonts = null)
     {
         foreach (var (family, frag) in new[] { (Family.Voxel, Shaders.VoxelFragment), (Family.Lit, Shaders.LitFragment), (Family.Unlit, Shaders.UnlitFragment) })
             programs[family] = Compile(frag);
@@ -78,7 +79,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var img = RL.GenImageColor(1, 1, R.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
-        Ui = new UiRenderer(cache, white, fontDirectory);
+        Ui = new UiRenderer(cache, white, new FontSet((fonts ?? FontSet.Prepare()).GetAwaiter().GetResult()));
     }
 
     static Program Compile(string fragment)
