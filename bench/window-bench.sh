@@ -10,5 +10,5 @@ trap 'rm -rf "$data"' EXIT
 for i in $(seq "${RUNS:-3}"); do
     # two more frames than measured: the first two carry start-up work
     xvfb-run -a -s "-screen 0 1280x1024x24" \
-        dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --bench --frames 602 --seed 1 --data-dir "$data" | grep -E '^Frame time'
+        dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --bench --frames 602 --seed 1 --data-dir "$data" | grep -E '^(Frame time|Parts)'
 done

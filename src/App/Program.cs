@@ -79,9 +79,7 @@ public static class Program
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
         var stats = new FrameStats();
-        var scene = new FrameStats();
-        var ui = new FrameStats();
-        var present = new FrameStats();
+        FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (var renderer = new RaylibRenderer(fonts))
@@ -109,6 +107,8 @@ public static class Program
                 if (frame == 0) firstFrameMs = SinceProcessStart();
                 else if (frame >= 2)
                 {
+                    double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
+                    game.Add((clock.Elapsed.TotalSeconds - now) * 1000.0 - rendering);
                     scene.Add(renderer.LastSceneMs);
                     ui.Add(renderer.LastUiMs);
                     present.Add(renderer.LastPresentMs);
@@ -124,8 +124,9 @@ public static class Program
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Median parts: 3D scene {0:0.00} ms, interface {1:0.00} ms, present {2:0.00} ms; {3} objects drawn, {4} culled, {5} draw calls",
-                    scene.Percentile(0.5), ui.Percentile(0.5), present.Percentile(0.5), renderer.DrawnObjects, renderer.CulledObjects, renderer.DrawCalls));
+                string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
+                Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
+                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
             }
             audio.Dispose();
         }
