@@ -102,12 +102,12 @@ public class SynthTests
         Assert.Equal(0.25f, voices[1].Duration);
     }
 
-    public static TheoryData<string> Sounds => ["jump", "bonus", "crash", "hit", "click", "music"];
+    public static TheoryData<string> Sounds => ["Jump", "Bonus", "Crash", "Hit", "Click", "Music"];
 
     static AudioClip Sound(string name) => name switch
     {
-        "jump" => SoundBank.Jump(), "bonus" => SoundBank.Bonus(), "crash" => SoundBank.Crash(),
-        "hit" => SoundBank.Hit(), "click" => SoundBank.Click(), _ => SoundBank.MusicLoop(),
+        "Jump" => SoundBank.Jump(), "Bonus" => SoundBank.Bonus(), "Crash" => SoundBank.Crash(),
+        "Hit" => SoundBank.Hit(), "Click" => SoundBank.Click(), _ => SoundBank.MusicLoop(),
     };
 
     [Theory]
