@@ -76,13 +76,22 @@ public static class Program
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return 3;
         }
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(fonts); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            DesktopWindow.Close();
+            return 4;
+        }
+        // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
         var stats = new FrameStats();
         FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
-        using (var renderer = new RaylibRenderer(fonts))
+        using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             StartContent(host);
@@ -128,7 +137,6 @@ public static class Program
                 Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
                     $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
             }
-            audio.Dispose();
         }
         DesktopWindow.Close();
         return 0;

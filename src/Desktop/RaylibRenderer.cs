@@ -73,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (family, frag) in new[] { (Family.Voxel, Shaders.VoxelFragment), (Family.Lit, Shaders.LitFragment), (Family.Unlit, Shaders.UnlitFragment) })
             programs[family] = Compile(frag);
         sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        Check(sky, "sky");
         skyColor = RL.GetShaderLocation(sky, "uColor");
         skySColor = RL.GetShaderLocation(sky, "uSColor");
         skyHeight = RL.GetShaderLocation(sky, "uHeight");
@@ -82,10 +83,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Ui = new UiRenderer(cache, white, new FontSet((fonts ?? FontSet.Prepare()).GetAwaiter().GetResult()));
     }
 
+    // a shader that does not compile comes back as the default one
+    static void Check(R.Shader s, string what)
+    {
+        if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {what} shader did not compile (OpenGL 3.3 is needed)");
+    }
+
     static Program Compile(string fragment)
     {
         var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
-        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("mesh shader failed to compile");
+        Check(s, "mesh");
         s.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
         var mat = RL.LoadMaterialDefault();
         mat.Shader = s;
