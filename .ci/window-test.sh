@@ -28,9 +28,9 @@ xvfb-run -a -s "-screen 0 1280x1024x24" \
 
 # Boxes are fractions of the picture from its top-left corner, on the start screen of level 1; the colours are
 # those of the first colour cycle as its light shows them (sky: the top colour, visible above the scenery in the
-# top-left corner; road: its lit slabs; figure: the voxels' lit and shadow colours). After a change of camera,
+# top-right corner; road: its lit slabs; figure: the voxels' lit and shadow colours). After a change of camera,
 # light or palette, read new ones off the picture with: ScreenshotCheck PICTURE --probe x,y ...
 dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll "$shot" \
-    'sky:0.0,0.0,0.08,0.002:#4FA8F0' \
-    'road:0.05,0.9,0.95,1.0:#FFFCE6|#D8CDB6' \
-    'figure:0.45,0.42,0.55,0.55:#3DA5F4|#22508F'
+    'sky:0.7,0.0,0.95,0.02:#4FA8F0' \
+    'road:0.05,0.9,0.95,1.0:#E0D4C2|#C8BCA8' \
+    'figure:0.45,0.5,0.55,0.62:#3DA5F4|#22508F'

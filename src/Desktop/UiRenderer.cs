@@ -66,8 +66,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         var col = RaylibRenderer.ToRl(it.Color);
         Rlgl.CheckRenderBatchLimit(3 * shape.Count);
-        Rlgl.SetTexture(tex.Id);
+        // the texture after the mode: a change of drawing mode starts a new batch entry on the default texture
         Rlgl.Begin(DrawModeTriangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // every fill shape is convex, so a fan around its first point covers it
         for (int i = 1; i + 1 < shape.Count; i++)

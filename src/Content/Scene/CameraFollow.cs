@@ -10,8 +10,8 @@ namespace VoxelRunner.Content;
 public sealed class CameraFollow : Component, ICameraDirector
 {
     public Transform? target;
-    public Vector3 offset = new(0f, 5.6f, -6.8f);
-    public float pitchDegrees = 32f;
+    public Vector3 offset = new(0f, 5.2f, -7.0f);
+    public float pitchDegrees = 25f;
     public float heightSmoothing = 3f;
 
     protected override void LateUpdate()

@@ -165,8 +165,10 @@ public static class GameScene
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
-        l.Intensity = 1.1f;
-        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.95f, 0f);
+        l.Intensity = 0.8f;
+        // from above and ahead-right, so the chase camera sees the figure's lit and shadowed sides
+        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.75f, 1.0f, 0f);
+        if (EngineHost.Current is { } host) host.Rendering.AmbientLight = new Color(0.42f, 0.42f, 0.46f, 1f);
     }
 
     static void BuildFigure(Refs r)
