@@ -47,8 +47,12 @@ sealed class ColliderState(Collider collider, int seq)
     public bool IsTrigger;
     public int Layer;
 
-    /// <summary>Pairs this collider is in (for removal without a search when it has none).</summary>
-    public int Pairs;
+    /// <summary>Keys of the pairs this collider is in, so removing it needs no search.</summary>
+    public readonly List<long> PairKeys = [];
+
+    /// <summary>Which contact hooks the components of its object (and its body's object) override, and when that was read.</summary>
+    public int Receivers;
+    public long ReceiversStep = -1;
 
     /// <summary>The object of the rigid body it belonged to, kept for reports after removal.</summary>
     public GameObject? BodyObject;

@@ -38,12 +38,20 @@ public sealed partial class PhysicsWorld
     readonly record struct PendingReport(int Order, Phase Phase, Pair Pair);
 
     readonly object recordGate = new();
-    Dictionary<long, Pair> current = [], previous = [];
+    Dictionary<long, Pair> current = new(KeyMix.Instance), previous = new(KeyMix.Instance);
     readonly List<Pair> removedPairs = [];
     readonly List<PendingReport> reports = [];
     readonly List<long> scratchKeys = [];
     // enters of this step not raised yet: a pair dropped before its enter was heard ends without an exit
-    readonly HashSet<long> unannounced = [];
+    readonly HashSet<long> unannounced = new(KeyMix.Instance);
+
+    // a key is two registration numbers; long's own hash (their xor) puts neighbours in few buckets
+    sealed class KeyMix : IEqualityComparer<long>
+    {
+        public static readonly KeyMix Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     /// <summary>Pairs in touch after the last step (triggers and solid contacts).</summary>
     public int PairCount => previous.Count;
@@ -65,18 +73,15 @@ public sealed partial class PhysicsWorld
 
     void DropPairs(ColliderState s)
     {
-        if (s.Pairs == 0) return;
-        scratchKeys.Clear();
-        foreach (var (key, p) in previous)
-            if (p.A == s || p.B == s) scratchKeys.Add(key);
-        foreach (var key in scratchKeys)
+        var keys = s.PairKeys;
+        for (int i = keys.Count - 1; i >= 0; i--)
         {
-            var p = previous[key];
-            previous.Remove(key);
-            p.A.Pairs--;
-            p.B.Pairs--;
+            long key = keys[i];
+            if (!previous.Remove(key, out var p)) continue;
+            (p.A == s ? p.B : p.A).PairKeys.Remove(key);
             if (!unannounced.Remove(key)) removedPairs.Add(p);
         }
+        keys.Clear();
     }
 
     void RaiseReports()
@@ -90,8 +95,8 @@ public sealed partial class PhysicsWorld
         foreach (var (key, p) in previous)
         {
             if (current.ContainsKey(key)) continue;
-            p.A.Pairs--;
-            p.B.Pairs--;
+            p.A.PairKeys.Remove(key);
+            p.B.PairKeys.Remove(key);
             reports.Add(new PendingReport(1, Phase.Exit, p));
         }
         foreach (var (key, p) in current)
@@ -101,25 +106,34 @@ public sealed partial class PhysicsWorld
                 reports.Add(new PendingReport(3, Phase.Stay, p));
                 continue;
             }
-            p.A.Pairs++;
-            p.B.Pairs++;
+            p.A.PairKeys.Add(key);
+            p.B.PairKeys.Add(key);
             unannounced.Add(key);
             reports.Add(new PendingReport(2, Phase.Enter, p));
         }
         (previous, current) = (current, previous);
         current.Clear();
-        if (reports.Count == 0) return;
-
-        // worker threads record in any order; raise in a fixed one
-        reports.Sort(static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Pair.Key.CompareTo(y.Pair.Key));
-        var batch = ArrayPool<PendingReport>.Shared.Rent(reports.Count);
         int n = reports.Count;
+        if (n == 0) return;
+
+        // worker threads record in any order; raise by kind, then in the order the colliders were registered
+        // (seqs stay below 2^31); sort compact keys, not the reports
+        var batch = ArrayPool<PendingReport>.Shared.Rent(n);
+        var order = ArrayPool<ulong>.Shared.Rent(n);
+        var index = ArrayPool<int>.Shared.Rent(n);
         reports.CopyTo(batch);
         reports.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var r = batch[i];
+            order[i] = ((ulong)r.Order << 62) | ((ulong)(uint)r.Pair.A.Seq << 31) | (uint)r.Pair.B.Seq;
+            index[i] = i;
+        }
+        Array.Sort(order, index, 0, n);
         dispatching = true;
         try
         {
-            for (int i = 0; i < n; i++) Raise(batch[i]);
+            for (int i = 0; i < n; i++) Raise(batch[index[i]]);
         }
         finally
         {
@@ -127,6 +141,8 @@ public sealed partial class PhysicsWorld
             unannounced.Clear();
             Array.Clear(batch, 0, n);
             ArrayPool<PendingReport>.Shared.Return(batch);
+            ArrayPool<ulong>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(index);
         }
     }
 
@@ -164,9 +180,25 @@ public sealed partial class PhysicsWorld
     void RaiseOn(ColliderState self, Hooks hook, Collider? other, Collision collision)
     {
         var go = self.Collider.GameObject;
-        RaiseOn(go, hook, other, collision);
         var bodyObject = self.Owner?.Rigidbody?.GameObject ?? self.BodyObject;
-        if (bodyObject is not null && bodyObject != go) RaiseOn(bodyObject, hook, other, collision);
+        if (bodyObject == go) bodyObject = null;
+        // most objects (bricks) have no handler at all: find out once per step
+        if (self.ReceiversStep != stepIndex)
+        {
+            self.ReceiversStep = stepIndex;
+            self.Receivers = (int)(HooksOn(go) | (bodyObject is null ? 0 : HooksOn(bodyObject)));
+        }
+        if ((self.Receivers & (int)hook) == 0) return;
+        RaiseOn(go, hook, other, collision);
+        if (bodyObject is not null) RaiseOn(bodyObject, hook, other, collision);
+    }
+
+    static Hooks HooksOn(GameObject go)
+    {
+        Hooks h = 0;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) h |= HooksOf(components[i].GetType());
+        return h;
     }
 
     static void RaiseOn(GameObject go, Hooks hook, Collider? other, Collision collision)
@@ -264,7 +296,7 @@ public sealed partial class PhysicsWorld
             var ca = (Vector3)pa + Vector3.Transform(a.State.Offset, (Quaternion)oa);
             var cb = (Vector3)pb + Vector3.Transform(b.State.Offset, (Quaternion)ob);
             float r = a.State.WorldRadius + b.State.WorldRadius;
-            return Vector3.DistanceSquared(ca, cb) <= r * r;
+            return Vector3.DistanceSquared(ca, cb) < r * r;
         }
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
