@@ -10,8 +10,9 @@ using VoxelEngine;
 const float Dt = 0.02f;
 const int Frames = 300;
 
-Console.WriteLine($"{Environment.ProcessorCount} processors; {Frames} steps of {Dt} s; times in ms");
-Console.WriteLine($"{"setup",-34} {"step med",9} {"p95",7} {"max",7} {"world med",10} {"p95",7} {"collapse med",13} {"p95",7} {"pairs max",10} {"KB/step",8} {"voxels lost",12}");
+Console.WriteLine($"{Environment.ProcessorCount} processors; {Frames} steps of {Dt} s; times in ms per physics step");
+Console.WriteLine("whole = sync + World.Step + reports (handlers included); world = World.Step alone");
+Console.WriteLine($"{"setup",-32} {"phase",-9} {"steps",5} {"whole med",10} {"p95",7} {"max",7} {"world med",10} {"p95",7} {"pairs max",10} {"KB/step",8}");
 foreach (var (name, mt, ignoreSelf) in new[]
 {
     ("1 thread", false, false),
@@ -71,11 +72,11 @@ static void Run(string name, bool multithreaded, bool ignoreSelf, bool print = f
                 }
     });
 
-    var step = new List<double>();
-    var worldStep = new List<double>();
-    var collapse = new List<double>();
-    int pairsMax = 0;
-    long allocated = 0;
+    var phases = new[] { "approach", "collapse", "frozen" };
+    var step = phases.Select(_ => new List<double>()).ToArray();
+    var world = phases.Select(_ => new List<double>()).ToArray();
+    var pairsMax = new int[3];
+    var allocated = new long[3];
     for (int i = 0; i < Frames; i++)
     {
         figure.Transform.Position += new Vector3(0, 0, 1.5f * Dt);
@@ -83,19 +84,23 @@ static void Run(string name, bool multithreaded, bool ignoreSelf, bool print = f
         long t0 = Stopwatch.GetTimestamp();
         host.Frame(Dt);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (i < 5) continue;
-        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        step.Add(ms);
-        worldStep.Add(host.Physics.LastStepMilliseconds);
-        if (wall.Collapsing) collapse.Add(ms);
+        if (i < 5) continue; // the first steps after building a world are slow
+        int phase = wall.Frozen ? 2 : wall.Collapsing ? 1 : 0;
+        allocated[phase] += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        step[phase].Add(ms);
+        world[phase].Add(host.Physics.LastStepMilliseconds);
+        pairsMax[phase] = Math.Max(pairsMax[phase], host.Physics.PairCount);
         if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && print)
-            Console.WriteLine($"  {i,3} {ms,7:F2} world {host.Physics.LastStepMilliseconds,6:F2} sync {host.Physics.LastSyncMilliseconds,6:F2} report {host.Physics.LastReportMilliseconds,6:F2} pairs {host.Physics.PairCount,5} voxels {voxels.Count(v => v.ActiveSelf),4} {(wall.Collapsing ? "collapsing" : "")}");
-        pairsMax = Math.Max(pairsMax, host.Physics.PairCount);
+            Console.WriteLine($"  {i,3} {ms,7:F2} world {host.Physics.LastStepMilliseconds,6:F2} sync {host.Physics.LastSyncMilliseconds,6:F2} report {host.Physics.LastReportMilliseconds,6:F2} pairs {host.Physics.PairCount,5} voxels {voxels.Count(v => v.ActiveSelf),4} {phases[phase]}");
     }
     if (host.Exceptions.Count > 0) throw new InvalidOperationException(host.Exceptions[0].ToString());
     if (!print) return;
-    int lost = voxels.Count(v => !v.ActiveSelf);
-    Console.WriteLine($"{name,-34} {Median(step),9:F2} {P95(step),7:F2} {step.Max(),7:F2} {Median(worldStep),10:F2} {P95(worldStep),7:F2} {Median(collapse),13:F2} {P95(collapse),7:F2} {pairsMax,10} {allocated / 1024.0 / step.Count,8:F1} {lost,12}");
+    for (int p = 0; p < 3; p++)
+    {
+        if (step[p].Count == 0) continue;
+        Console.WriteLine($"{(p == 0 ? name : ""),-32} {phases[p],-9} {step[p].Count,5} {Median(step[p]),10:F2} {P95(step[p]),7:F2} {step[p].Max(),7:F2} {Median(world[p]),10:F2} {P95(world[p]),7:F2} {pairsMax[p],10} {allocated[p] / 1024.0 / step[p].Count,8:F1}");
+    }
+    Console.WriteLine($"{"",-32} voxels lost: {voxels.Count(v => !v.ActiveSelf)} of {voxels.Count}");
 }
 
 static double Median(List<double> xs) => Percentile(xs, 0.5);
@@ -126,6 +131,7 @@ sealed class BrickWall : Component
 {
     bool down;
     public bool Collapsing { get; private set; }
+    public bool Frozen { get; private set; }
 
     public void Collapse()
     {
@@ -146,5 +152,6 @@ sealed class BrickWall : Component
             rb.GetComponent<SphereCollider>()!.Enabled = false;
         }
         Collapsing = false;
+        Frozen = true;
     }
 }
