@@ -184,7 +184,7 @@ public class PhysicsTests
             zoneLog = zone.AddComponent<ContactLog>();
             zone.SetActive(false);
         });
-        Steps(host, 5);
+        Steps(host, 150); // the voxel falls asleep meanwhile
         Assert.Empty(voxelLog.Lines);
 
         zone.SetActive(true);

@@ -50,9 +50,11 @@ sealed class ColliderState(Collider collider, int seq)
     /// <summary>Keys of the pairs this collider is in, so removing it needs no search.</summary>
     public readonly List<long> PairKeys = [];
 
-    /// <summary>Which contact hooks the components of its object (and its body's object) override, and when that was read.</summary>
-    public int Receivers;
-    public long ReceiversStep = -1;
+    /// <summary>The components of its object and of its body's object that override a contact hook.</summary>
+    public (Component component, ContactHooks hooks)[] OwnReceivers = [], BodyReceivers = [];
+    public ContactHooks ReceiverHooks;
+    public GameObject? ReceiversBodyObject;
+    public int ReceiversVersion = -1;
 
     /// <summary>The object of the rigid body it belonged to, kept for reports after removal.</summary>
     public GameObject? BodyObject;
@@ -63,6 +65,13 @@ sealed class ColliderState(Collider collider, int seq)
     public Quaternion LocalRotation = Quaternion.Identity;
     public bool Sphere;
     public float WorldRadius;
+}
+
+[Flags]
+enum ContactHooks
+{
+    TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
+    CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
 }
 
 /// <summary>A collider's shape: the plain sphere or box, offset and turned within its body.</summary>

@@ -158,13 +158,13 @@ public sealed partial class PhysicsWorld
 
         if (p.Trigger)
         {
-            var hook = r.Phase switch { Phase.Enter => Hooks.TriggerEnter, Phase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerExit };
+            var hook = r.Phase switch { Phase.Enter => ContactHooks.TriggerEnter, Phase.Stay => ContactHooks.TriggerStay, _ => ContactHooks.TriggerExit };
             RaiseOn(p.A, hook, p.B.Collider, default);
             RaiseOn(p.B, hook, p.A.Collider, default);
         }
         else
         {
-            var hook = r.Phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
+            var hook = r.Phase switch { Phase.Enter => ContactHooks.CollisionEnter, Phase.Stay => ContactHooks.CollisionStay, _ => ContactHooks.CollisionExit };
             RaiseOn(p.A, hook, null, new Collision
             {
                 Collider = p.B.Collider, Rigidbody = p.B.Owner?.Rigidbody, Point = p.Point, Normal = -p.Normal, RelativeVelocity = p.RelativeVelocity,
@@ -177,91 +177,93 @@ public sealed partial class PhysicsWorld
     }
 
     // the collider's own object, then its rigid body's object when that is another one
-    void RaiseOn(ColliderState self, Hooks hook, Collider? other, Collision collision)
+    static void RaiseOn(ColliderState self, ContactHooks hook, Collider? other, Collision collision)
     {
         var go = self.Collider.GameObject;
         var bodyObject = self.Owner?.Rigidbody?.GameObject ?? self.BodyObject;
         if (bodyObject == go) bodyObject = null;
-        // most objects (bricks) have no handler at all: find out once per step
-        if (self.ReceiversStep != stepIndex)
+        // most objects (bricks) have no handler at all; look once, and again only when components change
+        int version = Volatile.Read(ref GameObject.ComponentsVersion);
+        if (self.ReceiversVersion != version || self.ReceiversBodyObject != bodyObject)
         {
-            self.ReceiversStep = stepIndex;
-            self.Receivers = (int)(HooksOn(go) | (bodyObject is null ? 0 : HooksOn(bodyObject)));
+            self.ReceiversVersion = version;
+            self.ReceiversBodyObject = bodyObject;
+            self.OwnReceivers = ReceiversOn(go, self.OwnReceivers);
+            self.BodyReceivers = bodyObject is null ? [] : ReceiversOn(bodyObject, self.BodyReceivers);
+            ContactHooks all = 0;
+            foreach (var (_, h) in self.OwnReceivers) all |= h;
+            foreach (var (_, h) in self.BodyReceivers) all |= h;
+            self.ReceiverHooks = all;
         }
-        if ((self.Receivers & (int)hook) == 0) return;
-        RaiseOn(go, hook, other, collision);
-        if (bodyObject is not null) RaiseOn(bodyObject, hook, other, collision);
+        if ((self.ReceiverHooks & hook) == 0) return;
+        RaiseOn(go, self.OwnReceivers, hook, other, collision);
+        if (bodyObject is not null) RaiseOn(bodyObject, self.BodyReceivers, hook, other, collision);
     }
 
-    static Hooks HooksOn(GameObject go)
+    // the old array when nothing changed, so a steady scene allocates nothing
+    static (Component, ContactHooks)[] ReceiversOn(GameObject go, (Component, ContactHooks)[] old)
     {
-        Hooks h = 0;
         var components = go.Components;
-        for (int i = 0; i < components.Count; i++) h |= HooksOf(components[i].GetType());
-        return h;
-    }
-
-    static void RaiseOn(GameObject go, Hooks hook, Collider? other, Collision collision)
-    {
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        var components = go.Components;
-        int n = components.Count;
-        var buffer = ArrayPool<Component>.Shared.Rent(n);
-        try
+        int n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (HooksOf(components[i].GetType()) != 0) n++;
+        if (n == old.Length)
         {
-            // handlers may add or remove components
-            for (int i = 0; i < n; i++) buffer[i] = components[i];
-            for (int i = 0; i < n; i++)
+            int k = 0;
+            bool same = true;
+            for (int i = 0; i < components.Count && same; i++)
+                if (HooksOf(components[i].GetType()) != 0) same = old[k++].Item1 == components[i];
+            if (same) return old;
+        }
+        var list = new (Component, ContactHooks)[n];
+        for (int i = 0, k = 0; i < components.Count; i++)
+        {
+            var h = HooksOf(components[i].GetType());
+            if (h != 0) list[k++] = (components[i], h);
+        }
+        return list;
+    }
+
+    static void RaiseOn(GameObject go, (Component component, ContactHooks hooks)[] receivers, ContactHooks hook, Collider? other, Collision collision)
+    {
+        // the array is replaced, never changed, when components come and go, so handlers cannot disturb this loop
+        foreach (var (c, hooks) in receivers)
+        {
+            if ((hooks & hook) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+            try
             {
-                var c = buffer[i];
-                if (c is Transform || !c.Enabled || c.IsDestroyed || (HooksOf(c.GetType()) & hook) == 0) continue;
-                if (!go.ActiveInHierarchy) break;
-                try
+                switch (hook)
                 {
-                    switch (hook)
-                    {
-                        case Hooks.TriggerEnter: c.OnTriggerEnter(other!); break;
-                        case Hooks.TriggerStay: c.OnTriggerStay(other!); break;
-                        case Hooks.TriggerExit: c.OnTriggerExit(other!); break;
-                        case Hooks.CollisionEnter: c.OnCollisionEnter(collision); break;
-                        case Hooks.CollisionStay: c.OnCollisionStay(collision); break;
-                        case Hooks.CollisionExit: c.OnCollisionExit(collision); break;
-                    }
+                    case ContactHooks.TriggerEnter: c.OnTriggerEnter(other!); break;
+                    case ContactHooks.TriggerStay: c.OnTriggerStay(other!); break;
+                    case ContactHooks.TriggerExit: c.OnTriggerExit(other!); break;
+                    case ContactHooks.CollisionEnter: c.OnCollisionEnter(collision); break;
+                    case ContactHooks.CollisionStay: c.OnCollisionStay(collision); break;
+                    case ContactHooks.CollisionExit: c.OnCollisionExit(collision); break;
                 }
-                catch (Exception e) { Log.Exception(e); }
             }
-        }
-        finally
-        {
-            Array.Clear(buffer, 0, n);
-            ArrayPool<Component>.Shared.Return(buffer);
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
-    [Flags]
-    enum Hooks
-    {
-        TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
-        CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
-    }
-
-    static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    static readonly ConcurrentDictionary<Type, ContactHooks> HookCache = new();
 
     // only classes that override a hook are called for it
-    static Hooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    static ContactHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
     {
-        Hooks h = 0;
-        void Check(string name, Type arg, Hooks flag)
+        ContactHooks h = 0;
+        void Check(string name, Type arg, ContactHooks flag)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
             if (m is not null && m.DeclaringType != typeof(Component)) h |= flag;
         }
-        Check(nameof(Component.OnTriggerEnter), typeof(Collider), Hooks.TriggerEnter);
-        Check(nameof(Component.OnTriggerStay), typeof(Collider), Hooks.TriggerStay);
-        Check(nameof(Component.OnTriggerExit), typeof(Collider), Hooks.TriggerExit);
-        Check(nameof(Component.OnCollisionEnter), typeof(Collision), Hooks.CollisionEnter);
-        Check(nameof(Component.OnCollisionStay), typeof(Collision), Hooks.CollisionStay);
-        Check(nameof(Component.OnCollisionExit), typeof(Collision), Hooks.CollisionExit);
+        Check(nameof(Component.OnTriggerEnter), typeof(Collider), ContactHooks.TriggerEnter);
+        Check(nameof(Component.OnTriggerStay), typeof(Collider), ContactHooks.TriggerStay);
+        Check(nameof(Component.OnTriggerExit), typeof(Collider), ContactHooks.TriggerExit);
+        Check(nameof(Component.OnCollisionEnter), typeof(Collision), ContactHooks.CollisionEnter);
+        Check(nameof(Component.OnCollisionStay), typeof(Collision), ContactHooks.CollisionStay);
+        Check(nameof(Component.OnCollisionExit), typeof(Collision), ContactHooks.CollisionExit);
         return h;
     });
 
