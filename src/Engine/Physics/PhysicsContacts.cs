@@ -289,18 +289,22 @@ public sealed partial class PhysicsWorld
 
     static bool Overlaps(ColliderShape a, ColliderShape b)
     {
-        var ja = a.RigidBody;
-        var jb = b.RigidBody;
-        JVector pa = ja.Position, pb = jb.Position;
-        JQuaternion oa = ja.Orientation, ob = jb.Orientation;
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
         if (a.State.Sphere && b.State.Sphere)
         {
-            var ca = (Vector3)pa + Vector3.Transform(a.State.Offset, (Quaternion)oa);
-            var cb = (Vector3)pb + Vector3.Transform(b.State.Offset, (Quaternion)ob);
+            var ca = Centre(a.State, da.Position, da.Orientation);
+            var cb = Centre(b.State, db.Position, db.Orientation);
             float r = a.State.WorldRadius + b.State.WorldRadius;
             return Vector3.DistanceSquared(ca, cb) < r * r;
         }
-        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    static Vector3 Centre(ColliderState s, in JVector position, in JQuaternion orientation)
+    {
+        Vector3 p = position;
+        return s.Offset == Vector3.Zero ? p : p + Vector3.Transform(s.Offset, (Quaternion)orientation);
     }
 
     sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
