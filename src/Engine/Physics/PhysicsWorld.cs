@@ -423,7 +423,17 @@ public sealed partial class PhysicsWorld : IDisposable
             world.Gravity = Gravity;
             RemoveDetachedShapes();
             ReattachOrphans();
-            for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                // a body taken in by its collider before its own first enable, then destroyed, never said goodbye
+                if (bodies[i].Rigidbody is { IsDestroyed: true } gone)
+                {
+                    RemoveBody(gone);
+                    i--;
+                    continue;
+                }
+                SyncBody(bodies[i], dt);
+            }
             long t1 = Stopwatch.GetTimestamp();
             try { world.Step(dt, Multithreaded); }
             catch (Exception e) { Log.Exception(e); }
