@@ -84,7 +84,9 @@ public static class GameScene
         loader.SkyBoxes = [.. Palettes.SkyMaterials];
         loader.RoadMaterials = [.. Palettes.RoadMaterials];
         Sys<EnvironmentSystem>(r, start).environments = environments;
-        Sys<VoxelSetupSystem>(r, start).voxelTag = FigureWiring.VoxelTag;
+        var voxels = Sys<VoxelSetupSystem>(r, start);
+        voxels.voxelTag = FigureWiring.VoxelTag;
+        voxels.voxelRadius = FigureBuilder.VoxelRadius;
         var colours = Sys<PlayerMaterialSetSystem>(r, start);
         colours.PlayerMaterials = [.. Palettes.FigureColors];
         colours.PlayerMaterialsShadows = [.. Palettes.FigureShadows];
@@ -123,7 +125,8 @@ public static class GameScene
         // --- Fly, BeforeGame, Fever ---
         var fly = State(r, statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
         var flight = Sys<TrajectoryFlySystem>(r, fly);
-        flight.movementSpeed = 1.1f;
+        flight.movementSpeed = 2f;
+        flight.jumpVariants = [.. FigureAnimations.JumpVariants];
         var before = State(r, statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
         Sys<FinishCheckSystem>(r, before);
         var fever = State(r, statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
@@ -139,8 +142,10 @@ public static class GameScene
 
         var bootstrap = r.Bootstrap.AddComponent<Bootstrap>();
         bootstrap.config = config;
+        Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        DuelContent.Wire(r);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
     }
 
@@ -178,7 +183,7 @@ public static class GameScene
     {
         var go = new GameObject("Trajectory");
         var line = go.AddComponent<LineRenderer>();
-        line.Material = ArcMaterial.Create();
+        line.Material = Pickups.PickupContent.JumpArcMaterial();
         line.PositionCount = 24;
         line.WidthMultiplier = 0.35f;
         return line;
