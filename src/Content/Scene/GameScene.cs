@@ -44,6 +44,7 @@ public static class GameScene
         Last = r;
         var config = new GameConfig { Name = "GameConfig" };
 
+        Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
         BuildCameraAndLight(r);
         BuildFigure(r);
         var environments = Scenery.BuildSets();
