@@ -342,8 +342,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.Begin((int)R.DrawMode.Quads);
         Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)R.DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector3 prevA = default, prevB = default;
         float run = 0f, prevU = 0f;
