@@ -143,6 +143,7 @@ public sealed class EngineHost : IDisposable
         {
             foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
             Lifecycle.ProcessDestroys();
+            Physics.AfterSceneUnload();
         }
         var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
         ActiveScene = scene;
@@ -315,6 +316,7 @@ public sealed class EngineHost : IDisposable
         try { Platform.FlushPreferences(final: true); }
         finally { current = previous; }
         Audio.Dispose();
+        Physics.Dispose();
         if (current == this) current = null;
     }
 }

@@ -11,8 +11,8 @@ public abstract class Collider : Component
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center;
 
-    /// <summary>The rigid body on this object, if any.</summary>
-    public Rigidbody? AttachedRigidbody => GetComponent<Rigidbody>();
+    /// <summary>The rigid body that moves this collider: the one on this object or on the nearest parent that has one.</summary>
+    public Rigidbody? AttachedRigidbody => PhysicsWorld.AttachedBodyOf(this) ?? GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract Bounds Bounds { get; }
@@ -101,6 +101,15 @@ public sealed class Rigidbody : Component
     }
 
     public Vector3 Position => Transform.Position;
+    public Quaternion Rotation => Transform.Rotation;
+
+    /// <summary>Asleep: at rest and skipped by the simulation until something wakes it.</summary>
+    public bool IsSleeping => GameObject.Scene?.Host?.Physics.IsSleeping(this) ?? false;
+
+    /// <summary>Moves the body's transform; a kinematic body follows it at the next physics step.</summary>
+    public void MovePosition(Vector3 position) => Transform.Position = position;
+
+    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         GameObject.Scene?.Host?.Physics.AddForce(this, force, mode);
@@ -110,6 +119,8 @@ public sealed class Rigidbody : Component
         GameObject.Scene?.Host?.Physics.AddExplosionForce(this, force, position, radius, upwardsModifier, mode);
 
     public void WakeUp() => GameObject.Scene?.Host?.Physics.WakeUp(this);
+
+    public void Sleep() => GameObject.Scene?.Host?.Physics.Sleep(this);
 
     protected internal override void OnEnable() => GameObject.Scene?.Host?.Physics.AddBody(this);
     protected internal override void OnDisable() => GameObject.Scene?.Host?.Physics.RemoveBody(this);
