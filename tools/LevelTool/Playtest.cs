@@ -28,11 +28,14 @@ public static class Playtest
             int jumps = 0;
             bool finish = false;
             var last = EGamestate.Start;
+            bool running = false;
             host.RunUntil(() =>
             {
                 if (Bootstrap.fsm?.State is null) return false;
                 var s = Bootstrap.GetCurrentGamestate();
                 if (s != last && s == EGamestate.Fly) jumps++;
+                if (s == EGamestate.Game) running = true;
+                if (!running) return false;
                 last = s;
                 if (refs.Player.IsAlive() && refs.Player.Transform.Position.Z >= length) finish = true;
                 return s is EGamestate.Boss or EGamestate.Result;

@@ -100,28 +100,35 @@ public sealed class AutoPlayer : Component
         if (timeUp || (aim.currentTime < 1f && MathF.Abs(reach - wantedReach) < 0.25f)) input.Hold = false;
     }
 
+    /// <summary>Longest stretch of hazards taken in one jump: the arc's reach less the landing room.</summary>
+    const float MaxSpan = 4.5f;
+
+    /// <summary>The next hazard ahead; hazards close behind each other (a saw pair) count as one stretch to clear.</summary>
     (float near, float far)? NextHazard(float z)
     {
-        (float near, float far)? best = null;
+        var spans = new List<(float near, float far)>();
         var host = EngineHost.Current!;
         foreach (var wall in host.FindObjectsOfType<BrickWallComponent>())
         {
             if (wall.activated) continue;
             var b = wall.Transform.Position.Z;
             float depth = wall.depth * wall.offsetZ;
-            Consider(b - 0.2f, b + depth + 0.2f);
+            if (b + depth + 0.2f >= z) spans.Add((b - 0.2f, b + depth + 0.2f));
         }
         foreach (var saw in host.FindObjectsOfType<SawComponent>())
         {
             var b = saw.Transform.Position.Z;
-            Consider(b - 0.8f, b + 0.8f);
+            if (b + 0.8f >= z) spans.Add((b - 0.8f, b + 0.8f));
+        }
+        if (spans.Count == 0) return null;
+        spans.Sort((a, b) => a.near.CompareTo(b.near));
+        var best = spans[0];
+        for (int i = 1; i < spans.Count; i++)
+        {
+            var next = spans[i];
+            if (next.near - best.far > 1.6f || next.far - best.near > MaxSpan) break;
+            best = (best.near, MathF.Max(best.far, next.far));
         }
         return best;
-
-        void Consider(float near, float far)
-        {
-            if (far < z) return;
-            if (best is null || near < best.Value.near) best = (near, far);
-        }
     }
 }
