@@ -7,7 +7,7 @@ using VoxelRunner.Content;
 namespace VoxelRunner.LevelTool;
 
 /// <summary>How one headless demo run of a level went.</summary>
-public sealed record PlayResult(int Level, EGamestate End, bool Finished, float Z, float VoxelsLeft, int Jumps, double Seconds, int Errors);
+public sealed record PlayResult(int Level, EGamestate End, bool Finished, float Z, float VoxelsLeft, int Jumps, double Seconds, int Errors, string? FirstError);
 
 /// <summary>Plays levels headless with the demo player, to see that each can be finished and how hard it hits.</summary>
 public static class Playtest
@@ -48,7 +48,8 @@ public static class Playtest
                     total++;
                     if (v.GameObject.ActiveSelf) on++;
                 }
-            return new PlayResult(number, end, finish || end == EGamestate.Boss, refs.Player.Transform.Position.Z, total == 0 ? 0 : on / (float)total, jumps, clock.Elapsed.TotalSeconds, host.Exceptions.Count);
+            return new PlayResult(number, end, finish || end == EGamestate.Boss, refs.Player.Transform.Position.Z, total == 0 ? 0 : on / (float)total, jumps, clock.Elapsed.TotalSeconds, host.Exceptions.Count,
+                host.Exceptions.Count > 0 ? $"{host.Exceptions[0].GetType().Name}: {host.Exceptions[0].Message}" : null);
         }
         finally
         {

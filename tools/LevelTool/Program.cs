@@ -161,6 +161,7 @@ public static class Program
             if (!ok) failed++;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Level {n}: {(r.Finished ? "reached the boss" : $"stopped in {r.End} at z {r.Z:0.#}")}, {r.VoxelsLeft:P0} of the figure left, {r.Jumps} jumps, {r.Errors} errors, {r.Seconds:0.#} s"));
+            if (r.FirstError is { } e) output.WriteLine($"  first error: {e}");
         }
         return failed == 0 ? 0 : 1;
     }
