@@ -16,8 +16,11 @@ public static class Program
               pixel's (--plain: all bricks in the plain brick colour). Writes it into "Level N.json".
           wall --dimensions WxH[,WxH...] --level N --z Z [--x X] [--brick B] [--depth D] [--dir DIR]
               Build a wall from dimensions in bricks; several blocks are stacked, the first at the bottom.
-          play [FROM [TO]] [--seed S] [--dir DIR]
-              Play levels headless with the demo player and tell how far it got and what was left of it.
+          play [FROM [TO]] [--seed S] [--detail] [--dir DIR]
+              Play levels headless with the demo player and tell how far it got, where it lost cubes and what was left of
+              it (--detail: also where it changed state).
+          tidy [DIR]
+              Rewrite every level file that passes the check in the tool's layout (one line per object).
           sketch --rows FILE.txt --out FILE.png
               Draw a picture from text rows of palette characters (. is a gap), for use with wall --sketch.
 
@@ -30,7 +33,8 @@ public static class Program
         ["check"] = [],
         ["wall"] = ["sketch", "dimensions", "level", "z", "x", "brick", "depth", "plain", "dir", "length"],
         ["sketch"] = ["rows", "out"],
-        ["play"] = ["seed", "dir"],
+        ["tidy"] = [],
+        ["play"] = ["seed", "dir", "detail"],
     };
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -50,6 +54,7 @@ public static class Program
                 "wall" => Wall(options, output, errors),
                 "sketch" => DrawSketch(options, output),
                 "play" => Play(options, output),
+                "tidy" => Tidy(options, output, errors),
                 _ => throw new UsageException($"unknown command '{args[0]}' (commands: check, wall, sketch)"),
             };
         }
@@ -143,6 +148,25 @@ public static class Program
         return 0;
     }
 
+    static int Tidy(Options o, TextWriter output, TextWriter errors)
+    {
+        var dir = o.Positional.Count > 0 ? o.Positional[0] : LevelFolder();
+        int failed = 0;
+        for (int n = 1; File.Exists(Path.Combine(dir, $"Level {n}.json")); n++)
+        {
+            var name = $"Level {n}.json";
+            var path = Path.Combine(dir, name);
+            var text = File.ReadAllText(path);
+            var problems = LevelFiles.CheckText(name, text);
+            if (problems.Count > 0) { foreach (var p in problems) errors.WriteLine(p); failed++; continue; }
+            var tidy = LevelText.Write(LevelFiles.Parse(name, text));
+            if (tidy == text) continue;
+            File.WriteAllText(path, tidy);
+            output.WriteLine($"{name}: rewritten");
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
     static int Play(Options o, TextWriter output)
     {
         var dir = Path.GetFullPath(o.Get("dir") ?? LevelFolder());
@@ -161,6 +185,8 @@ public static class Program
             if (!ok) failed++;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Level {n}: {(r.Finished ? "reached the boss" : $"stopped in {r.End} at z {r.Z:0.#}")}, {r.VoxelsLeft:P0} of the figure left, {r.Jumps} jumps, {r.Errors} errors, {r.Seconds:0.#} s"));
+            if (r.Hits.Count > 0) output.WriteLine("  cubes lost: " + string.Join(", ", r.Hits.Select(h => string.Create(CultureInfo.InvariantCulture, $"{h.lost} at z {h.z:0.#}"))));
+            if (o.Flag("detail")) output.WriteLine("  states: " + string.Join(", ", r.States.Select(h => string.Create(CultureInfo.InvariantCulture, $"{h.state} at z {h.z:0.#}"))));
             if (r.FirstError is { } e) output.WriteLine($"  first error: {e}");
         }
         return failed == 0 ? 0 : 1;
@@ -193,7 +219,7 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>"--name value" pairs, "--flag" switches and plain words.</summary>
 public sealed class Options
 {
-    static readonly HashSet<string> Flags = ["plain"];
+    static readonly HashSet<string> Flags = ["plain", "detail"];
     readonly Dictionary<string, string> values = [];
     readonly HashSet<string> flags = [];
     public List<string> Positional { get; } = [];
