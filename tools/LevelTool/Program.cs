@@ -55,7 +55,7 @@ public static class Program
                 "sketch" => DrawSketch(options, output),
                 "play" => Play(options, output),
                 "tidy" => Tidy(options, output, errors),
-                _ => throw new UsageException($"unknown command '{args[0]}' (commands: check, wall, sketch)"),
+                _ => throw new UsageException($"unknown command '{args[0]}' (commands: check, wall, sketch, tidy, play)"),
             };
         }
         catch (UsageException e)
