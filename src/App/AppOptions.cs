@@ -28,8 +28,9 @@ public sealed record AppOptions
                              else the user's local application data folder)
           --seed N           seed of the random generator, so that a run can be repeated
           --autoplay         a demo player plays by itself
-          --bench            vsync off; print the median and 95th percentile frame time and the time to the
-                             first frame when the run ends
+          --bench            vsync off; when the run ends, print the median and 95th percentile frame time
+                             (and of its parts: game update, 3D scene, interface, present) and the time
+                             from process start to the first frame
           --help             show this text
         """;
 

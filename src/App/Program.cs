@@ -69,17 +69,29 @@ public static class Program
 
     static int RunWindowed(AppOptions o)
     {
+        // the glyphs are rasterised while the window opens
+        var fonts = FontSet.Prepare();
         if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return 3;
         }
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(fonts); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            DesktopWindow.Close();
+            return 4;
+        }
+        // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
         var stats = new FrameStats();
+        FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
-        using (var renderer = new RaylibRenderer())
+        using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             StartContent(host);
@@ -102,6 +114,14 @@ public static class Program
                 host.Frame(dt);
                 host.Audio.Backend.Update();
                 if (frame == 0) firstFrameMs = SinceProcessStart();
+                else if (frame >= 2)
+                {
+                    double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
+                    game.Add((clock.Elapsed.TotalSeconds - now) * 1000.0 - rendering);
+                    scene.Add(renderer.LastSceneMs);
+                    ui.Add(renderer.LastUiMs);
+                    present.Add(renderer.LastPresentMs);
+                }
             }
             if (o.ScreenshotPath is { } path)
             {
@@ -110,8 +130,13 @@ public static class Program
                 else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
             }
             host.Quit();
-            if (o.Bench) Log.Info(stats.Summary("Frame time", firstFrameMs));
-            audio.Dispose();
+            if (o.Bench)
+            {
+                Log.Info(stats.Summary("Frame time", firstFrameMs));
+                string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
+                Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
+                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
+            }
         }
         DesktopWindow.Close();
         return 0;

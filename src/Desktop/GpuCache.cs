@@ -18,9 +18,14 @@ sealed unsafe class GpuCache : IDisposable
         public int Version;
         public bool Owned;
         public bool TwoSided;
+        public long LastUsed;
     }
 
-    sealed class GpuTexture { public R.Texture2D Texture; public int Version; }
+    sealed class GpuTexture { public R.Texture2D Texture; public int Version; public long LastUsed; }
+
+    /// <summary>Frames an upload may go unused before it is released (meshes and textures of unloaded scenes).</summary>
+    public const int KeepFrames = 600;
+    long frame;
 
     readonly Dictionary<MeshKind, GpuMesh> builtIn = [];
     readonly Dictionary<VoxelEngine.Mesh, GpuMesh> custom = [];
@@ -35,11 +40,13 @@ sealed unsafe class GpuCache : IDisposable
         }
         if (custom.TryGetValue(mesh, out var g))
         {
+            g.LastUsed = frame;
             if (g.Version == mesh.Version) return g;
             if (g.Owned) RL.UnloadMesh(g.Mesh);
             custom.Remove(mesh);
         }
         g = Upload(mesh);
+        g.LastUsed = frame;
         custom[mesh] = g;
         return g;
     }
@@ -110,6 +117,7 @@ sealed unsafe class GpuCache : IDisposable
         if (tex is null) return null;
         if (textures.TryGetValue(tex, out var g))
         {
+            g.LastUsed = frame;
             if (g.Version != tex.Version)
             {
                 fixed (byte* p = tex.Pixels) RL.UpdateTexture(g.Texture, p);
@@ -125,8 +133,25 @@ sealed unsafe class GpuCache : IDisposable
         }
         RL.SetTextureFilter(t, tex.FilterMode == VoxelEngine.FilterMode.Point ? R.TextureFilter.Point : R.TextureFilter.Bilinear);
         RL.SetTextureWrap(t, tex.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
-        textures[tex] = new GpuTexture { Texture = t, Version = tex.Version };
+        textures[tex] = new GpuTexture { Texture = t, Version = tex.Version, LastUsed = frame };
         return t;
+    }
+
+    /// <summary>Once per frame: releases custom meshes and textures that went unused for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % KeepFrames != 0) return;
+        foreach (var (mesh, g) in custom.Where(kv => frame - kv.Value.LastUsed > KeepFrames).ToList())
+        {
+            if (g.Owned) RL.UnloadMesh(g.Mesh);
+            custom.Remove(mesh);
+        }
+        foreach (var (tex, g) in textures.Where(kv => frame - kv.Value.LastUsed > KeepFrames).ToList())
+        {
+            RL.UnloadTexture(g.Texture);
+            textures.Remove(tex);
+        }
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
 using R = Raylib_cs;
@@ -27,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public VoxelEngine.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
+        public long LastUsed;
     }
 
     readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line)
@@ -46,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly R.Texture2D white;
     readonly Matrix4x4[] single = new Matrix4x4[1];
     Vector3 lightDir, lightColor, ambient;
+    long frame;
 
     public UiRenderer Ui { get; }
 
@@ -54,28 +57,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int CulledObjects { get; private set; }
     public int DrawCalls { get; private set; }
 
+    /// <summary>Milliseconds of the last frame spent issuing the 3D scene, the interface, and presenting (where a
+    /// software renderer finishes its work).</summary>
+    public double LastSceneMs { get; private set; }
+    public double LastUiMs { get; private set; }
+    public double LastPresentMs { get; private set; }
+
     /// <summary>When set, the next frame is saved there as PNG just before it is shown.</summary>
     public string? CapturePath { get; set; }
     public bool CaptureSucceeded { get; private set; }
 
-    public RaylibRenderer(string? fontDirectory = null)
+    /// <param name="fonts">Faces from <see cref="FontSet.Prepare"/>; by default they are made here.</param>
+    public RaylibRenderer(Task<(FontSet.Atlas? regular, FontSet.Atlas? bold)>? fonts = null)
     {
         foreach (var (family, frag) in new[] { (Family.Voxel, Shaders.VoxelFragment), (Family.Lit, Shaders.LitFragment), (Family.Unlit, Shaders.UnlitFragment) })
             programs[family] = Compile(frag);
         sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        Check(sky, "sky");
         skyColor = RL.GetShaderLocation(sky, "uColor");
         skySColor = RL.GetShaderLocation(sky, "uSColor");
         skyHeight = RL.GetShaderLocation(sky, "uHeight");
         var img = RL.GenImageColor(1, 1, R.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
-        Ui = new UiRenderer(cache, white, fontDirectory);
+        Ui = new UiRenderer(cache, white, new FontSet((fonts ?? FontSet.Prepare()).GetAwaiter().GetResult()));
+    }
+
+    // a shader that does not compile comes back as the default one
+    static void Check(R.Shader s, string what)
+    {
+        if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {what} shader did not compile (OpenGL 3.3 is needed)");
     }
 
     static Program Compile(string fragment)
     {
         var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
-        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("mesh shader failed to compile");
+        Check(s, "mesh");
         s.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
         var mat = RL.LoadMaterialDefault();
         mat.Shader = s;
@@ -110,6 +128,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draw the host's current frame and present it. Use as <see cref="EngineHost.RenderHook"/>.</summary>
     public void Render(EngineHost host)
     {
+        long t0 = Stopwatch.GetTimestamp();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         var cam = Camera.Main;
@@ -117,13 +136,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawSky(host.Rendering.Skybox);
         if (cam is not null) Draw3D(host, cam, w, h);
         else { DrawnObjects = CulledObjects = DrawCalls = 0; }
+        long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(host);
         if (CapturePath is { } path)
         {
             CapturePath = null;
             CaptureSucceeded = Capture(path);
         }
+        long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        cache.EndFrame();
+        if (++frame % GpuCache.KeepFrames == 0)
+        {
+            // batches of materials that are gone (an unloaded scene's) are dropped
+            foreach (var key in batches.Where(kv => frame - kv.Value.LastUsed > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
+                batches.Remove(key);
+        }
+        LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastPresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
     }
 
     static bool Capture(string path)
@@ -190,8 +222,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (gpu.Mesh.VertexCount == 0) continue;
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(gpu.LocalCenter, world);
-            var s = r.Transform.LossyScale;
-            float radius = gpu.LocalRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // the longest axis of the world matrix bounds the scale, parents and rotations included
+            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            float radius = gpu.LocalRadius * MathF.Sqrt(axis);
             if (!frustum.Intersects(center, radius)) { culled++; continue; }
             drawn++;
             if (IsTransparent(mat))
@@ -201,7 +235,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             if (!batches.TryGetValue((gpu, mat), out var batch))
                 batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat };
-            if (batch.Count == 0) activeBatches.Add(batch);
+            if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
         }
@@ -308,8 +342,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)R.DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector3 prevA = default, prevB = default;
         float run = 0f, prevU = 0f;

@@ -19,11 +19,11 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public FontSet Fonts { get; }
 
-    internal UiRenderer(GpuCache cache, R.Texture2D white, string? fontDirectory)
+    internal UiRenderer(GpuCache cache, R.Texture2D white, FontSet fonts)
     {
         this.cache = cache;
         this.white = white;
-        Fonts = new FontSet(fontDirectory);
+        Fonts = fonts;
     }
 
     public void Draw(EngineHost host)
@@ -66,8 +66,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         var col = RaylibRenderer.ToRl(it.Color);
         Rlgl.CheckRenderBatchLimit(3 * shape.Count);
-        Rlgl.SetTexture(tex.Id);
+        // the texture after the mode: a change of drawing mode starts a new batch entry on the default texture
         Rlgl.Begin(DrawModeTriangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // every fill shape is convex, so a fan around its first point covers it
         for (int i = 1; i + 1 < shape.Count; i++)
@@ -131,36 +132,82 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Dispose() => Fonts.Dispose();
 }
 
-/// <summary>The regular and bold faces, loaded once at a large size and mip-mapped for small text.</summary>
+/// <summary>
+/// The regular and bold faces, rasterised once at a large size and mip-mapped for small text. The glyph
+/// rasterising needs no window, so it can run on another thread while the window opens (<see cref="Prepare"/>).
+/// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const float LineSpacing = 1.15f;
-    const int BaseSize = 72;
+    const int BaseSize = 72, Padding = 4;
+    const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
     readonly R.Font regular, bold;
     readonly bool ownRegular, ownBold;
 
-    public FontSet(string? directory)
+    /// <summary>Glyph bitmaps packed into an atlas image: the part of a font made without a window.</summary>
+    public sealed class Atlas
     {
-        directory ??= Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        (regular, ownRegular) = Load(Path.Combine(directory, "DejaVuSans.ttf"));
-        (bold, ownBold) = Load(Path.Combine(directory, "DejaVuSans-Bold.ttf"));
+        internal string File = "";
+        internal R.GlyphInfo* Glyphs;
+        internal R.Rectangle* Recs;
+        internal R.Image Image;
+        internal int Count;
     }
 
-    static (R.Font, bool) Load(string path)
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+
+    /// <summary>Rasterises both faces on a worker thread; hand the result to the renderer.</summary>
+    public static Task<(Atlas? regular, Atlas? bold)> Prepare(string? directory = null)
     {
-        if (File.Exists(path))
+        directory ??= DefaultDirectory;
+        return Task.Run(() => (Rasterise(Path.Combine(directory, RegularFile)), Rasterise(Path.Combine(directory, BoldFile))));
+    }
+
+    static Atlas? Rasterise(string path)
+    {
+        if (!System.IO.File.Exists(path)) return null;
+        byte[] data;
+        try { data = System.IO.File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        // printable Latin-1 covers the game's texts; every extra glyph costs start-up time
+        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+        var a = new Atlas { File = Path.GetFileName(path), Count = cps.Length };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            a.Glyphs = RL.LoadFontData(d, data.Length, BaseSize, c, cps.Length, R.FontType.Default);
+        if (a.Glyphs == null) return null;
+        R.Rectangle* recs = null;
+        a.Image = RL.GenImageFontAtlas(a.Glyphs, &recs, a.Count, BaseSize, Padding, 0);
+        a.Recs = recs;
+        return a;
+    }
+
+    public FontSet(string? directory) : this(Prepare(directory).GetAwaiter().GetResult()) { }
+
+    public FontSet((Atlas? regular, Atlas? bold) atlases)
+    {
+        (regular, ownRegular) = Finish(atlases.regular, RegularFile);
+        (bold, ownBold) = Finish(atlases.bold, BoldFile);
+    }
+
+    static (R.Font, bool) Finish(Atlas? a, string file)
+    {
+        if (a is not null)
         {
-            // Latin-1 and Latin Extended-A cover the game's texts
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).ToArray();
-            var f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            var f = new R.Font
+            {
+                BaseSize = BaseSize, GlyphCount = a.Count, GlyphPadding = Padding, Glyphs = a.Glyphs, Recs = a.Recs,
+                Texture = RL.LoadTextureFromImage(a.Image),
+            };
+            RL.UnloadImage(a.Image);
+            if (f.Texture.Id != 0)
             {
                 RL.GenTextureMipmaps(ref f.Texture);
                 RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
                 return (f, true);
             }
         }
-        Log.Warning($"Font {Path.GetFileName(path)} not found; using the built-in font");
+        Log.Warning($"Font {file} not found; using the built-in font");
         return (RL.GetFontDefault(), false);
     }
 

@@ -170,6 +170,7 @@ public class CoreTests
         var inner = GameObject.Detached("inner", t.Transform);
         var h = t.AddComponent<Holder>();
         h.Inside = inner; h.Shared = mat; h.Parts.Add(inner.Transform); h.Number = 7;
+        inner.AddComponent<SphereCollider>().Enabled = false;
         using var host = new EngineHost();
         host.LoadScene(_ => { });
         var copy = GameObject.Instantiate(t);
@@ -179,6 +180,7 @@ public class CoreTests
         Assert.Same(copy.Transform.GetChild(0), hc.Parts[0]);
         Assert.Same(mat, hc.Shared);
         Assert.Equal(7, hc.Number);
+        Assert.False(copy.Transform.GetChild(0).GameObject.GetComponent<SphereCollider>()!.Enabled);
         Assert.NotEqual(t.InstanceId, copy.InstanceId);
         Assert.Same(host.ActiveScene, copy.Scene);
         Assert.Null(t.Scene);

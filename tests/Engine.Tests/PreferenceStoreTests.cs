@@ -2,6 +2,7 @@ using System.Text;
 
 namespace VoxelEngine.Tests;
 
+[Collection("Global")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);

@@ -24,14 +24,14 @@ public sealed class LevelBuildTests
         {
             var file = LevelFiles.Parse("f", File.ReadAllText(LevelLibrary.FileOf(number)));
             var root = LevelLibrary.Load($"Levels/Level {number}");
-            var children = root.Transform.Children.Select(c => c.GameObject).ToList();
+            var parts = root.GetComponentsInChildren<Transform>(includeInactive: true);
 
-            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Wall), children.Count(c => c.Name == "BrickWall"));
-            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Saw), children.Count(c => c.Name == "Saw"));
-            Assert.Equal(file.length, children.Single(c => c.Name == "FinishLine").Transform.LocalPosition.Z);
-            Assert.Equal(file.length + LevelBuilder.BossDistance, children.Single(c => c.Name == "BossPlace").Transform.LocalPosition.Z);
-            foreach (var wall in children.Where(c => c.Name == "BrickWall"))
-                Assert.InRange(wall.Transform.ChildCount, 1, LevelFile.MaxBricks + 40);
+            var walls = root.GetComponentsInChildren<BrickWallComponent>(includeInactive: true);
+            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Wall), walls.Count);
+            Assert.All(walls, w => Assert.InRange(w.Transform.ChildCount, 1, LevelFile.MaxBricks + 40));
+            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Saw), root.GetComponentsInChildren<SawComponent>(includeInactive: true).Count);
+            Assert.Contains(parts, t => t.CompareTag(Tags.Finish) && MathF.Abs(t.Position.Z - file.length) < 0.01f);
+            Assert.Equal(file.length + LevelBuilder.BossDistance, parts.Single(t => t.Name == "BossPlace").Position.Z);
         }
         finally { LevelLibrary.Folder = previous; }
     }

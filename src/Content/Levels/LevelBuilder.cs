@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -12,8 +13,8 @@ public static class LevelBuilder
     /// <summary>Builders for the kinds that features add; they get (level root, object, seed).</summary>
     public static readonly Dictionary<string, Action<Transform, LevelObject, int>> Extra = [];
 
-    /// <summary>Builds the boss at its place at the end of the level.</summary>
-    public static Action<Transform, Vector3>? BossBuilder;
+    // one boss template per colour cycle, built on first use
+    static readonly Dictionary<int, GameObject> BossTemplates = [];
 
     public static GameObject Build(LevelFile level, string name)
     {
@@ -36,7 +37,18 @@ public static class LevelBuilder
         Props.FinishLine(root.Transform, level.length);
         var bossPlace = GameObject.Detached("BossPlace", root.Transform);
         bossPlace.Transform.LocalPosition = new Vector3(0, 0, level.length + BossDistance);
-        BossBuilder?.Invoke(bossPlace.Transform, bossPlace.Transform.LocalPosition);
+        GameObject.Instantiate(BossTemplate(Palettes.CycleOfLevel(Math.Max(0, Bootstrap.playerData.level))), bossPlace.Transform);
         return root;
+    }
+
+    /// <summary>The boss of a colour cycle, with its voxel groups listed for the duel.</summary>
+    static GameObject BossTemplate(int cycle)
+    {
+        if (BossTemplates.TryGetValue(cycle, out var t)) return t;
+        var rig = BossBuilder.Build(Palettes.Get(cycle));
+        var boss = rig.Root.AddComponent<BossScript>();
+        boss.BossVoxels = [.. rig.Groups.Select(g => new GroupOfVoxels { Voxels = [.. g] })];
+        BossTemplates[cycle] = rig.Root;
+        return rig.Root;
     }
 }

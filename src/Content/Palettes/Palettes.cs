@@ -24,6 +24,10 @@ public sealed class ColorCycle
     public required Color BossShadow { get; init; }
     public required Color BossAccent { get; init; }
     public required BossStyle BossStyle { get; init; }
+    /// <summary>Bricks of the walls: chosen to stand out against this cycle's road.</summary>
+    public required Color Brick { get; init; }
+    /// <summary>The pickups' cubes and their burst.</summary>
+    public required Color Pickup { get; init; }
     /// <summary>Prop colours of this cycle's scenery: [main, second, third, fourth].</summary>
     public required Color[] SceneryColors { get; init; }
 
@@ -76,7 +80,7 @@ public static class Palettes
             RoadBase = Color.Hex("#D8CDB6"), RoadLine = Color.Hex("#C2B59B"),
             FigureLit = Color.Hex("#3DA5F4"), FigureShadow = Color.Hex("#22508F"),
             BossLit = Color.Hex("#9A3B4B"), BossShadow = Color.Hex("#4B1B29"), BossAccent = Color.Hex("#FFD23F"),
-            BossStyle = BossStyle.Horned,
+            BossStyle = BossStyle.Horned, Brick = Color.Hex("#C8553D"), Pickup = Color.Hex("#FFD23F"),
             SceneryColors = [Color.Hex("#5DB85F"), Color.Hex("#3E8E47"), Color.Hex("#8A5A33"), Color.Hex("#9EA3A8")],
         },
         new()
@@ -87,7 +91,7 @@ public static class Palettes
             RoadBase = Color.Hex("#6E6A88"), RoadLine = Color.Hex("#5E5A77"),
             FigureLit = Color.Hex("#FFB13B"), FigureShadow = Color.Hex("#C4612A"),
             BossLit = Color.Hex("#2F7377"), BossShadow = Color.Hex("#143A40"), BossAccent = Color.Hex("#7DF8E7"),
-            BossStyle = BossStyle.Crystal,
+            BossStyle = BossStyle.Crystal, Brick = Color.Hex("#B9A8E8"), Pickup = Color.Hex("#7DF8E7"),
             SceneryColors = [Color.Hex("#DAD4EA"), Color.Hex("#A98BFF"), Color.Hex("#62DFFF"), Color.Hex("#8F87AE")],
         },
         new()
@@ -98,7 +102,7 @@ public static class Palettes
             RoadBase = Color.Hex("#C98B5C"), RoadLine = Color.Hex("#B37548"),
             FigureLit = Color.Hex("#E8465F"), FigureShadow = Color.Hex("#8C2241"),
             BossLit = Color.Hex("#3D3D4C"), BossShadow = Color.Hex("#1B1B24"), BossAccent = Color.Hex("#FF6A1F"),
-            BossStyle = BossStyle.Knight,
+            BossStyle = BossStyle.Knight, Brick = Color.Hex("#EFE2C6"), Pickup = Color.Hex("#FFE45C"),
             SceneryColors = [Color.Hex("#4F9B4D"), Color.Hex("#C4663B"), Color.Hex("#E39256"), Color.Hex("#A14F2E")],
         },
     ];

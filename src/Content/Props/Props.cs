@@ -10,12 +10,6 @@ public static class Props
     public const float RoadWidth = LevelFile.RoadHalfWidth * 2f;
 
     static readonly Lazy<Material> RoadFallback = new(() => new Material("Lit", "Road") { Color = Color.Rgb(120, 120, 130) });
-    static readonly Lazy<Material> Kerb = new(() => new Material("Lit", "Kerb") { Color = Color.Rgb(235, 235, 240) });
-    static readonly Lazy<Material> Steel = new(() => new Material("Lit", "Steel") { Color = Color.Rgb(190, 198, 210) });
-    static readonly Lazy<Material> Dark = new(() => new Material("Lit", "Slot") { Color = Color.Rgb(40, 40, 48) });
-    static readonly Lazy<Material> Danger = new(() => new Material("Lit", "Danger") { Color = Color.Rgb(240, 70, 60) });
-    static readonly Lazy<Material> White = new(() => new Material("Lit", "White") { Color = Color.Rgb(250, 250, 250) });
-    static readonly Lazy<Material> Black = new(() => new Material("Lit", "Black") { Color = Color.Rgb(30, 30, 34) });
 
     static readonly Dictionary<Color, Material> BrickMaterials = [];
 
@@ -47,18 +41,15 @@ public static class Props
         return go;
     }
 
-    /// <summary>Road from z0 to z1 in pieces named "Mesh", each with two material slots (surface, kerbs) and a floor collider.</summary>
+    /// <summary>Road from z0 to z1 in pieces whose renderer object is named "Mesh" (two material slots, a floor collider).</summary>
     public static void Road(Transform parent, float z0, float z1)
     {
         var road = GameObject.Detached("Road", parent);
         for (float z = z0; z < z1; z += RoadPieceLength)
         {
-            var piece = Box("Mesh", road.Transform, new Vector3(0, -0.25f, z + RoadPieceLength / 2f), new Vector3(RoadWidth, 0.5f, RoadPieceLength), RoadFallback.Value);
-            var r = piece.GetComponent<MeshRenderer>()!;
-            r.Materials = [RoadFallback.Value, RoadFallback.Value];
-            piece.AddComponent<BoxCollider>();
-            Box("KerbL", road.Transform, new Vector3(-LevelFile.RoadHalfWidth - 0.15f, -0.1f, z + RoadPieceLength / 2f), new Vector3(0.3f, 0.4f, RoadPieceLength), Kerb.Value);
-            Box("KerbR", road.Transform, new Vector3(LevelFile.RoadHalfWidth + 0.15f, -0.1f, z + RoadPieceLength / 2f), new Vector3(0.3f, 0.4f, RoadPieceLength), Kerb.Value);
+            var piece = RoadBuilder.Build(RoadPieceLength, RoadFallback.Value, RoadWidth);
+            piece.Transform.SetParent(road.Transform, false);
+            piece.Transform.LocalPosition = new Vector3(0, 0, z);
         }
     }
 
@@ -131,34 +122,22 @@ public static class Props
         rb.Mass = size.X * size.Y * size.Z * 20f;
     }
 
-    /// <summary>A toothed blade spinning flat above a slot across the road and sliding along it.</summary>
+    /// <summary>An upright toothed blade spinning in a slot across the road and sliding along it.</summary>
     public static GameObject Saw(Transform parent, LevelObject o, int seed)
     {
-        var saw = GameObject.Detached("Saw", parent);
+        var rig = SawBuilder.Build(o.range * 2f, o.radius * 2f);
+        var saw = rig.Root;
+        saw.Transform.SetParent(parent, false);
         saw.Transform.LocalPosition = new Vector3(o.x, 0, o.z);
         // the saw slides along its own z: turn it across the road
         saw.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        Box("Slot", saw.Transform, new Vector3(0, 0.005f, 0), new Vector3(0.18f, 0.02f, o.range * 2f + o.radius * 2f), Dark.Value);
-        var blade = GameObject.Detached("Blade", saw.Transform);
-        blade.Tag = Tags.Trap;
-        var c = blade.AddComponent<SphereCollider>();
-        c.Radius = o.radius;
-        c.IsTrigger = true;
-        Box("Disc", blade.Transform, Vector3.Zero, new Vector3(o.radius * 2f, 0.06f, o.radius * 2f), Steel.Value, Mesh.Cylinder);
-        Box("Hub", blade.Transform, Vector3.Zero, new Vector3(o.radius * 0.5f, 0.1f, o.radius * 0.5f), Danger.Value, Mesh.Cylinder);
-        const int teeth = 12;
-        for (int i = 0; i < teeth; i++)
-        {
-            float a = i * MathF.Tau / teeth;
-            var tooth = Box("Tooth", blade.Transform, new Vector3(MathF.Cos(a) * o.radius, 0, MathF.Sin(a) * o.radius), new Vector3(0.12f, 0.05f, 0.12f), Steel.Value);
-            tooth.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 4f);
-        }
         var s = saw.AddComponent<SawComponent>();
-        s.motionTarget = blade.Transform;
+        s.motionTarget = rig.Blade.Transform;
         s.length = o.range * 2f;
         s.movementSpeed = o.speed;
         s.rotationSpeed = 1.5f;
-        s.height = o.height;
+        // the blade's centre rides at the height, so at least its lower half cuts
+        s.height = o.radius + o.height;
         s.customStartTime = true;
         s.startTime = o.phase != 0 ? Math.Clamp(o.phase, 0f, 1f) : (float)new Random(seed).NextDouble();
         s.customMoveDirection = true;
@@ -166,25 +145,12 @@ public static class Props
         return saw;
     }
 
-    /// <summary>A chequered strip with two posts and a banner; the trigger spans the whole road.</summary>
+    /// <summary>The chequered finish line across the road; its trigger object carries the finish tag.</summary>
     public static GameObject FinishLine(Transform parent, float z)
     {
-        var finish = GameObject.Detached("FinishLine", parent);
+        var finish = FinishLineBuilder.Build(RoadWidth);
+        finish.Transform.SetParent(parent, false);
         finish.Transform.LocalPosition = new Vector3(0, 0, z);
-        finish.Tag = Tags.Finish;
-        var trigger = finish.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, 1.5f, 0);
-        trigger.Size = new Vector3(RoadWidth + 1f, 3f, 0.4f);
-        const int squares = 10;
-        float w = RoadWidth / squares;
-        for (int row = 0; row < 2; row++)
-            for (int i = 0; i < squares; i++)
-                Box("Check", finish.Transform, new Vector3(-RoadWidth / 2f + w * (i + 0.5f), 0.01f, (row - 0.5f) * w), new Vector3(w, 0.02f, w), ((i + row) & 1) == 0 ? White.Value : Black.Value);
-        Box("PostL", finish.Transform, new Vector3(-RoadWidth / 2f - 0.2f, 1.5f, 0), new Vector3(0.2f, 3f, 0.2f), White.Value);
-        Box("PostR", finish.Transform, new Vector3(RoadWidth / 2f + 0.2f, 1.5f, 0), new Vector3(0.2f, 3f, 0.2f), White.Value);
-        for (int i = 0; i < squares * 2; i++)
-            Box("Banner", finish.Transform, new Vector3(-RoadWidth / 2f + w * 0.5f * (i + 0.5f), 3f, 0), new Vector3(w * 0.5f, 0.4f, 0.08f), (i & 1) == 0 ? White.Value : Black.Value);
         return finish;
     }
 

@@ -7,11 +7,11 @@ namespace VoxelRunner.Content;
 /// Keeps the camera rig behind and above the figure. Only the forward axis is followed tightly; height follows
 /// softly so the view does not bob when the figure sinks on lost legs. Disable it to hand the camera to a cut.
 /// </summary>
-public sealed class CameraFollow : Component
+public sealed class CameraFollow : Component, ICameraDirector
 {
     public Transform? target;
-    public Vector3 offset = new(0f, 5.6f, -6.8f);
-    public float pitchDegrees = 32f;
+    public Vector3 offset = new(0f, 5.2f, -7.0f);
+    public float pitchDegrees = 25f;
     public float heightSmoothing = 3f;
 
     protected override void LateUpdate()

@@ -44,6 +44,7 @@ public static class GameScene
         Last = r;
         var config = new GameConfig { Name = "GameConfig" };
 
+        Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
         BuildCameraAndLight(r);
         BuildFigure(r);
         var environments = Scenery.BuildSets();
@@ -84,7 +85,9 @@ public static class GameScene
         loader.SkyBoxes = [.. Palettes.SkyMaterials];
         loader.RoadMaterials = [.. Palettes.RoadMaterials];
         Sys<EnvironmentSystem>(r, start).environments = environments;
-        Sys<VoxelSetupSystem>(r, start).voxelTag = FigureWiring.VoxelTag;
+        var voxels = Sys<VoxelSetupSystem>(r, start);
+        voxels.voxelTag = FigureWiring.VoxelTag;
+        voxels.voxelRadius = FigureBuilder.VoxelRadius;
         var colours = Sys<PlayerMaterialSetSystem>(r, start);
         colours.PlayerMaterials = [.. Palettes.FigureColors];
         colours.PlayerMaterialsShadows = [.. Palettes.FigureShadows];
@@ -123,7 +126,8 @@ public static class GameScene
         // --- Fly, BeforeGame, Fever ---
         var fly = State(r, statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
         var flight = Sys<TrajectoryFlySystem>(r, fly);
-        flight.movementSpeed = 1.1f;
+        flight.movementSpeed = 2f;
+        flight.jumpVariants = [.. FigureAnimations.JumpVariants];
         var before = State(r, statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
         Sys<FinishCheckSystem>(r, before);
         var fever = State(r, statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
@@ -139,8 +143,10 @@ public static class GameScene
 
         var bootstrap = r.Bootstrap.AddComponent<Bootstrap>();
         bootstrap.config = config;
+        Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        DuelContent.Wire(r);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
     }
 
@@ -160,8 +166,10 @@ public static class GameScene
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
-        l.Intensity = 1.1f;
-        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.95f, 0f);
+        l.Intensity = 0.8f;
+        // from above and ahead-right, so the chase camera sees the figure's lit and shadowed sides
+        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.75f, 1.0f, 0f);
+        if (EngineHost.Current is { } host) host.Rendering.AmbientLight = new Color(0.42f, 0.42f, 0.46f, 1f);
     }
 
     static void BuildFigure(Refs r)
@@ -178,7 +186,7 @@ public static class GameScene
     {
         var go = new GameObject("Trajectory");
         var line = go.AddComponent<LineRenderer>();
-        line.Material = ArcMaterial.Create();
+        line.Material = Pickups.PickupContent.JumpArcMaterial();
         line.PositionCount = 24;
         line.WidthMultiplier = 0.35f;
         return line;

@@ -24,7 +24,7 @@ public static class VoxelKit
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
     /// <summary>A box on the shared cube mesh: an object at <paramref name="centre"/> scaled to <paramref name="size"/>.</summary>
-    public static GameObject Box(string name, Transform parent, Vector3 centre, Vector3 size, Material material, bool shadows = true)
+    public static GameObject Box(string name, Transform? parent, Vector3 centre, Vector3 size, Material material, bool shadows = true)
     {
         var go = GameObject.Detached(name, parent);
         go.Transform.LocalPosition = centre;
@@ -37,7 +37,7 @@ public static class VoxelKit
     }
 
     /// <summary>A box given by its corners instead of its centre.</summary>
-    public static GameObject BoxBetween(string name, Transform parent, Vector3 min, Vector3 max, Material material, bool shadows = true) =>
+    public static GameObject BoxBetween(string name, Transform? parent, Vector3 min, Vector3 max, Material material, bool shadows = true) =>
         Box(name, parent, (min + max) / 2f, Vector3.Abs(max - min), material, shadows);
 
     public static Quaternion Euler(float x, float y, float z) => VMath.Euler(x, y, z);

@@ -172,25 +172,25 @@ public static class Synth
 /// <summary>Ready-made sounds of the game, synthesised at start-up.</summary>
 public static class SoundBank
 {
-    public static AudioClip Jump() => Synth.Clip("jump",
+    public static AudioClip Jump() => Synth.Clip("Jump",
         new Voice { Wave = Waveform.Square, StartHz = 260, EndHz = 720, Duration = 0.2f, Decay = 6, Volume = 0.28f, Duty = 0.25f, LowPassHz = 5000 },
         new Voice { Wave = Waveform.Sine, StartHz = 520, EndHz = 1440, Duration = 0.2f, Decay = 8, Volume = 0.2f });
 
-    public static AudioClip Bonus() => Synth.Clip("bonus", [
+    public static AudioClip Bonus() => Synth.Clip("Bonus", [
         .. Synth.Melody("E6 A6 E7", 0.06f, new Voice { Wave = Waveform.Square, Duration = 0.1f, Decay = 14, Volume = 0.22f, Duty = 0.5f, LowPassHz = 7000 }),
         .. Synth.Melody("E5 A5 E6", 0.06f, new Voice { Wave = Waveform.Sine, Duration = 0.14f, Decay = 10, Volume = 0.3f }),
     ]);
 
-    public static AudioClip Crash() => Synth.Clip("crash",
+    public static AudioClip Crash() => Synth.Clip("Crash",
         new Voice { Wave = Waveform.Noise, StartHz = 9000, EndHz = 1200, Duration = 0.7f, Decay = 5, Volume = 0.7f, LowPassHz = 3500, Release = 0.1f },
         new Voice { Wave = Waveform.Sine, StartHz = 130, EndHz = 38, Duration = 0.35f, Decay = 7, Volume = 0.7f },
         new Voice { Wave = Waveform.Noise, StartHz = 2200, Delay = 0.06f, Duration = 0.4f, Decay = 9, Volume = 0.35f, LowPassHz = 1800 });
 
-    public static AudioClip Hit() => Synth.Clip("hit",
+    public static AudioClip Hit() => Synth.Clip("Hit",
         new Voice { Wave = Waveform.Noise, StartHz = 44100, Duration = 0.12f, Decay = 28, Volume = 0.55f, LowPassHz = 4000, Release = 0.03f },
         new Voice { Wave = Waveform.Triangle, StartHz = 220, EndHz = 70, Duration = 0.14f, Decay = 18, Volume = 0.6f });
 
-    public static AudioClip Click() => Synth.Clip("click",
+    public static AudioClip Click() => Synth.Clip("Click",
         new Voice { Wave = Waveform.Sine, StartHz = 1800, EndHz = 1200, Duration = 0.035f, Attack = 0.001f, Decay = 60, Volume = 0.45f, Release = 0.01f },
         new Voice { Wave = Waveform.Noise, StartHz = 44100, Duration = 0.012f, Attack = 0.0005f, Volume = 0.15f, Release = 0.008f });
 
@@ -212,6 +212,6 @@ public static class SoundBank
             voices.Add(hat with { Delay = i * eighth + eighth / 2f });
             if (i % 2 == 0) voices.Add(kick with { Delay = i * eighth });
         }
-        return Synth.Clip("music", voices, length: 32 * eighth);
+        return Synth.Clip("Music", voices, length: 32 * eighth);
     }
 }

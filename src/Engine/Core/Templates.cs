@@ -83,6 +83,8 @@ public static class Templates
             // a fresh instance, so engine-internal state starts clean; then the fields are copied over
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             dst.AttachRaw(copy);
+            // the enabled flag lives in the base class, which the field copy skips
+            if (!c.Enabled) copy.Enabled = false;
             map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -21,13 +21,77 @@ public interface IAnalytics
     void Flush();
 }
 
-public sealed class MemoryAnalytics : IAnalytics
+public class MemoryAnalytics : IAnalytics
 {
     public readonly List<(string name, Dictionary<string, object> values)> Events = [];
     public int Flushes { get; private set; }
-    public void Report(string eventName, IReadOnlyDictionary<string, object> parameters) =>
+    public virtual void Report(string eventName, IReadOnlyDictionary<string, object> parameters) =>
         Events.Add((eventName, new Dictionary<string, object>(parameters)));
-    public void Flush() => Flushes++;
+    public virtual void Flush() => Flushes++;
+}
+
+/// <summary>
+/// Keeps the events like <see cref="MemoryAnalytics"/> and, on every flush, appends the new ones to the local
+/// events file, one JSON object per line: {"event":…,"time":…,"params":{…}} with the values' own types.
+/// </summary>
+public sealed class FileAnalytics(string directory) : MemoryAnalytics
+{
+    public const string FileName = "events.jsonl";
+    public string FilePath { get; } = Path.Combine(directory, FileName);
+    readonly List<string> pending = [];
+    bool failureLogged;
+
+    public override void Report(string eventName, IReadOnlyDictionary<string, object> parameters)
+    {
+        base.Report(eventName, parameters);
+        pending.Add(Line(eventName, parameters));
+    }
+
+    public override void Flush()
+    {
+        base.Flush();
+        if (pending.Count == 0) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.AppendAllText(FilePath, string.Concat(pending.Select(l => l + "\n")));
+            pending.Clear();
+            failureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the events stay pending for the next flush
+            if (!failureLogged) Log.Warning($"Analytics events could not be written to {FileName}: {Log.Clean(e.Message)}");
+            failureLogged = true;
+        }
+    }
+
+    static string Line(string name, IReadOnlyDictionary<string, object> parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteStartObject("params");
+            foreach (var (key, value) in parameters)
+            {
+                switch (value)
+                {
+                    case bool b: w.WriteBoolean(key, b); break;
+                    case int i: w.WriteNumber(key, i); break;
+                    case long l: w.WriteNumber(key, l); break;
+                    case float f: w.WriteNumber(key, f); break;
+                    case double d: w.WriteNumber(key, d); break;
+                    default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
 }
 
 /// <summary>The social-network SDK as the game sees it.</summary>
@@ -60,7 +124,7 @@ public sealed class LocalSocialSdk : ISocialSdk
 public sealed class PlatformServices
 {
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
-    public IAnalytics Analytics { get; set; } = new MemoryAnalytics();
+    public IAnalytics Analytics { get; set; }
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
     public IPreferenceStore Preferences { get; set; }
 
@@ -70,6 +134,7 @@ public sealed class PlatformServices
         Preferences = string.IsNullOrWhiteSpace(dataDirectory)
             ? new MemoryPreferenceStore()
             : new FilePreferenceStore(dataDirectory);
+        Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
     }
 
     /// <summary>

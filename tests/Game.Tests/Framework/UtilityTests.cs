@@ -103,7 +103,12 @@ public class RandomPickAndSingletonTests
         for (int i = 0; i < 50; i++) Assert.InRange(new Vector2(2, 3).FromMinMax(), 2f, 3f);
     }
 
-    sealed class Keeper : DontDestroySingleton<Keeper>;
+    sealed class Keeper : DontDestroySingleton<Keeper>
+    {
+        public readonly List<string> Hooks = [];
+        protected override void OnEnable() => Hooks.Add("enable");
+        protected override void Start() => Hooks.Add("start");
+    }
     sealed class Local : Singleton<Local>;
 
     [Fact]
@@ -117,7 +122,10 @@ public class RandomPickAndSingletonTests
         host.LoadSceneNow(1);
         Assert.Same(first, Keeper.Instance);
         Assert.True(first.IsAlive());
+        Assert.Same(host.Persistent, first.GameObject.Scene);
         Assert.True(second!.GameObject.IsMissing());
+        host.Frame(0.1f);
+        Assert.Empty(second.Hooks); // removed at once: none of its later hooks ran
     }
 
     [Fact]

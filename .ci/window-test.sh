@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Window test: runs the game in a virtual X display for a few hundred frames, saves the last frame and checks
+# that it shows a real picture with sky, road and figure colours where they belong.
+# The picture stays at artifacts/window-test.png for a person to look at.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+    echo "Installing xvfb"
+    SUDO=""
+    if [ "$(id -u)" -ne 0 ]; then SUDO="sudo -n"; fi
+    $SUDO apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq xvfb xauth >/dev/null
+fi
+
+dotnet build src/App -c Release -v quiet -nologo >/dev/null
+dotnet build tools/ScreenshotCheck -c Release -v quiet -nologo >/dev/null
+
+mkdir -p artifacts
+shot="artifacts/window-test.png"
+rm -f "$shot"
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames "${FRAMES:-300}" --seed 1 --data-dir "$data" --screenshot "$shot"
+
+# Boxes are fractions of the picture from its top-left corner, on the start screen of level 1; the colours are
+# those of the first colour cycle as its light shows them (sky: the top colour, visible above the scenery in the
+# top-right corner; road: its lit slabs; figure: the voxels' lit and shadow colours). After a change of camera,
+# light or palette, read new ones off the picture with: ScreenshotCheck PICTURE --probe x,y ...
+dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll "$shot" \
+    'sky:0.7,0.0,0.95,0.02:#4FA8F0' \
+    'road:0.05,0.9,0.95,1.0:#E0D4C2|#C8BCA8' \
+    'figure:0.45,0.5,0.55,0.62:#3DA5F4|#22508F'

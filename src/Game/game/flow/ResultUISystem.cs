@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Globalization;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>
+/// The Result state: books the outcome into the player record at once (the next level and a bonus on a win),
+/// dresses the screen for a win or a loss, and on the button plays a short celebration and reloads the scene.
+/// Nothing is saved here: the restart saves the record.
+/// </summary>
+public sealed class ResultUISystem : GameSystem, IIniting
+{
+    public const int GameSceneIndex = 0;
+
+    public TextLabel? BonusMoneyText;
+    public UIText? MoneyText;
+    public int ShowMoney;
+    public GameObject? ButtonRetry;
+    public GameObject? ButtonClaim;
+
+    public void OnInit()
+    {
+        ButtonRetry = GameObject.Find("ButtonRetry");
+        ButtonClaim = GameObject.Find("ButtonClaim");
+        MoneyText = GameObject.Find("MoneyText")?.GetComponent<UIText>();
+        ShowMoney = player.Money;
+        UpdateGUI();
+
+        if (game.IsVictory)
+        {
+            GameObject.Find("BackgroundLose")?.SetActive(false);
+            ButtonRetry?.SetActive(false);
+            BonusMoneyText = GameObject.Find("BonusMoneyText")?.GetComponent<TextLabel>();
+            ShowMoney = player.Money;
+            int bonus = Rng.Range(100, 201);
+            if (BonusMoneyText is not null) BonusMoneyText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
+            player.Money += bonus;
+            SetHeadline(" Complete");
+            GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
+        }
+        else
+        {
+            GameObject.Find("BackgroundWin")?.SetActive(false);
+            ButtonClaim?.SetActive(false);
+            GameObject.Find("BonusPanel")?.SetActive(false);
+            SetHeadline(" Failed");
+            // together with the raise below a loss leaves the level count as it was
+            if (player.level >= 0) player.level--;
+        }
+        player.level++;
+    }
+
+    void SetHeadline(string outcome)
+    {
+        if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
+            headline.Text = "Level " + (player.level + 1).ToString(CultureInfo.InvariantCulture) + outcome;
+    }
+
+    /// <summary>Bound to both result buttons.</summary>
+    public void ContinueButtonPressed() => StartSequence(Closing());
+
+    IEnumerator Closing()
+    {
+        // hidden at once, so the sequence cannot start twice
+        ButtonRetry?.SetActive(false);
+        ButtonClaim?.SetActive(false);
+        if (game.IsVictory)
+        {
+            Tweens.To(() => ShowMoney, v => ShowMoney = v, player.Money, 1.5f)
+                .SetTarget(this).OnUpdate(UpdateGUI).OnComplete(UpdateGUI);
+            if (player.Vibro) My.Vibro(HapticKind.Success);
+            GameObject.Find("BonusEffect")?.GetComponent<ClipPlayer>()?.Play();
+            yield return new WaitSeconds(1.75f);
+        }
+        Bootstrap.GameRestart(GameSceneIndex);
+    }
+
+    public void UpdateGUI()
+    {
+        if (MoneyText is not null) MoneyText.Text = ShowMoney.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,65 @@
+using VoxelRunner.App;
+
+namespace VoxelDesktop.Tests;
+
+public class AppOptionsTests
+{
+    static AppOptions? Parse(string line, string? dataEnv, out string? error) =>
+        AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), v => v == AppOptions.DataDirVariable ? dataEnv : null, out error);
+
+    [Fact]
+    public void All_options_are_read()
+    {
+        var o = Parse("--frames 300 --screenshot out/shot.png --headless --data-dir saves --seed -7 --autoplay --bench", null, out var error);
+        Assert.Null(error);
+        Assert.Equal(new AppOptions
+        {
+            Frames = 300, ScreenshotPath = "out/shot.png", Headless = true, DataDirectory = "saves", Seed = -7, Autoplay = true, Bench = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("", "from-env", "from-env")]
+    [InlineData("--data-dir mine", "from-env", "mine")]   // the option wins over the variable
+    [InlineData("", "  ", null)]                          // a blank variable is no choice
+    public void The_data_folder_comes_from_the_option_else_the_environment(string line, string? env, string? expected)
+    {
+        Assert.Equal(expected, Parse(line, env, out _)!.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames --headless", "--frames")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    public void Mistakes_give_one_line_naming_the_option(string line, string named)
+    {
+        Assert.Null(Parse(line, null, out var error));
+        Assert.Contains(named, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var o = Parse("--help", null, out _);
+        Assert.True(o!.Help);
+        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--help" })
+            Assert.Contains(name, AppOptions.Usage);
+    }
+
+    [Fact]
+    public void Frame_statistics_use_nearest_rank()
+    {
+        var stats = new FrameStats();
+        foreach (var ms in Enumerable.Range(1, 100).Reverse()) stats.Add(ms);
+        Assert.Equal(50, stats.Percentile(0.5));
+        Assert.Equal(95, stats.Percentile(0.95));
+        Assert.Equal(100, stats.Percentile(1.0));
+        Assert.True(double.IsNaN(new FrameStats().Percentile(0.5)));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner.Game.Tests;
+
+[Collection("Global")]
+public class DuelResultTests
+{
+    static void EnterResult(bool won)
+    {
+        DuelWorld.Game.IsVictory = won;
+        Bootstrap.ChangeGameState(EGamestate.Result, true);
+    }
+
+    static string Text(string name) => DuelWorld.Named(name).GetComponent<UIText>()!.Text;
+
+    static bool Shown(string name) => GameObject.Find(name) is not null;
+
+    [Theory]
+    // stored level, won, level after (20 is past the authored levels)
+    [InlineData(2, true, 3)]
+    [InlineData(2, false, 2)]
+    [InlineData(0, false, 0)]
+    [InlineData(20, true, 21)]
+    [InlineData(20, false, 20)]
+    public void The_outcome_is_booked_at_once_but_stored_only_by_the_restart(int level, bool won, int expected)
+    {
+        using var w = new DuelWorld(new PlayerData { level = level, Money = 500 });
+        EnterResult(won);
+
+        var player = DuelWorld.Player;
+        Assert.Equal(expected, player.level);
+        if (won) Assert.InRange(player.Money, 600, 700);
+        else Assert.Equal(500, player.Money);
+        Assert.Equal("500", Text("MoneyText"));
+        Assert.Equal($"Level {level + 1} " + (won ? "Complete" : "Failed"), Text("LevelCompleteText"));
+
+        // quitting here would lose the booking: nothing is saved yet
+        var before = DuelWorld.StoredRecord();
+        Assert.Equal((level, 500), (before.level, before.Money));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Claiming_a_win_counts_the_money_up_and_reloads_the_next_level_with_the_record_saved(bool haptics)
+    {
+        using var w = new DuelWorld(new PlayerData { level = 2, Money = 500, Vibro = haptics });
+        EnterResult(won: true);
+        int money = DuelWorld.Player.Money;
+        int bonus = money - 500;
+        Assert.Equal("+" + bonus.ToString(CultureInfo.InvariantCulture), Text("BonusMoneyText"));
+        Assert.True(Shown("BackgroundWin") && Shown("BonusPanel") && Shown("ButtonClaim"));
+        Assert.False(Shown("BackgroundLose") || Shown("ButtonRetry"));
+        Assert.True(DuelWorld.Named("ConfettiBlock").GetComponent<ClipPlayer>()!.IsPlaying);
+        var firstLife = DuelWorld.Game;
+
+        DuelWorld.Named("ButtonClaim").GetComponent<Button>()!.Click();
+        Assert.False(Shown("ButtonClaim") || Shown("ButtonRetry"));
+        Assert.True(DuelWorld.Named("BonusEffect").GetComponent<ClipPlayer>()!.IsPlaying);
+        Assert.Equal(haptics ? new[] { HapticKind.Success } : [], w.Haptics);
+
+        w.Run(0.75f);
+        Assert.InRange(int.Parse(Text("MoneyText"), CultureInfo.InvariantCulture), 501, money - 1);
+        w.Run(0.8f);
+        Assert.Equal(money.ToString(CultureInfo.InvariantCulture), Text("MoneyText"));
+        Assert.Same(firstLife, DuelWorld.Game);
+
+        w.Run(0.3f);
+        Assert.NotSame(firstLife, DuelWorld.Game);
+        Assert.True(DuelWorld.InState(EGamestate.Start));
+        var stored = DuelWorld.StoredRecord();
+        Assert.Equal((3, money), (stored.level, stored.Money));
+        Assert.Equal((3, money), (DuelWorld.Player.level, DuelWorld.Player.Money));
+    }
+
+    [Fact]
+    public void Retrying_after_a_loss_reloads_the_same_level_at_once()
+    {
+        using var w = new DuelWorld(new PlayerData { level = 2, Money = 500 });
+        EnterResult(won: false);
+        Assert.True(Shown("BackgroundLose") && Shown("ButtonRetry"));
+        Assert.False(Shown("BackgroundWin") || Shown("ButtonClaim") || Shown("BonusPanel"));
+        var firstLife = DuelWorld.Game;
+
+        DuelWorld.Named("ButtonRetry").GetComponent<Button>()!.Click();
+        // the scene is replaced at the end of this frame and starts up in the next
+        w.Host.RunFrames(2, DuelWorld.Frame);
+        Assert.NotSame(firstLife, DuelWorld.Game);
+        Assert.Empty(w.Haptics);
+        var stored = DuelWorld.StoredRecord();
+        Assert.Equal((2, 500), (stored.level, stored.Money));
+    }
+}
