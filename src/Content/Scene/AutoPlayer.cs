@@ -142,9 +142,13 @@ public sealed class AutoPlayer : Component
         return choice;
     }
 
+    /// <summary>Longest stretch of hazards cleared in one jump, and the widest gap between two that still join it.</summary>
+    const float MaxStretch = 4.5f, JoinGap = 1.6f;
+
     Target? NextTarget(float z)
     {
         Target? best = null;
+        var hazards = new List<Target>();
         var host = EngineHost.Current!;
         foreach (var wall in host.FindObjectsOfType<BrickWallComponent>())
         {
@@ -172,11 +176,25 @@ public sealed class AutoPlayer : Component
             if (!pickup.CompareTag(Tags.Collectable) || p.Y < FigureBuilder.Height || MathF.Abs(p.X) > 0.8f) continue;
             Consider(new Target(TargetKind.Pickup, p.Z, p.Z, p.Y - FigureBuilder.Height / 2f));
         }
+        // hazards close behind each other (a saw pair, a wall with a saw) are one stretch: landing between them lands on the second
+        if (best is { Kind: TargetKind.Hazard } first)
+        {
+            hazards.Sort((a, b) => a.Near.CompareTo(b.Near));
+            var stretch = first;
+            foreach (var h in hazards)
+            {
+                if (h.Near <= stretch.Near) continue;
+                if (h.Near - stretch.Far > JoinGap || h.Far - stretch.Near > MaxStretch) break;
+                stretch = stretch with { Far = MathF.Max(stretch.Far, h.Far), Height = MathF.Max(stretch.Height, h.Height) };
+            }
+            best = stretch;
+        }
         return best;
 
         void Consider(Target t)
         {
             if (t.Far < z) return;
+            if (t.Kind == TargetKind.Hazard) hazards.Add(t);
             if (best is null || t.Near < best.Value.Near) best = t;
         }
     }
