@@ -140,6 +140,6 @@ public sealed record AppOptions
     static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     /// <summary>The data folder to use: the chosen one, else the user's local application data.</summary>
-    public string ResolveDataDirectory() =>
-        DataDirectory ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "VoxelRunner");
+    /// <summary>The data folder, or null (progress kept in memory) when the machine has no per-user folder.</summary>
+    public string? ResolveDataDirectory() => VoxelEngine.DataPaths.Resolve(DataDirectory);
 }

@@ -19,13 +19,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public R.Shader Shader;
         public R.Material Material;
-        public int Color, SColor, LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex;
+        public int Color, SColor, LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex, Edge;
     }
 
     sealed class Batch
     {
         public GpuCache.GpuMesh Gpu = null!;
         public VoxelEngine.Material Material = null!;
+        public bool Cube;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
         public long LastUsed;
@@ -104,7 +105,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             LightDir = RL.GetShaderLocation(s, "uLightDir"), LightColor = RL.GetShaderLocation(s, "uLightColor"),
             Ambient = RL.GetShaderLocation(s, "uAmbient"), Threshold = RL.GetShaderLocation(s, "uThreshold"),
             Soft = RL.GetShaderLocation(s, "uSoft"), Tiling = RL.GetShaderLocation(s, "uTiling"),
-            UseTex = RL.GetShaderLocation(s, "uUseTex"),
+            UseTex = RL.GetShaderLocation(s, "uUseTex"), Edge = RL.GetShaderLocation(s, "uEdge"),
         };
     }
 
@@ -234,7 +235,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
             if (!batches.TryGetValue((gpu, mat), out var batch))
-                batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat };
+                batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat, Cube = r.Mesh.Kind == MeshKind.Cube };
             if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
@@ -256,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var b in activeBatches)
         {
-            var p = Bind(b.Material);
+            var p = Bind(b.Material, b.Cube);
             SetCulling(b.Gpu.TwoSided);
             RL.DrawMeshInstanced(b.Gpu.Mesh, p.Material, b.Transforms, b.Count);
             calls++;
@@ -269,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (t.Mesh is { } r)
             {
                 var gpu = cache.Get(r.Mesh);
-                var p = Bind(r.Material!);
+                var p = Bind(r.Material!, r.Mesh.Kind == MeshKind.Cube);
                 SetCulling(gpu.TwoSided);
                 single[0] = Matrix4x4.Transpose(gpu.Base * r.Transform.LocalToWorld);
                 RL.DrawMeshInstanced(gpu.Mesh, p.Material, single, 1);
@@ -294,10 +295,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else Rlgl.EnableBackfaceCulling();
     }
 
-    Program Bind(VoxelEngine.Material m)
+    Program Bind(VoxelEngine.Material m, bool cube)
     {
         var p = programs[FamilyOf(m)];
         var s = p.Shader;
+        // cubes of the cel look get darkened rims, so a body of equal voxels still reads as cubes
+        if (p.Edge >= 0) { float v = cube ? 0.09f : 0f; RL.SetShaderValue(s, p.Edge, &v, R.ShaderUniformDataType.Float); }
         SetVec4(s, p.Color, MainColor(m));
         if (p.SColor >= 0) SetVec4(s, p.SColor, m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f);
         if (p.LightDir >= 0) SetVec3(s, p.LightDir, lightDir);
@@ -342,8 +345,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.Begin((int)R.DrawMode.Quads);
         Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)R.DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector3 prevA = default, prevB = default;
         float run = 0f, prevU = 0f;

@@ -34,12 +34,17 @@ static class Shaders
         uniform vec3 uLightColor;
         uniform float uThreshold;
         uniform float uSoft;
+        uniform float uEdge;
         out vec4 finalColor;
         void main()
         {
             float ndl = dot(normalize(fragNormal), -uLightDir);
             float lit = smoothstep(uThreshold - uSoft, uThreshold + uSoft, ndl);
-            finalColor = vec4(mix(uSColor.rgb, uColor.rgb * uLightColor, lit), uColor.a);
+            vec3 c = mix(uSColor.rgb, uColor.rgb * uLightColor, lit);
+            // distance to the nearest edge of the face, in face units
+            vec2 f = min(fragTexCoord, 1.0 - fragTexCoord);
+            float rim = uEdge > 0.0 ? 1.0 - smoothstep(uEdge * 0.5, uEdge, min(f.x, f.y)) : 0.0;
+            finalColor = vec4(mix(c, uSColor.rgb * 0.8, rim * 0.55), uColor.a);
         }
         """;
 

@@ -65,23 +65,25 @@ public sealed unsafe class UiRenderer : IDisposable
             boxMin = (Vector2.One - boxSize) / 2f;
         }
         var col = RaylibRenderer.ToRl(it.Color);
-        Rlgl.CheckRenderBatchLimit(3 * shape.Count);
-        // the texture after the mode: a change of drawing mode starts a new batch entry on the default texture
-        Rlgl.Begin(DrawModeTriangles);
+        Rlgl.CheckRenderBatchLimit(4 * shape.Count);
+        // quads like the text, so the batch never changes drawing mode: a mode change drops the bound texture
         Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawModeQuads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        // every fill shape is convex, so a fan around its first point covers it
+        // every fill shape is convex, so a fan around its first point covers it; each triangle is a quad with
+        // its last corner repeated
         for (int i = 1; i + 1 < shape.Count; i++)
         {
             Vertex(shape[0], it, map, boxMin, boxSize);
             Vertex(shape[i + 1], it, map, boxMin, boxSize);
+            Vertex(shape[i], it, map, boxMin, boxSize);
             Vertex(shape[i], it, map, boxMin, boxSize);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    const int DrawModeTriangles = 0x0004;
+    const int DrawModeQuads = 0x0007;
 
     static void Vertex(Vector2 n, UiDrawItem it, in CanvasScaling map, Vector2 boxMin, Vector2 boxSize)
     {

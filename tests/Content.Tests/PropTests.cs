@@ -1,65 +1,52 @@
 using System.Numerics;
 using VoxelEngine;
+using VoxelRunner;
 
 namespace VoxelRunner.Content.Tests;
 
+[Collection("Global")]
 public class PropTests
 {
     static void AssertBrick(Transform brick)
     {
-        Assert.Equal(BrickWallBuilder.ObstacleTag, brick.GameObject.Tag);
+        Assert.Equal(Tags.Obstacle, brick.GameObject.Tag);
         Assert.True(brick.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.False(brick.GameObject.GetComponent<SphereCollider>()!.IsTrigger);
     }
 
     [Theory]
-    [InlineData(9, 6, 1, true)]
-    [InlineData(1, 1, 1, false)]
-    [InlineData(4, 3, 2, true)]
-    [InlineData(5, 7, 3, false)]
-    public void A_laid_wall_has_the_bricks_it_promises_each_ready_to_fall(int columns, int rows, int depth, bool staggered)
+    [InlineData(1, 1, 1)]
+    [InlineData(12, 4, 1)]
+    [InlineData(7, 5, 3)]
+    public void A_laid_wall_fills_its_width_in_every_row_and_layer_without_overlaps(int width, int height, int depth)
     {
-        var spec = new WallSpec { Columns = columns, Rows = rows, Depth = depth, Staggered = staggered };
-        var wall = BrickWallBuilder.Build(spec, Palettes.Get(0));
-        Assert.Equal(spec.BrickCount, wall.Transform.ChildCount);
-        Assert.NotNull(wall.GetComponent<AudioSource>()!.Clip);
-        foreach (var brick in wall.Transform.Children) AssertBrick(brick);
-        // a shifted row spans the same width as a straight one
-        var xs = wall.Transform.Children.Select(b => b.GameObject.GetComponent<MeshRenderer>()!.Bounds).ToList();
-        Assert.Equal(-spec.Width / 2f, xs.Min(b => b.Min.X), 3);
-        Assert.Equal(spec.Width / 2f, xs.Max(b => b.Max.X), 3);
-        Assert.Equal(0f, xs.Min(b => b.Min.Y), 3);
+        var o = new LevelObject { kind = LevelKinds.Wall, z = 10, width = width, height = height, depth = depth, brick = 0.25f };
+        var wall = Props.Wall(GameObject.Detached("Level").Transform, o, seed: 3);
+        Assert.NotNull(wall.GetComponent<BrickWallComponent>());
+        var bricks = wall.Transform.Children.ToList();
+        foreach (var b in bricks) AssertBrick(b);
+        // every row of every layer spans exactly the wall's width
+        foreach (var row in bricks.GroupBy(b => (MathF.Round(b.LocalPosition.Y, 3), MathF.Round(b.LocalPosition.Z, 3))))
+        {
+            var spans = row.Select(b => (lo: b.LocalPosition.X - b.LocalScale.X / 0.96f / 2f, hi: b.LocalPosition.X + b.LocalScale.X / 0.96f / 2f)).OrderBy(s => s.lo).ToList();
+            Assert.Equal(-width * 0.25f / 2f, spans[0].lo, 3);
+            Assert.Equal(width * 0.25f / 2f, spans[^1].hi, 3);
+            for (int i = 1; i < spans.Count; i++) Assert.Equal(spans[i - 1].hi, spans[i].lo, 3);
+        }
+        Assert.Equal(height * depth, bricks.Select(b => (MathF.Round(b.LocalPosition.Y, 3), MathF.Round(b.LocalPosition.Z, 3))).Distinct().Count());
     }
 
     [Fact]
-    public void Neighbouring_bricks_do_not_start_inside_each_other()
+    public void A_sketched_wall_has_one_brick_per_mark_in_its_colour_with_the_last_row_on_the_road()
     {
-        var wall = BrickWallBuilder.Build(new WallSpec { Columns = 4, Rows = 3, Depth = 2 }, Palettes.Get(1));
-        var spheres = wall.Transform.Children.Select(b => b.GameObject.GetComponent<SphereCollider>()!).ToList();
-        for (int i = 0; i < spheres.Count; i++)
-            for (int j = i + 1; j < spheres.Count; j++)
-            {
-                float d = Vector3.Distance(spheres[i].Transform.Position, spheres[j].Transform.Position);
-                Assert.True(d >= spheres[i].WorldRadius + spheres[j].WorldRadius - 1e-4f, $"bricks {i} and {j} overlap");
-            }
-    }
-
-    [Fact]
-    public void A_sketched_wall_has_one_brick_per_opaque_pixel_in_its_colour_with_the_bottom_row_on_the_road()
-    {
-        var sketch = new Texture2D(3, 2);
-        var red = new Color(1, 0, 0, 1);
-        sketch.SetPixel(0, 0, red);                       // top row, left
-        sketch.SetPixel(1, 1, new Color(0, 0, 1, 1));     // bottom row, middle
-        sketch.SetPixel(2, 1, new Color(0, 1, 0, 0.2f));  // nearly clear: no brick
-        var spec = new WallSpec { Depth = 2 };
-        var wall = BrickWallBuilder.FromSketch(sketch, spec);
-        Assert.Equal(4, wall.Transform.ChildCount);
-        foreach (var brick in wall.Transform.Children) AssertBrick(brick);
-        var top = wall.Transform.Children.Where(b => b.LocalPosition.Y > spec.Brick.Y).ToList();
-        Assert.Equal(2, top.Count);
-        Assert.All(top, b => Assert.Equal(red, b.GameObject.GetComponent<MeshRenderer>()!.Material!.Color));
-        Assert.Equal(spec.Brick.Y / 2f, wall.Transform.Children.Min(b => b.LocalPosition.Y), 4);
+        var o = new LevelObject { kind = LevelKinds.Wall, z = 10, brick = 0.2f, depth = 2, rows = ["r.r", ".y."] };
+        var wall = Props.Wall(GameObject.Detached("Level").Transform, o, seed: 1);
+        var bricks = wall.Transform.Children.ToList();
+        Assert.Equal(3 * 2, bricks.Count);
+        var bottom = bricks.Where(b => b.LocalPosition.Y < 0.2f).ToList();
+        Assert.Equal(2, bottom.Count);
+        Assert.All(bottom, b => Assert.Equal(Props.SketchColours['y'], b.GameObject.GetComponent<MeshRenderer>()!.Material!.Color));
+        Assert.All(bricks.Except(bottom), b => Assert.Equal(Props.SketchColours['r'], b.GameObject.GetComponent<MeshRenderer>()!.Material!.Color));
     }
 
     [Fact]
@@ -85,18 +72,12 @@ public class PropTests
     }
 
     [Fact]
-    public void Finish_line_collectable_and_saw_carry_the_tags_on_their_colliders()
+    public void Finish_line_and_saw_carry_the_tags_on_their_colliders()
     {
         var finish = FinishLineBuilder.Build();
         var trigger = finish.GetComponentsInChildren<BoxCollider>(includeInactive: true).Single();
         Assert.True(trigger.IsTrigger);
         Assert.Equal(FinishLineBuilder.FinishTag, trigger.GameObject.Tag);
-
-        var pickup = CollectableBuilder.Build(Palettes.Get(0));
-        Assert.Equal(CollectableBuilder.CollectableTag, pickup.Tag);
-        Assert.True(pickup.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.True(pickup.Transform.ChildCount > 0);
-        Assert.All(pickup.Transform.Children, c => Assert.NotNull(c.GameObject.GetComponent<MeshRenderer>()));
 
         var saw = SawBuilder.Build(length: 3f);
         Assert.Equal(SawBuilder.TrapTag, saw.Blade.Tag);
@@ -105,22 +86,6 @@ public class PropTests
         // the blade spins about its own up axis, which must lie across the slide so the disc stands in it
         Assert.Equal(0f, Vector3.Dot(saw.Blade.Transform.Up, VMath.Forward), 4);
         Assert.Equal(0f, Vector3.Dot(saw.Blade.Transform.Up, VMath.Up), 4);
-    }
-
-    [Fact]
-    public void Pooled_cubes_have_the_parts_the_game_switches()
-    {
-        var material = Palettes.Get(0).NewFigureMaterial();
-        var drop = Effects.VoxelDrop(material);
-        Assert.NotNull(drop.GetComponent<SphereCollider>());
-        Assert.NotNull(drop.GetComponent<MeshRenderer>());
-        Assert.False(drop.GetComponent<Rigidbody>()!.IsKinematic);
-        // what stays visible once the root's own renderer is off
-        Assert.NotNull(drop.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>());
-
-        var fill = Effects.VoxelFill(material);
-        Assert.NotNull(fill.GetComponent<Rigidbody>());
-        Assert.Equal(FigureBuilder.Cell, fill.Transform.LocalScale.X, 5);
     }
 
     [Fact]

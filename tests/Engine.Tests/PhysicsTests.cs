@@ -184,7 +184,7 @@ public class PhysicsTests
             zoneLog = zone.AddComponent<ContactLog>();
             zone.SetActive(false);
         });
-        Steps(host, 5);
+        Steps(host, 150); // the voxel falls asleep meanwhile
         Assert.Empty(voxelLog.Lines);
 
         zone.SetActive(true);
@@ -515,6 +515,52 @@ public class PhysicsTests
         Steps(host, 1);
         Assert.True(host.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
         Assert.Equal(distance, hit.Distance, 0.01f);
+    }
+
+    // A unit box at x = 5 turned 30 degrees about y, met by a ray along +x that passes off its centre (so a turn
+    // the wrong way round gives another distance).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turned_box_is_turned_whether_its_object_or_a_body_above_it_carries_the_turn(bool turnedChildOfBody)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6f);
+        var centre = new Vector3(5, 0, 0);
+        using var host = NewHost();
+        host.LoadScene(_ =>
+        {
+            if (turnedChildOfBody)
+            {
+                var holder = new GameObject("holder");
+                holder.Transform.Position = new Vector3(4, 0, 0);
+                Body(holder, kinematic: true);
+                var child = new GameObject("box", holder.Transform);
+                child.Transform.LocalPosition = new Vector3(1, 0, 0);
+                child.Transform.LocalRotation = turn;
+                child.AddComponent<BoxCollider>();
+            }
+            else Box("box", centre, Vector3.One).Transform.Rotation = turn;
+        });
+        Steps(host, 1);
+        var origin = new Vector3(0, 0, 0.3f);
+        Assert.True(host.Physics.Raycast(origin, Vector3.UnitX, out var hit));
+        Assert.Equal(SlabDistance(origin, Vector3.UnitX, centre, turn, 0.5f), hit.Distance, 0.01f);
+    }
+
+    // entry distance of a ray into a cube of half size h, centred at c and turned by q
+    static float SlabDistance(Vector3 origin, Vector3 dir, Vector3 c, Quaternion q, float h)
+    {
+        var inv = Quaternion.Inverse(q);
+        var o = Vector3.Transform(origin - c, inv);
+        var d = Vector3.Transform(dir, inv);
+        float enter = float.NegativeInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z, da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            if (MathF.Abs(da) < 1e-6f) continue;
+            enter = MathF.Max(enter, MathF.Min((-h - oa) / da, (h - oa) / da));
+        }
+        return enter;
     }
 
     [Fact]

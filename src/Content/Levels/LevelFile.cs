@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
 
 namespace VoxelRunner.Content;
@@ -13,6 +14,8 @@ public sealed class LevelFile
     public const int CurrentVersion = 1;
     public const float RoadHalfWidth = 2.5f;
     public const float MinLength = 20f, MaxLength = 400f;
+    /// <summary>Bricks in one wall at most; more stalls the physics when it falls.</summary>
+    public const int MaxBricks = 1000;
 
     public int version { get; set; }
     /// <summary>Shown to designers only.</summary>
@@ -60,13 +63,47 @@ public sealed class LevelObject
     public int count { get; set; } = 8;
 }
 
-/// <summary>Reads and checks level files; every problem is one line naming the file and the field.</summary>
-public static class LevelFiles
+
+/// <summary>Sizes of level objects as the builder lays them out, shared by the checker and the layout tool.</summary>
+public static class LevelShapes
 {
+    /// <summary>Brick rows are this much of the brick's edge high.</summary>
+    public const float RowShare = 0.8f;
+
+    public static int Columns(LevelObject o) => o.rows is { Count: > 0 } r ? r.Max(l => l?.Length ?? 0) : (int)o.width;
+    public static int Rows(LevelObject o) => o.rows is { } r ? r.Count : (int)o.height;
+    public static float WallWidth(LevelObject o) => Columns(o) * o.brick;
+    public static float WallHeight(LevelObject o) => Rows(o) * o.brick * RowShare;
+
+    /// <summary>Bricks in a wall; a running bond's half bricks and long bricks roughly cancel out.</summary>
+    public static int Bricks(LevelObject o)
+    {
+        int layers = Math.Max(1, (int)o.depth);
+        if (o.rows is { } rows) return layers * rows.Sum(r => r?.Count(c => c != '.' && c != ' ') ?? 0);
+        return layers * (int)o.width * (int)o.height;
+    }
+
+    /// <summary>Ground footprint of a hazard: x across the road, z along it; null for objects that are not hazards.</summary>
+    public static (float x0, float x1, float z0, float z1)? Footprint(LevelObject o) => o.kind switch
+    {
+        LevelKinds.Wall => (o.x - WallWidth(o) / 2f, o.x + WallWidth(o) / 2f, o.z - o.brick / 2f, o.z + (MathF.Max(1, (int)o.depth) - 0.5f) * o.brick),
+        // the blade slides across the road, so its whole slide is in the way
+        LevelKinds.Saw => (o.x - o.range - o.radius, o.x + o.range + o.radius, o.z - o.radius, o.z + o.radius),
+        _ => null,
+    };
+}
+
+/// <summary>Reads and checks level files; every problem is one line naming the file and the field.</summary>
+public static partial class LevelFiles
+{
+    /// <summary>Level files are a few kilobytes; anything far larger is not read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     static readonly JsonSerializerOptions Json = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
@@ -77,6 +114,26 @@ public static class LevelFiles
     /// <summary>Parses and checks; throws <see cref="LevelFileException"/> with the first problem.</summary>
     public static LevelFile Parse(string fileName, string text)
     {
+        var level = Read(fileName, text, out var problems);
+        if (problems.Count > 0) throw new LevelFileException(problems[0]);
+        return level!;
+    }
+
+    /// <summary>Every problem of a level file's text, one line each; empty when the level is good.</summary>
+    public static List<string> CheckText(string fileName, string text)
+    {
+        Read(fileName, text, out var problems);
+        return problems;
+    }
+
+    static LevelFile? Read(string fileName, string text, out List<string> problems)
+    {
+        problems = [];
+        if (text.Length > MaxFileBytes)
+        {
+            problems.Add($"{fileName}: file: larger than {MaxFileBytes / 1024} KB, not read");
+            return null;
+        }
         LevelFile? level;
         try
         {
@@ -85,11 +142,15 @@ public static class LevelFiles
         catch (JsonException e)
         {
             var where = e.Path is { Length: > 1 } p ? p.TrimStart('$', '.') : "file";
-            throw new LevelFileException($"{fileName}: {where}: not a valid level ({FirstLine(e.Message)})");
+            problems.Add($"{fileName}: {where}: not a valid level ({FirstLine(e.Message)})");
+            return null;
         }
-        if (level is null) throw new LevelFileException($"{fileName}: file: empty");
-        var problems = Check(fileName, level);
-        if (problems.Count > 0) throw new LevelFileException(problems[0]);
+        if (level is null)
+        {
+            problems.Add($"{fileName}: file: empty");
+            return null;
+        }
+        problems = Check(fileName, level);
         return level;
     }
 
@@ -104,50 +165,49 @@ public static class LevelFiles
         return p < 0 ? s : s[..p];
     }
 
+    static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
     /// <summary>Every problem of a parsed level, one line each.</summary>
     public static List<string> Check(string fileName, LevelFile level)
     {
         var problems = new List<string>();
         void Bad(string field, string what) => problems.Add($"{fileName}: {field}: {what}");
-        static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        const float half = LevelFile.RoadHalfWidth, slack = 0.001f;
 
         if (level.version != LevelFile.CurrentVersion) Bad("version", $"is {level.version}, expected {LevelFile.CurrentVersion}");
+        // the finish line and the boss's place are laid out from the length
         if (!float.IsFinite(level.length) || level.length < LevelFile.MinLength || level.length > LevelFile.MaxLength)
-            Bad("length", $"{F(level.length)} is outside {F(LevelFile.MinLength)}..{F(LevelFile.MaxLength)}");
+        {
+            Bad("length", $"{F(level.length)} is outside {F(LevelFile.MinLength)}..{F(LevelFile.MaxLength)}, so the finish line and the boss have no place");
+            return problems;
+        }
         if (level.objects is null) { Bad("objects", "missing"); return problems; }
 
+        var hazards = new List<(int index, (float x0, float x1, float z0, float z1) box)>();
         for (int i = 0; i < level.objects.Count; i++)
         {
             var o = level.objects[i];
             string at = $"objects[{i}]";
             if (o is null) { Bad(at, "empty entry"); continue; }
-            if (!LevelKinds.All.Contains(o.kind)) { Bad($"{at}.kind", $"unknown kind '{Clip(o.kind)}'"); continue; }
+            if (!LevelKinds.All.Contains(o.kind)) { Bad($"{at}.kind", $"unknown kind '{Clip(o.kind)}' (known: {string.Join(", ", LevelKinds.All)})"); continue; }
+            bool finite = true;
             foreach (var (name, v) in new[] { ("z", o.z), ("x", o.x), ("y", o.y), ("width", o.width), ("height", o.height), ("depth", o.depth), ("brick", o.brick), ("range", o.range), ("speed", o.speed), ("radius", o.radius), ("phase", o.phase) })
-                if (!float.IsFinite(v)) Bad($"{at}.{name}", "is not a finite number");
+                if (!float.IsFinite(v)) { Bad($"{at}.{name}", "is not a finite number"); finite = false; }
+            if (!finite) continue;
             if (o.z < 3f || o.z > level.length - 2f) Bad($"{at}.z", $"{F(o.z)} is not on the road between 3 and {F(level.length - 2f)}");
-            if (MathF.Abs(o.x) > LevelFile.RoadHalfWidth) Bad($"{at}.x", $"{F(o.x)} is off the road (at most {F(LevelFile.RoadHalfWidth)} either side)");
+            if (MathF.Abs(o.x) > half) Bad($"{at}.x", $"{F(o.x)} is off the road (at most {F(half)} either side)");
+            int before = problems.Count;
             switch (o.kind)
             {
-                case LevelKinds.Wall:
-                    if (o.brick < 0.1f || o.brick > 0.6f) Bad($"{at}.brick", $"{F(o.brick)} is outside 0.1..0.6");
-                    if (o.rows is { } rows)
-                    {
-                        if (rows.Count == 0 || rows.Count > 40) Bad($"{at}.rows", "needs 1 to 40 rows");
-                        else if (rows.Any(r => r is null || r.Length > 40)) Bad($"{at}.rows", "rows must hold at most 40 characters");
-                        else if (!rows.Any(r => r.Any(c => c != '.' && c != ' '))) Bad($"{at}.rows", "has no brick");
-                    }
-                    else
-                    {
-                        if (o.width < 1 || o.width > 40) Bad($"{at}.width", $"{F(o.width)} bricks is outside 1..40");
-                        if (o.height < 1 || o.height > 40) Bad($"{at}.height", $"{F(o.height)} rows is outside 1..40");
-                    }
-                    if (o.depth < 1 || o.depth > 4) Bad($"{at}.depth", $"{F(o.depth)} layers is outside 1..4");
-                    break;
+                case LevelKinds.Wall: CheckWall(o, at, Bad); break;
                 case LevelKinds.Saw:
-                    if (o.range < 0 || o.range > LevelFile.RoadHalfWidth * 2) Bad($"{at}.range", $"{F(o.range)} is outside 0..{F(LevelFile.RoadHalfWidth * 2)}");
+                    if (o.range < 0 || o.range > half) Bad($"{at}.range", $"{F(o.range)} is outside 0..{F(half)}");
+                    else if (MathF.Abs(o.x) <= half && MathF.Abs(o.x) + o.range > half + slack)
+                        Bad($"{at}.x", $"the blade slides to {F(MathF.Abs(o.x) + o.range)} from the middle, off the road (at most {F(half)})");
                     if (o.speed < 0 || o.speed > 3) Bad($"{at}.speed", $"{F(o.speed)} is outside 0..3");
                     if (o.radius < 0.2f || o.radius > 1.5f) Bad($"{at}.radius", $"{F(o.radius)} is outside 0.2..1.5");
                     if (o.height < 0 || o.height > 3) Bad($"{at}.height", $"{F(o.height)} is outside 0..3");
+                    if (o.phase < 0 || o.phase > 1) Bad($"{at}.phase", $"{F(o.phase)} is outside 0..1");
                     break;
                 case LevelKinds.Pickup:
                     if (o.count < 1 || o.count > 40) Bad($"{at}.count", $"{o.count} is outside 1..40");
@@ -157,9 +217,108 @@ public static class LevelFiles
                     if (o.y < 0 || o.y > 4) Bad($"{at}.y", $"{F(o.y)} is outside 0..4");
                     break;
             }
+            if (problems.Count == before && LevelShapes.Footprint(o) is { } box) hazards.Add((i, box));
+        }
+
+        // hazards sharing ground would push their parts into each other
+        for (int a = 0; a < hazards.Count; a++)
+            for (int b = a + 1; b < hazards.Count; b++)
+            {
+                var (p, q) = (hazards[a].box, hazards[b].box);
+                if (p.x0 < q.x1 - slack && q.x0 < p.x1 - slack && p.z0 < q.z1 - slack && q.z0 < p.z1 - slack)
+                {
+                    var first = level.objects[hazards[a].index];
+                    Bad($"objects[{hazards[b].index}].z", $"{level.objects[hazards[b].index].kind} overlaps the {first.kind} of objects[{hazards[a].index}] (z {F(p.z0)}..{F(p.z1)})");
+                }
+            }
+        return problems;
+    }
+
+    static void CheckWall(LevelObject o, string at, Action<string, string> Bad)
+    {
+        const float half = LevelFile.RoadHalfWidth;
+        static bool Whole(float v) => v == MathF.Floor(v);
+        if (o.brick < 0.1f || o.brick > 0.6f) { Bad($"{at}.brick", $"{F(o.brick)} is outside 0.1..0.6"); return; }
+        if (o.depth < 1 || o.depth > 4) Bad($"{at}.depth", $"{F(o.depth)} layers is outside 1..4");
+        else if (!Whole(o.depth)) Bad($"{at}.depth", $"{F(o.depth)} is not a whole number of layers");
+        string sizeField;
+        if (o.rows is { } rows)
+        {
+            sizeField = "rows";
+            if (rows.Count == 0 || rows.Count > 40) { Bad($"{at}.rows", "needs 1 to 40 rows"); return; }
+            for (int r = 0; r < rows.Count; r++)
+            {
+                if (rows[r] is not { } line) { Bad($"{at}.rows[{r}]", "is empty"); return; }
+                if (line.Length > 40) { Bad($"{at}.rows[{r}]", $"{line.Length} characters, at most 40"); return; }
+                foreach (char c in line)
+                    if (c != '.' && c != ' ' && !Props.SketchColours.ContainsKey(c))
+                    {
+                        Bad($"{at}.rows[{r}]", $"'{c}' is no brick colour (use one of {string.Concat(Props.SketchColours.Keys)}, or '.' for a gap)");
+                        return;
+                    }
+            }
+            if (LevelShapes.Bricks(o) == 0) { Bad($"{at}.rows", "has no brick"); return; }
+        }
+        else
+        {
+            sizeField = "width";
+            bool ok = true;
+            foreach (var (name, v) in new[] { ("width", o.width), ("height", o.height) })
+            {
+                if (v < 1 || v > 40) { Bad($"{at}.{name}", $"{F(v)} bricks is outside 1..40"); ok = false; }
+                else if (!Whole(v)) { Bad($"{at}.{name}", $"{F(v)} is not a whole number of bricks"); ok = false; }
+            }
+            if (!ok) return;
+        }
+        int bricks = LevelShapes.Bricks(o);
+        if (bricks > LevelFile.MaxBricks) Bad($"{at}.{(o.rows is null ? "height" : "rows")}", $"{bricks} bricks, more than {LevelFile.MaxBricks}");
+        float w = LevelShapes.WallWidth(o) / 2f;
+        if (w > half + 0.001f) Bad($"{at}.{sizeField}", $"the wall is {F(w * 2f)} wide, wider than the road ({F(half * 2f)})");
+        else if (MathF.Abs(o.x) <= half && MathF.Abs(o.x) + w > half + 0.001f)
+            Bad($"{at}.x", $"the wall reaches {F(MathF.Abs(o.x) + w)} from the middle, off the road (at most {F(half)})");
+    }
+
+    /// <summary>
+    /// Every problem of a folder of level files: each file's own problems, names the game would not load, and holes
+    /// in the numbering (the game plays "Level 1.json", "Level 2.json", … up to the first missing number).
+    /// </summary>
+    public static List<string> CheckFolder(string folder)
+    {
+        var problems = new List<string>();
+        if (!Directory.Exists(folder)) { problems.Add($"{folder}: folder: missing"); return problems; }
+        var numbered = new SortedDictionary<int, string>();
+        foreach (var path in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            var m = FileName().Match(name);
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    problems.Add($"{name}: file: not named 'Level N.json', so the game never loads it");
+                continue;
+            }
+            numbered[n] = path;
+        }
+        int highest = numbered.Count == 0 ? 1 : numbered.Keys.Max();
+        for (int n = 1; n <= highest; n++)
+        {
+            var shown = string.Create(CultureInfo.InvariantCulture, $"Level {n}.json");
+            if (!numbered.TryGetValue(n, out var path))
+            {
+                problems.Add($"{shown}: file: missing (levels are numbered from 1 without a hole, the highest is {highest})");
+                continue;
+            }
+            if (new FileInfo(path).Length > MaxFileBytes) { problems.Add($"{shown}: file: larger than {MaxFileBytes / 1024} KB, not read"); continue; }
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"{shown}: file: cannot be read ({e.GetType().Name})"); continue; }
+            problems.AddRange(CheckText(shown, text));
         }
         return problems;
     }
+
+    [GeneratedRegex(@"^Level ([1-9][0-9]{0,4})\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex FileName();
 
     static string Clip(string? s) => s is null ? "" : s.Length > 24 ? s[..24] + "…" : s;
 }

@@ -169,64 +169,6 @@ public static class FinishLineBuilder
     }
 }
 
-/// <summary>Pickups: a little spinning cluster of cubes with a box trigger; the cubes are its direct children.</summary>
-public static class CollectableBuilder
-{
-    public const string CollectableTag = "Collectable";
-    public const string CubeName = "Cube";
-    public const float CubeSize = 0.16f;
-    public const float SpinSeconds = 2.5f;
-
-    public static GameObject Build(ColorCycle palette) => Build(PickupMaterial(palette));
-
-    public static GameObject Build(Material cubeMaterial)
-    {
-        var root = GameObject.Detached("Collectable");
-        root.Tag = CollectableTag;
-        var box = root.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Center = new Vector3(0, 0.55f, 0);
-        box.Size = new Vector3(0.9f, 0.9f, 0.9f);
-        // eight cubes in a loose block, with one more on top
-        int n = 0;
-        for (int y = 0; y < 2; y++)
-            for (int z = 0; z < 2; z++)
-                for (int x = 0; x < 2; x++)
-                    VoxelKit.Box($"{CubeName} {n++}", root.Transform, new Vector3((x - 0.5f) * 0.2f, 0.45f + y * 0.2f, (z - 0.5f) * 0.2f),
-                        new Vector3(CubeSize), cubeMaterial);
-        VoxelKit.Box($"{CubeName} {n}", root.Transform, new Vector3(0, 0.85f, 0), new Vector3(CubeSize), cubeMaterial);
-
-        var player = root.AddComponent<ClipPlayer>();
-        player.Clip = Spin;
-        player.PlayAutomatically = true;
-        return root;
-    }
-
-    /// <summary>One shared material per cycle.</summary>
-    public static Material PickupMaterial(ColorCycle palette)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(palette.Index, out var m))
-                Cache[palette.Index] = m = VoxelKit.VoxelMaterial($"Pickup {palette.Name}", palette.Pickup, 0.75f);
-            return m;
-        }
-    }
-
-    static readonly Dictionary<int, Material> Cache = [];
-
-    /// <summary>A slow turn of the whole cluster about its up axis.</summary>
-    public static AnimationClip Spin => spin.Value;
-
-    static readonly Lazy<AnimationClip> spin = new(() =>
-    {
-        var c = new AnimationClip("CollectableSpin", loop: true);
-        for (int i = 0; i <= 3; i++) c.AddRotationKey("", SpinSeconds * i / 3f, VMath.Euler(0, 120f * i, 0));
-        return c;
-    });
-}
-
-/// <summary>Materials that do not change with the colour cycle, shared by every prop.</summary>
 static class Shared
 {
     public static readonly Material Steel = VoxelKit.VoxelMaterial("Steel", Color.Hex("#C9D1D9"), Color.Hex("#6B7785"));

@@ -30,7 +30,6 @@ public sealed class AutoPlayer : Component
     [NonCopied] public AutoPilotInput input = null!;
     [NonCopied] double stateSince;
     [NonCopied] EGamestate lastState;
-    [NonCopied] float wantedReach = -1f;
     [NonCopied] double holdSince;
 
     /// <summary>Extra per-state behaviour that later features plug in (duel taps, result button).</summary>
@@ -57,7 +56,7 @@ public sealed class AutoPlayer : Component
     {
         if (Bootstrap.fsm?.State is null) return;
         var state = Bootstrap.GetCurrentGamestate();
-        if (state != lastState) { lastState = state; stateSince = Time.RealtimeSinceStartup; input.Hold = false; wantedReach = -1f; }
+        if (state != lastState) { lastState = state; stateSince = Time.RealtimeSinceStartup; input.Hold = false; aimingFor = null; }
         switch (state)
         {
             case EGamestate.Start:
@@ -72,56 +71,131 @@ public sealed class AutoPlayer : Component
         }
     }
 
+    enum TargetKind { Hazard, Pickup }
+
+    /// <summary>What the next jump is for: clearing a hazard from near to far, or passing through a pickup at a height.</summary>
+    readonly record struct Target(TargetKind Kind, float Near, float Far, float Height);
+
+    [NonCopied] Target? aimingFor;
+
     void Run()
     {
         var aim = refs.System<TrajectorySystem>();
-        var player = refs.Player.Transform.Position;
+        var z = refs.Player.Transform.Position.Z;
         if (!Bootstrap.playerData.Tutorialed)
         {
             // the hint waits for a tap
             var hint = GameObject.Find("TutorialScreen");
-            if (hint is not null && hint.ActiveInHierarchy) { input.Hold = !input.Hold; }
+            if (hint is not null && hint.ActiveInHierarchy) input.Hold = !input.Hold;
             return;
         }
         if (!input.Hold)
         {
-            var hazard = NextHazard(player.Z);
-            if (hazard is not { } h) return;
-            float gap = h.near - player.Z;
-            if (gap > 2.2f || gap < 0.4f) return;
-            // land a little past the far side, within the arc's reach
-            wantedReach = Math.Clamp(h.far - player.Z + 1.2f, aim.distanceRange.X, aim.distanceRange.Y);
+            if (NextTarget(z) is not { } t) return;
+            float gap = t.Near - z;
+            bool inWindow = gap is > 0.4f and < 3.4f;
+            if (!inWindow || WantedSweep(aim, t, z) is null) return;
+            aimingFor = t;
             input.Hold = true;
             holdSince = Time.RealtimeSinceStartup;
             return;
         }
-        float reach = Mathf.Lerp(aim.distanceRange.X, aim.distanceRange.Y, aim.currentTime);
         bool timeUp = Time.RealtimeSinceStartup - holdSince > 4.0;
-        if (timeUp || (aim.currentTime < 1f && MathF.Abs(reach - wantedReach) < 0.25f)) input.Hold = false;
+        var wanted = aimingFor is { } target ? WantedSweep(aim, target, z) : null;
+        // the sweep starts at full reach and falls: release as it passes the wanted value
+        if (timeUp || wanted is null || (aim.currentTime < 1f && MathF.Abs(aim.currentTime - wanted.Value) < 0.03f))
+        {
+            input.Hold = false;
+            aimingFor = null;
+        }
     }
 
-    (float near, float far)? NextHazard(float z)
+    /// <summary>The arc's sweep value (0..1) that serves the target from here, or null when none does.</summary>
+    static float? WantedSweep(TrajectorySystem aim, Target t, float z)
     {
-        (float near, float far)? best = null;
+        float best = float.MaxValue;
+        float? choice = null;
+        for (float c = 0f; c <= 1.0001f; c += 0.02f)
+        {
+            float d = Mathf.Lerp(aim.distanceRange.X, aim.distanceRange.Y, c);
+            float h = Mathf.Lerp(aim.heightRange.X, aim.heightRange.Y, c);
+            float score;
+            if (t.Kind == TargetKind.Hazard)
+            {
+                // land a little past the far side, and be high enough over the near side
+                float land = z + d;
+                if (land < t.Far + 0.6f) continue;
+                float u0 = Math.Clamp((t.Near - z) / d, 0f, 1f), u1 = Math.Clamp((t.Far - z) / d, 0f, 1f);
+                float clear = t.Height + 0.2f;
+                if (2f * u0 * (1f - u0) * h < clear || 2f * u1 * (1f - u1) * h < clear) continue;
+                score = land - t.Far;
+            }
+            else
+            {
+                float u = (t.Near - z) / d;
+                if (u <= 0f || u >= 1f) continue;
+                score = MathF.Abs(2f * u * (1f - u) * h - t.Height);
+                if (score > 0.8f) continue;
+            }
+            if (score < best) { best = score; choice = c; }
+        }
+        return choice;
+    }
+
+    /// <summary>Longest stretch of hazards cleared in one jump, and the widest gap between two that still join it.</summary>
+    const float MaxStretch = 4.5f, JoinGap = 1.6f;
+
+    Target? NextTarget(float z)
+    {
+        Target? best = null;
+        var hazards = new List<Target>();
         var host = EngineHost.Current!;
         foreach (var wall in host.FindObjectsOfType<BrickWallComponent>())
         {
             if (wall.activated) continue;
-            var b = wall.Transform.Position.Z;
-            float depth = wall.depth * wall.offsetZ;
-            Consider(b - 0.2f, b + depth + 0.2f);
+            float b = wall.Transform.Position.Z, top = 0f, front = b, back = b;
+            for (int i = 0; i < wall.Transform.ChildCount; i++)
+            {
+                var p = wall.Transform.GetChild(i).Position;
+                top = MathF.Max(top, p.Y + 0.15f);
+                front = MathF.Min(front, p.Z);
+                back = MathF.Max(back, p.Z);
+            }
+            Consider(new Target(TargetKind.Hazard, front - 0.3f, back + 0.3f, top));
         }
         foreach (var saw in host.FindObjectsOfType<SawComponent>())
         {
             var b = saw.Transform.Position.Z;
-            Consider(b - 0.8f, b + 0.8f);
+            Consider(new Target(TargetKind.Hazard, b - 0.8f, b + 0.8f, saw.height + 0.6f));
+        }
+        foreach (var pickup in host.FindObjectsOfType<CollectableComponent>())
+        {
+            var p = pickup.Transform.Position;
+            // the body takes what passes within its height: only pickups above the head need a jump,
+            // and then the feet should pass about half a body below them
+            if (!pickup.CompareTag(Tags.Collectable) || p.Y < FigureBuilder.Height || MathF.Abs(p.X) > 0.8f) continue;
+            Consider(new Target(TargetKind.Pickup, p.Z, p.Z, p.Y - FigureBuilder.Height / 2f));
+        }
+        // hazards close behind each other (a saw pair, a wall with a saw) are one stretch: landing between them lands on the second
+        if (best is { Kind: TargetKind.Hazard } first)
+        {
+            hazards.Sort((a, b) => a.Near.CompareTo(b.Near));
+            var stretch = first;
+            foreach (var h in hazards)
+            {
+                if (h.Near <= stretch.Near) continue;
+                if (h.Near - stretch.Far > JoinGap || h.Far - stretch.Near > MaxStretch) break;
+                stretch = stretch with { Far = MathF.Max(stretch.Far, h.Far), Height = MathF.Max(stretch.Height, h.Height) };
+            }
+            best = stretch;
         }
         return best;
 
-        void Consider(float near, float far)
+        void Consider(Target t)
         {
-            if (far < z) return;
-            if (best is null || near < best.Value.near) best = (near, far);
+            if (t.Far < z) return;
+            if (t.Kind == TargetKind.Hazard) hazards.Add(t);
+            if (best is null || t.Near < best.Value.Near) best = t;
         }
     }
 }

@@ -44,6 +44,7 @@ public static class GameScene
         Last = r;
         var config = new GameConfig { Name = "GameConfig" };
 
+        Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
         BuildCameraAndLight(r);
         BuildFigure(r);
         var environments = Scenery.BuildSets();
@@ -105,7 +106,7 @@ public static class GameScene
         Sys<SlowmotionSystem>(r, run);
         var aim = Sys<TrajectorySystem>(r, run);
         aim.distanceRange = new Vector2(2.5f, 6.5f);
-        aim.heightRange = new Vector2(0.6f, 2.6f);
+        aim.heightRange = new Vector2(1.2f, 5.2f);
         aim.width = 0.35f;
         aim.resolution = 24;
         aim.speed = 0.9f;

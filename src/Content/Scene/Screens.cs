@@ -34,6 +34,10 @@ public static class Screens
         UiKit.Text(start, "Title", "VOXEL RUNNER", 120, UiKit.Paper, Top, new Vector2(0, -300), new Vector2(1000, 160));
         var level = UiKit.Text(start, "LevelText", "1", 96, UiKit.Accent, Top, new Vector2(0, -470), new Vector2(600, 120));
         UiKit.Text(start, "LevelCaption", "LEVEL", 56, UiKit.Paper, Top, new Vector2(0, -390), new Vector2(600, 80));
+        // the spinning rays sit on their own object just before the button, so they draw behind it
+        var hintHolder = new GameObject("StartButtonHint", start);
+        UiKit.Place(hintHolder, Bottom, new Vector2(0, 420), new Vector2(640, 180));
+        SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 620f);
         var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 420), new Vector2(640, 180),
             r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
         var pulse = button.GameObject.AddComponent<Scaler>();
@@ -57,7 +61,22 @@ public static class Screens
         progress.ProgressBar1 = bar1;
         progress.ProgressBar2 = bar2;
         progress.Finish = 100f;
+
+        // hidden until its key is pressed; bottom-left, clear of the buttons and the progress bar
+        var readout = SceneBehaviours.AddFrameRateReadout(r.Canvas.Transform);
+        var rect = UIRect.Of(readout.GameObject);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(24f, 24f);
     }
+
+    // rays for the start button's spinning hint
+    static readonly Lazy<Sprite> Sunburst = new(() => new Sprite(DuelArt.Paint(128, 128, "Sunburst", (x, y) =>
+    {
+        float dx = x - 0.5f, dy = y - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+        if (r > 0.5f) return Color.Clear;
+        bool ray = ((int)MathF.Floor((MathF.Atan2(dy, dx) + MathF.PI) / (MathF.Tau / 16f)) & 1) == 0;
+        return ray ? new Color(1f, 1f, 1f, 1f - r * 2f) : Color.Clear;
+    }), "Sunburst"));
 
     /// <summary>The run's heads-up display: level number and the progress bar to the boss.</summary>
     static (UIText, Slider) Hud(Transform content)

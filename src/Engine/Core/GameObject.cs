@@ -116,10 +116,14 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
+    /// <summary>Bumped whenever any object gains or loses a component; lets per-object caches know they are stale.</summary>
+    internal static int ComponentsVersion;
+
     internal Component AddComponent(Component c)
     {
         c.Attach(this);
         components.Add(c);
+        Interlocked.Increment(ref ComponentsVersion);
         var host = Scene?.Host;
         if (host is not null && Scene!.IsLive) host.Lifecycle.Register(c);
         return c;
@@ -130,9 +134,14 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        Interlocked.Increment(ref ComponentsVersion);
     }
 
-    internal void RemoveComponentRaw(Component c) => components.Remove(c);
+    internal void RemoveComponentRaw(Component c)
+    {
+        components.Remove(c);
+        Interlocked.Increment(ref ComponentsVersion);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -47,8 +47,14 @@ sealed class ColliderState(Collider collider, int seq)
     public bool IsTrigger;
     public int Layer;
 
-    /// <summary>Pairs this collider is in (for removal without a search when it has none).</summary>
-    public int Pairs;
+    /// <summary>Keys of the pairs this collider is in, so removing it needs no search.</summary>
+    public readonly List<long> PairKeys = [];
+
+    /// <summary>The components of its object and of its body's object that override a contact hook.</summary>
+    public (Component component, ContactHooks hooks)[] OwnReceivers = [], BodyReceivers = [];
+    public ContactHooks ReceiverHooks;
+    public GameObject? ReceiversBodyObject;
+    public int ReceiversVersion = -1;
 
     /// <summary>The object of the rigid body it belonged to, kept for reports after removal.</summary>
     public GameObject? BodyObject;
@@ -59,6 +65,13 @@ sealed class ColliderState(Collider collider, int seq)
     public Quaternion LocalRotation = Quaternion.Identity;
     public bool Sphere;
     public float WorldRadius;
+}
+
+[Flags]
+enum ContactHooks
+{
+    TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
+    CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
 }
 
 /// <summary>A collider's shape: the plain sphere or box, offset and turned within its body.</summary>

@@ -38,12 +38,20 @@ public sealed partial class PhysicsWorld
     readonly record struct PendingReport(int Order, Phase Phase, Pair Pair);
 
     readonly object recordGate = new();
-    Dictionary<long, Pair> current = [], previous = [];
+    Dictionary<long, Pair> current = new(KeyMix.Instance), previous = new(KeyMix.Instance);
     readonly List<Pair> removedPairs = [];
     readonly List<PendingReport> reports = [];
     readonly List<long> scratchKeys = [];
     // enters of this step not raised yet: a pair dropped before its enter was heard ends without an exit
-    readonly HashSet<long> unannounced = [];
+    readonly HashSet<long> unannounced = new(KeyMix.Instance);
+
+    // a key is two registration numbers; long's own hash (their xor) puts neighbours in few buckets
+    sealed class KeyMix : IEqualityComparer<long>
+    {
+        public static readonly KeyMix Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     /// <summary>Pairs in touch after the last step (triggers and solid contacts).</summary>
     public int PairCount => previous.Count;
@@ -65,18 +73,15 @@ public sealed partial class PhysicsWorld
 
     void DropPairs(ColliderState s)
     {
-        if (s.Pairs == 0) return;
-        scratchKeys.Clear();
-        foreach (var (key, p) in previous)
-            if (p.A == s || p.B == s) scratchKeys.Add(key);
-        foreach (var key in scratchKeys)
+        var keys = s.PairKeys;
+        for (int i = keys.Count - 1; i >= 0; i--)
         {
-            var p = previous[key];
-            previous.Remove(key);
-            p.A.Pairs--;
-            p.B.Pairs--;
+            long key = keys[i];
+            if (!previous.Remove(key, out var p)) continue;
+            (p.A == s ? p.B : p.A).PairKeys.Remove(key);
             if (!unannounced.Remove(key)) removedPairs.Add(p);
         }
+        keys.Clear();
     }
 
     void RaiseReports()
@@ -90,8 +95,8 @@ public sealed partial class PhysicsWorld
         foreach (var (key, p) in previous)
         {
             if (current.ContainsKey(key)) continue;
-            p.A.Pairs--;
-            p.B.Pairs--;
+            p.A.PairKeys.Remove(key);
+            p.B.PairKeys.Remove(key);
             reports.Add(new PendingReport(1, Phase.Exit, p));
         }
         foreach (var (key, p) in current)
@@ -101,25 +106,34 @@ public sealed partial class PhysicsWorld
                 reports.Add(new PendingReport(3, Phase.Stay, p));
                 continue;
             }
-            p.A.Pairs++;
-            p.B.Pairs++;
+            p.A.PairKeys.Add(key);
+            p.B.PairKeys.Add(key);
             unannounced.Add(key);
             reports.Add(new PendingReport(2, Phase.Enter, p));
         }
         (previous, current) = (current, previous);
         current.Clear();
-        if (reports.Count == 0) return;
-
-        // worker threads record in any order; raise in a fixed one
-        reports.Sort(static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Pair.Key.CompareTo(y.Pair.Key));
-        var batch = ArrayPool<PendingReport>.Shared.Rent(reports.Count);
         int n = reports.Count;
+        if (n == 0) return;
+
+        // worker threads record in any order; raise by kind, then in the order the colliders were registered
+        // (seqs stay below 2^31); sort compact keys, not the reports
+        var batch = ArrayPool<PendingReport>.Shared.Rent(n);
+        var order = ArrayPool<ulong>.Shared.Rent(n);
+        var index = ArrayPool<int>.Shared.Rent(n);
         reports.CopyTo(batch);
         reports.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var r = batch[i];
+            order[i] = ((ulong)r.Order << 62) | ((ulong)(uint)r.Pair.A.Seq << 31) | (uint)r.Pair.B.Seq;
+            index[i] = i;
+        }
+        Array.Sort(order, index, 0, n);
         dispatching = true;
         try
         {
-            for (int i = 0; i < n; i++) Raise(batch[i]);
+            for (int i = 0; i < n; i++) Raise(batch[index[i]]);
         }
         finally
         {
@@ -127,6 +141,8 @@ public sealed partial class PhysicsWorld
             unannounced.Clear();
             Array.Clear(batch, 0, n);
             ArrayPool<PendingReport>.Shared.Return(batch);
+            ArrayPool<ulong>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(index);
         }
     }
 
@@ -142,13 +158,13 @@ public sealed partial class PhysicsWorld
 
         if (p.Trigger)
         {
-            var hook = r.Phase switch { Phase.Enter => Hooks.TriggerEnter, Phase.Stay => Hooks.TriggerStay, _ => Hooks.TriggerExit };
+            var hook = r.Phase switch { Phase.Enter => ContactHooks.TriggerEnter, Phase.Stay => ContactHooks.TriggerStay, _ => ContactHooks.TriggerExit };
             RaiseOn(p.A, hook, p.B.Collider, default);
             RaiseOn(p.B, hook, p.A.Collider, default);
         }
         else
         {
-            var hook = r.Phase switch { Phase.Enter => Hooks.CollisionEnter, Phase.Stay => Hooks.CollisionStay, _ => Hooks.CollisionExit };
+            var hook = r.Phase switch { Phase.Enter => ContactHooks.CollisionEnter, Phase.Stay => ContactHooks.CollisionStay, _ => ContactHooks.CollisionExit };
             RaiseOn(p.A, hook, null, new Collision
             {
                 Collider = p.B.Collider, Rigidbody = p.B.Owner?.Rigidbody, Point = p.Point, Normal = -p.Normal, RelativeVelocity = p.RelativeVelocity,
@@ -161,75 +177,93 @@ public sealed partial class PhysicsWorld
     }
 
     // the collider's own object, then its rigid body's object when that is another one
-    void RaiseOn(ColliderState self, Hooks hook, Collider? other, Collision collision)
+    static void RaiseOn(ColliderState self, ContactHooks hook, Collider? other, Collision collision)
     {
         var go = self.Collider.GameObject;
-        RaiseOn(go, hook, other, collision);
         var bodyObject = self.Owner?.Rigidbody?.GameObject ?? self.BodyObject;
-        if (bodyObject is not null && bodyObject != go) RaiseOn(bodyObject, hook, other, collision);
+        if (bodyObject == go) bodyObject = null;
+        // most objects (bricks) have no handler at all; look once, and again only when components change
+        int version = Volatile.Read(ref GameObject.ComponentsVersion);
+        if (self.ReceiversVersion != version || self.ReceiversBodyObject != bodyObject)
+        {
+            self.ReceiversVersion = version;
+            self.ReceiversBodyObject = bodyObject;
+            self.OwnReceivers = ReceiversOn(go, self.OwnReceivers);
+            self.BodyReceivers = bodyObject is null ? [] : ReceiversOn(bodyObject, self.BodyReceivers);
+            ContactHooks all = 0;
+            foreach (var (_, h) in self.OwnReceivers) all |= h;
+            foreach (var (_, h) in self.BodyReceivers) all |= h;
+            self.ReceiverHooks = all;
+        }
+        if ((self.ReceiverHooks & hook) == 0) return;
+        RaiseOn(go, self.OwnReceivers, hook, other, collision);
+        if (bodyObject is not null) RaiseOn(bodyObject, self.BodyReceivers, hook, other, collision);
     }
 
-    static void RaiseOn(GameObject go, Hooks hook, Collider? other, Collision collision)
+    // the old array when nothing changed, so a steady scene allocates nothing
+    static (Component, ContactHooks)[] ReceiversOn(GameObject go, (Component, ContactHooks)[] old)
     {
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var components = go.Components;
-        int n = components.Count;
-        var buffer = ArrayPool<Component>.Shared.Rent(n);
-        try
+        int n = 0;
+        for (int i = 0; i < components.Count; i++)
+            if (HooksOf(components[i].GetType()) != 0) n++;
+        if (n == old.Length)
         {
-            // handlers may add or remove components
-            for (int i = 0; i < n; i++) buffer[i] = components[i];
-            for (int i = 0; i < n; i++)
-            {
-                var c = buffer[i];
-                if (c is Transform || !c.Enabled || c.IsDestroyed || (HooksOf(c.GetType()) & hook) == 0) continue;
-                if (!go.ActiveInHierarchy) break;
-                try
-                {
-                    switch (hook)
-                    {
-                        case Hooks.TriggerEnter: c.OnTriggerEnter(other!); break;
-                        case Hooks.TriggerStay: c.OnTriggerStay(other!); break;
-                        case Hooks.TriggerExit: c.OnTriggerExit(other!); break;
-                        case Hooks.CollisionEnter: c.OnCollisionEnter(collision); break;
-                        case Hooks.CollisionStay: c.OnCollisionStay(collision); break;
-                        case Hooks.CollisionExit: c.OnCollisionExit(collision); break;
-                    }
-                }
-                catch (Exception e) { Log.Exception(e); }
-            }
+            int k = 0;
+            bool same = true;
+            for (int i = 0; i < components.Count && same; i++)
+                if (HooksOf(components[i].GetType()) != 0) same = old[k++].Item1 == components[i];
+            if (same) return old;
         }
-        finally
+        var list = new (Component, ContactHooks)[n];
+        for (int i = 0, k = 0; i < components.Count; i++)
         {
-            Array.Clear(buffer, 0, n);
-            ArrayPool<Component>.Shared.Return(buffer);
+            var h = HooksOf(components[i].GetType());
+            if (h != 0) list[k++] = (components[i], h);
         }
+        return list;
     }
 
-    [Flags]
-    enum Hooks
+    static void RaiseOn(GameObject go, (Component component, ContactHooks hooks)[] receivers, ContactHooks hook, Collider? other, Collision collision)
     {
-        TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4,
-        CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32,
+        // the array is replaced, never changed, when components come and go, so handlers cannot disturb this loop
+        foreach (var (c, hooks) in receivers)
+        {
+            if ((hooks & hook) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+            try
+            {
+                switch (hook)
+                {
+                    case ContactHooks.TriggerEnter: c.OnTriggerEnter(other!); break;
+                    case ContactHooks.TriggerStay: c.OnTriggerStay(other!); break;
+                    case ContactHooks.TriggerExit: c.OnTriggerExit(other!); break;
+                    case ContactHooks.CollisionEnter: c.OnCollisionEnter(collision); break;
+                    case ContactHooks.CollisionStay: c.OnCollisionStay(collision); break;
+                    case ContactHooks.CollisionExit: c.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
-    static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    static readonly ConcurrentDictionary<Type, ContactHooks> HookCache = new();
 
     // only classes that override a hook are called for it
-    static Hooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    static ContactHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
     {
-        Hooks h = 0;
-        void Check(string name, Type arg, Hooks flag)
+        ContactHooks h = 0;
+        void Check(string name, Type arg, ContactHooks flag)
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
             if (m is not null && m.DeclaringType != typeof(Component)) h |= flag;
         }
-        Check(nameof(Component.OnTriggerEnter), typeof(Collider), Hooks.TriggerEnter);
-        Check(nameof(Component.OnTriggerStay), typeof(Collider), Hooks.TriggerStay);
-        Check(nameof(Component.OnTriggerExit), typeof(Collider), Hooks.TriggerExit);
-        Check(nameof(Component.OnCollisionEnter), typeof(Collision), Hooks.CollisionEnter);
-        Check(nameof(Component.OnCollisionStay), typeof(Collision), Hooks.CollisionStay);
-        Check(nameof(Component.OnCollisionExit), typeof(Collision), Hooks.CollisionExit);
+        Check(nameof(Component.OnTriggerEnter), typeof(Collider), ContactHooks.TriggerEnter);
+        Check(nameof(Component.OnTriggerStay), typeof(Collider), ContactHooks.TriggerStay);
+        Check(nameof(Component.OnTriggerExit), typeof(Collider), ContactHooks.TriggerExit);
+        Check(nameof(Component.OnCollisionEnter), typeof(Collision), ContactHooks.CollisionEnter);
+        Check(nameof(Component.OnCollisionStay), typeof(Collision), ContactHooks.CollisionStay);
+        Check(nameof(Component.OnCollisionExit), typeof(Collision), ContactHooks.CollisionExit);
         return h;
     });
 
@@ -255,18 +289,22 @@ public sealed partial class PhysicsWorld
 
     static bool Overlaps(ColliderShape a, ColliderShape b)
     {
-        var ja = a.RigidBody;
-        var jb = b.RigidBody;
-        JVector pa = ja.Position, pb = jb.Position;
-        JQuaternion oa = ja.Orientation, ob = jb.Orientation;
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
         if (a.State.Sphere && b.State.Sphere)
         {
-            var ca = (Vector3)pa + Vector3.Transform(a.State.Offset, (Quaternion)oa);
-            var cb = (Vector3)pb + Vector3.Transform(b.State.Offset, (Quaternion)ob);
+            var ca = Centre(a.State, da.Position, da.Orientation);
+            var cb = Centre(b.State, db.Position, db.Orientation);
             float r = a.State.WorldRadius + b.State.WorldRadius;
-            return Vector3.DistanceSquared(ca, cb) <= r * r;
+            return Vector3.DistanceSquared(ca, cb) < r * r;
         }
-        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    static Vector3 Centre(ColliderState s, in JVector position, in JQuaternion orientation)
+    {
+        Vector3 p = position;
+        return s.Offset == Vector3.Zero ? p : p + Vector3.Transform(s.Offset, (Quaternion)orientation);
     }
 
     sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter

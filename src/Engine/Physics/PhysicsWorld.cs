@@ -46,6 +46,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Wall-clock cost of the last simulation step alone, without syncing and reports.</summary>
     public double LastStepMilliseconds { get; private set; }
 
+
+    /// <summary>Wall-clock cost of taking the transforms in before the last step and writing them back after it.</summary>
+    public double LastSyncMilliseconds { get; private set; }
+
+    /// <summary>Wall-clock cost of comparing pairs and raising the reports (handlers included) after the last step.</summary>
+    public double LastReportMilliseconds { get; private set; }
+
     internal PhysicsWorld(EngineHost host)
     {
         this.host = host;
@@ -77,9 +84,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.physicsState is not ColliderState s) return;
         c.physicsState = null;
         s.Removed = true;
-        orphans.Remove(s);
+        if (s.Owner is null) orphans.Remove(s);
         DropPairs(s);
-        if (s.Owner is { } b) Detach(b, s);
+        if (s.Owner is { } b) Detach(b, s, deferred: true);
     }
 
     internal void AddBody(Rigidbody rb)
@@ -90,7 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
         {
             if (c.physicsState is not ColliderState s || s.Owner == b || FindRigidbodyFor(c) != rb) continue;
-            if (s.Owner is { } old) Detach(old, s);
+            if (s.Owner is { } old) Detach(old, s, deferred: false);
             else orphans.Remove(s);
             AddShape(b, s);
         }
@@ -205,10 +212,13 @@ public sealed partial class PhysicsWorld : IDisposable
         else b.AppliedMass = float.NaN;
     }
 
-    void Detach(BodyState b, ColliderState s)
+    // Taking a shape off a body is costly in Jitter2 (it searches the deferred contacts and rebuilds the mass),
+    // while removing a whole body is cheap. A removed collider is inert at once (filters and queries skip it);
+    // its shape leaves at the next step, unless its body has gone in the meantime and took it along.
+    void Detach(BodyState b, ColliderState s, bool deferred)
     {
         b.Colliders.Remove(s);
-        if (s.Shape is { } shape && !disposed) b.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        var shape = s.Shape;
         s.Shape = null;
         s.Owner = null;
         if (b.Rigidbody is null)
@@ -216,9 +226,26 @@ public sealed partial class PhysicsWorld : IDisposable
             DestroyBody(b);
             return;
         }
+        if (shape is not null && !disposed)
+        {
+            if (deferred) removedShapes.Add((b, shape));
+            else b.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
         b.AppliedMass = float.NaN;
         b.ChangedStep = ChangeMark;
-        if (!disposed) b.Body.SetActivationState(true);
+    }
+
+    readonly List<(BodyState body, ColliderShape shape)> removedShapes = [];
+
+    void RemoveDetachedShapes()
+    {
+        foreach (var (b, shape) in removedShapes)
+            if (b.Index >= 0)
+            {
+                b.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                if (b.Motion != MotionType.Static) b.Body.SetActivationState(true);
+            }
+        removedShapes.Clear();
     }
 
     /// <summary>Bring the shape in line with the collider's fields and world scale; true when it changed.</summary>
@@ -394,15 +421,31 @@ public sealed partial class PhysicsWorld : IDisposable
         stepping = true;
         try
         {
-            world.Gravity = Gravity;
-            ReattachOrphans();
-            for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt);
             long t0 = Stopwatch.GetTimestamp();
+            world.Gravity = Gravity;
+            RemoveDetachedShapes();
+            ReattachOrphans();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                // a body taken in by its collider before its own first enable, then destroyed, never said goodbye
+                if (bodies[i].Rigidbody is { IsDestroyed: true } gone)
+                {
+                    RemoveBody(gone);
+                    i--;
+                    continue;
+                }
+                SyncBody(bodies[i], dt);
+            }
+            long t1 = Stopwatch.GetTimestamp();
             try { world.Step(dt, Multithreaded); }
             catch (Exception e) { Log.Exception(e); }
-            LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long t2 = Stopwatch.GetTimestamp();
             WriteBack();
+            long t3 = Stopwatch.GetTimestamp();
             RaiseReports();
+            LastStepMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            LastSyncMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            LastReportMilliseconds = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
         }
         finally
         {
@@ -451,13 +494,26 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    // teleport the body to its transform (and refresh its bounds)
+    // Move the body to its transform. A kinematic body that follows its transform every step is written
+    // directly (the pose setters also rebuild inertia, drop contacts and refresh the tree, a few microseconds
+    // each); an awake body's bounds are refreshed by the step itself.
     void SyncPose(BodyState b)
     {
         var t = b.Transform;
         var m = t.LocalToWorld;
-        b.Body.Position = m.Translation;
-        b.Body.Orientation = t.Rotation;
+        var j = b.Body;
+        if (b.Motion == MotionType.Kinematic)
+        {
+            if (!j.IsActive) j.SetActivationState(true);
+            ref var data = ref j.Data;
+            data.Position = m.Translation;
+            data.Orientation = t.Rotation;
+        }
+        else
+        {
+            j.Position = m.Translation;
+            j.Orientation = t.Rotation;
+        }
         b.SyncedVersion = t.WorldVersion;
         b.ChangedStep = ChangeMark;
     }
@@ -534,6 +590,7 @@ public sealed partial class PhysicsWorld : IDisposable
         disposed = true;
         bodies.Clear();
         orphans.Clear();
+        removedShapes.Clear();
         previous.Clear();
         current.Clear();
         removedPairs.Clear();
