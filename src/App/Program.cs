@@ -56,6 +56,7 @@ public static class Program
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var watch = new StateWatch();
+        double? firstFrameMs = null;
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
         {
@@ -64,11 +65,16 @@ public static class Program
             host.Frame(HeadlessFrameTime);
             host.Audio.Backend.Update();
             stats.Add(clock.Elapsed.TotalMilliseconds - before);
+            if (frame == 0) firstFrameMs = SinceProcessStart();
             watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
             if (o.Results is { } r && watch.LevelsPlayed >= r) break;
         }
         host.Quit();
-        if (o.Bench) Log.Info(stats.Summary("Update time", null));
+        if (o.Bench)
+        {
+            Log.Info(stats.Summary("Update time", firstFrameMs));
+            Log.Info(PeakMemory());
+        }
         return 0;
     }
 
@@ -146,6 +152,7 @@ public static class Program
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));
+                Log.Info(PeakMemory());
                 string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
                 Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
                     $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
@@ -154,6 +161,9 @@ public static class Program
         DesktopWindow.Close();
         return 0;
     }
+
+    static string PeakMemory() =>
+        string.Format(CultureInfo.InvariantCulture, "Peak resident memory {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
 
     static double? SinceProcessStart()
     {
