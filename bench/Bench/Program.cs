@@ -96,6 +96,7 @@ static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, Frame
         for (int i = 0; i < 60 * 60 && after < 180; i++)
         {
             bool queued = removal.RigidsToDestroySet.Count > 0;
+            double ms = Timed(host);
             if (largest.activated || after >= 0)
             {
                 after++;

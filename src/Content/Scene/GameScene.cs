@@ -45,6 +45,8 @@ public static class GameScene
         var config = new GameConfig { Name = "GameConfig" };
 
         Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
+        // walls stand as kinematic bodies until they are hit, so the collapse needs no sub-stepping to stay upright
+        if (EngineHost.Current is { } physicsHost) physicsHost.Physics.SubstepCount = 1;
         BuildCameraAndLight(r);
         BuildFigure(r);
         var environments = Scenery.BuildSets();

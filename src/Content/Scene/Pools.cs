@@ -32,7 +32,7 @@ public static class Pools
         var c = new PoolingConfig { Name = "PoolingConfig", defaultCapacity = 16 };
         var pools = new List<Pool>
         {
-            new() { Name = "voxelDrop", capacity = 48, template = VoxelDropTemplate, cachedComponents = [VoxelDropTemplate.GetComponent<Rigidbody>()!] },
+            new() { Name = "voxelDrop", capacity = 400, dontDestroy = true, template = VoxelDropTemplate, cachedComponents = [VoxelDropTemplate.GetComponent<Rigidbody>()!] },
         };
         c.pools = [.. pools];
         return c;
