@@ -43,6 +43,8 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
         }
         while (true)
         {
+            // a figure broken in the air has already gone to Result: the flight ends there
+            if (Bootstrap.GetCurrentGamestate() != EGamestate.Fly) yield break;
             if (p >= 1f)
             {
                 Bootstrap.ChangeGameState(EGamestate.BeforeGame, true);
