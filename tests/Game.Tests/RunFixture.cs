@@ -112,7 +112,10 @@ public sealed class RunFixture : IDisposable
         listener.AddComponent<Rigidbody>().IsKinematic = true;
         listener.AddComponent<TriggerListenerComponent>();
         var fever = new GameObject("PlayerFever", Player.Transform);
-        fever.AddComponent<SphereCollider>().Enabled = false;
+        // the rolling body's trigger is only switched on in the fever
+        var feverSphere = fever.AddComponent<SphereCollider>();
+        feverSphere.IsTrigger = true;
+        feverSphere.Enabled = false;
         fever.AddComponent<Rigidbody>().IsKinematic = true;
         fever.AddComponent<TriggerListenerComponent>();
         var model = new GameObject("Model", fever.Transform);
