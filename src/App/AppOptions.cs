@@ -16,7 +16,13 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>Vsync off, frame times measured and summed up at the end.</summary>
     public bool Bench { get; init; }
+    /// <summary>In a window too, every frame advances 1/60 s and budgets follow the frame clock: a seeded run repeats the headless one.</summary>
+    public bool FixedStep { get; init; }
     public bool Help { get; init; }
+    /// <summary>Quit when the start screen shows after this many result screens (a played level each).</summary>
+    public int? Results { get; init; }
+    /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
+    public string? StateShotsDirectory { get; init; }
 
     public const string Usage = """
         Usage: VoxelRunner [options]
@@ -31,6 +37,11 @@ public sealed record AppOptions
           --bench            vsync off; when the run ends, print the median and 95th percentile frame time
                              (and of its parts: game update, 3D scene, interface, present) and the time
                              from process start to the first frame
+          --fixed-step       in a window too, every frame advances the game by 1/60 s, so a seeded
+                             run plays out as it does with --headless
+          --results N        quit when the start screen shows after the Nth result screen
+          --state-shots DIR  save a picture of each game state (DIR/Start.png, ...) shortly after it is
+                             first entered
           --help             show this text
         """;
 
@@ -58,6 +69,9 @@ public sealed record AppOptions
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
+                    break;
                 case "--bench":
                     o = o with { Bench = true };
                     break;
@@ -70,6 +84,24 @@ public sealed record AppOptions
                             return null;
                         }
                         o = o with { Frames = n };
+                        break;
+                    }
+                case "--results":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--results needs a positive whole number, got '{v ?? ""}'";
+                            return null;
+                        }
+                        o = o with { Results = n };
+                        break;
+                    }
+                case "--state-shots":
+                    {
+                        var v = NullIfBlank(Value());
+                        if (v is null) { error = "--state-shots needs a folder"; return null; }
+                        o = o with { StateShotsDirectory = v };
                         break;
                     }
                 case "--seed":

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tobrin;
 using VoxelDesktop;
 using VoxelEngine;
 using VoxelRunner.Content;
@@ -30,8 +31,8 @@ public static class Program
     static EngineOptions EngineOptionsFor(AppOptions o, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
     {
         Seed = o.Seed ?? Environment.TickCount,
-        // a seeded headless run repeats exactly: real-time budgets follow the frame clock
-        Deterministic = o.Headless,
+        // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
+        Deterministic = o.Headless || o.FixedStep,
         Input = input,
         Audio = audio,
         DataDirectory = o.ResolveDataDirectory(),
@@ -52,7 +53,10 @@ public static class Program
         using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartContent(host);
+        if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
+        var watch = new StateWatch();
+        double? firstFrameMs = null;
         var clock = Stopwatch.StartNew();
         for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
         {
@@ -61,9 +65,16 @@ public static class Program
             host.Frame(HeadlessFrameTime);
             host.Audio.Backend.Update();
             stats.Add(clock.Elapsed.TotalMilliseconds - before);
+            if (frame == 0) firstFrameMs = SinceProcessStart();
+            watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
+            if (o.Results is { } r && watch.LevelsPlayed >= r) break;
         }
         host.Quit();
-        if (o.Bench) Log.Info(stats.Summary("Update time", null));
+        if (o.Bench)
+        {
+            Log.Info(stats.Summary("Update time", firstFrameMs));
+            Log.Info(PeakMemory());
+        }
         return 0;
     }
 
@@ -99,20 +110,27 @@ public static class Program
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             bool captured = false;
+            var watch = new StateWatch();
+            var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
             {
                 if (DesktopWindow.CloseRequested || host.QuitRequested) break;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 bool lastFrame = o.Frames is { } m && frame == m - 1;
-                if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; }
+                var stateShot = shots?.Due(watch);
+                if (stateShot is not null) renderer.CapturePath = stateShot;
+                if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = frame == 0 ? HeadlessFrameTime : (float)(now - last);
+                float measured = (float)(now - last);
+                float dt = frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
                 // the first frames carry start-up work: count from the second full frame on
-                if (frame >= 2) stats.Add(dt * 1000.0);
+                if (frame >= 2) stats.Add(measured * 1000.0);
                 last = now;
                 host.Frame(dt);
                 host.Audio.Backend.Update();
+                if (stateShot is not null) shots!.Taken(watch.State!.Value, renderer.CaptureSucceeded);
+                watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
                 if (frame == 0) firstFrameMs = SinceProcessStart();
                 else if (frame >= 2)
                 {
@@ -122,6 +140,7 @@ public static class Program
                     ui.Add(renderer.LastUiMs);
                     present.Add(renderer.LastPresentMs);
                 }
+                if (o.Results is { } r && watch.LevelsPlayed >= r) break;
             }
             if (o.ScreenshotPath is { } path)
             {
@@ -133,6 +152,7 @@ public static class Program
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));
+                Log.Info(PeakMemory());
                 string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
                 Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
                     $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
@@ -142,10 +162,71 @@ public static class Program
         return 0;
     }
 
+    static string PeakMemory() =>
+        string.Format(CultureInfo.InvariantCulture, "Peak resident memory {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
+
     static double? SinceProcessStart()
     {
         try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
+    }
+}
+
+/// <summary>Follows the game state from frame to frame: how long the current one has lasted, how many levels were played.</summary>
+public sealed class StateWatch
+{
+    bool afterResult;
+
+    public EGamestate? State { get; private set; }
+    /// <summary>Frames that ended in the current state, this one included.</summary>
+    public int FramesInState { get; private set; }
+    /// <summary>Real seconds since the current state was first seen.</summary>
+    public double SecondsInState => now - since;
+    double now, since;
+    /// <summary>Times the start screen came back after a result screen.</summary>
+    public int LevelsPlayed { get; private set; }
+
+    public static EGamestate? Current() => Bootstrap.fsm?.State is null ? null : Bootstrap.GetCurrentGamestate();
+
+    /// <summary>The state at the end of a frame.</summary>
+    public void Observe(EGamestate? state, double realSeconds)
+    {
+        now = realSeconds;
+        if (state == State) { FramesInState++; return; }
+        State = state;
+        FramesInState = 1;
+        since = realSeconds;
+        if (state == EGamestate.Result) afterResult = true;
+        else if (state == EGamestate.Start && afterResult) { afterResult = false; LevelsPlayed++; }
+    }
+}
+
+/// <summary>One picture of each game state, shortly after it is first entered so that its screen is drawn.</summary>
+public sealed class StateShots(string directory)
+{
+    public const int DelayFrames = 3;
+    public const double DelaySeconds = 0.25;
+    readonly HashSet<EGamestate> done = [];
+    bool folderMade;
+
+    /// <summary>The file to capture this frame into, or null.</summary>
+    public string? Due(StateWatch watch)
+    {
+        if (watch.State is not { } state || watch.FramesInState < DelayFrames || watch.SecondsInState < DelaySeconds || done.Contains(state)) return null;
+        done.Add(state);
+        if (!folderMade)
+        {
+            try { Directory.CreateDirectory(directory); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The folder for state pictures could not be made ({e.GetType().Name})"); }
+            folderMade = true;
+        }
+        return Path.Combine(directory, state + ".png");
+    }
+
+    public void Taken(EGamestate state, bool ok)
+    {
+        if (ok) Log.Info($"Picture of {state} saved as {state}.png");
+        else Log.Error($"Picture of {state} could not be saved");
     }
 }
 

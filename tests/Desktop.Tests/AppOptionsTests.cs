@@ -10,11 +10,12 @@ public class AppOptionsTests
     [Fact]
     public void All_options_are_read()
     {
-        var o = Parse("--frames 300 --screenshot out/shot.png --headless --data-dir saves --seed -7 --autoplay --bench", null, out var error);
+        var o = Parse("--frames 300 --screenshot out/shot.png --headless --data-dir saves --seed -7 --autoplay --bench --fixed-step --results 2 --state-shots out/states", null, out var error);
         Assert.Null(error);
         Assert.Equal(new AppOptions
         {
             Frames = 300, ScreenshotPath = "out/shot.png", Headless = true, DataDirectory = "saves", Seed = -7, Autoplay = true, Bench = true,
+            FixedStep = true, Results = 2, StateShotsDirectory = "out/states",
         }, o);
     }
 
@@ -35,6 +36,8 @@ public class AppOptionsTests
     [InlineData("--seed 1.5", "--seed")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--results 0", "--results")]
+    [InlineData("--state-shots", "--state-shots")]
     [InlineData("--fullscreen", "--fullscreen")]
     public void Mistakes_give_one_line_naming_the_option(string line, string named)
     {
@@ -48,7 +51,7 @@ public class AppOptionsTests
     {
         var o = Parse("--help", null, out _);
         Assert.True(o!.Help);
-        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--help" })
+        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--help" })
             Assert.Contains(name, AppOptions.Usage);
     }
 

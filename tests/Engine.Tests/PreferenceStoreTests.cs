@@ -107,6 +107,8 @@ public sealed class PreferenceStoreTests : IDisposable
         { "int out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"volume\":4294967296}}") },
         { "text of the wrong type", Encoding.UTF8.GetBytes("{\"strings\":{\"name\":12}}") },
         { "invalid UTF-8", [0x7B, 0xFF, 0xFE, 0x7D] },
+        { "invalid UTF-8 inside a key", [.. "{\"ints\":{\"vol"u8, 0xE5, .. "\":1}}"u8] },
+        { "half a surrogate pair", Encoding.UTF8.GetBytes("{\"strings\":{\"name\":\"\\uD800\"}}") },
         { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 100) + new string(']', 100)) },
     };
 

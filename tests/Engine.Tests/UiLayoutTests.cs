@@ -185,6 +185,10 @@ public class UiLayoutTests
         Assert.Equal(0.25f, t.Color.a, 4);
         Assert.Equal(0.25f, t.OutlineColor.a, 4);
         Assert.Equal(2 * 0.55f * 48f, t.TextSize.X, 3);
+
+        // a text faded out takes its outline with it
+        text.Color = new Color(1, 1, 1, 0);
+        Assert.Equal(0f, ItemOf(host, text).OutlineColor.a, 4);
     }
 
     [Fact]

@@ -66,8 +66,9 @@ public static class DuelContent
     {
         UiKit.Cover(content, "BloodImage", new Color(1f, 0f, 0f, 0f));
 
-        HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(0, -170));
-        HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(0, -330));
+        // shifted right so the labels to their left stay on screen
+        HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, -170));
+        HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, -330));
 
         var hint = UiKit.Text(content, "TapFasterText", "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 420), new Vector2(1000, 180));
         hint.OutlineColor = new Color(0, 0, 0, 0.6f);
@@ -79,12 +80,12 @@ public static class DuelContent
     // a labelled bar: dark back, filled front image that the duel drains
     static Image HealthBar(Transform parent, string name, string label, Color colour, Vector2 position)
     {
-        var frame = UiKit.Image(parent, name + "Frame", new Color(0, 0, 0, 0.55f), Top, position, new Vector2(820, 72));
-        var fill = UiKit.Image(frame.Transform, name, colour, Centre, Vector2.Zero, new Vector2(800, 52));
+        var frame = UiKit.Image(parent, name + "Frame", new Color(0, 0, 0, 0.55f), Top, position, new Vector2(780, 72));
+        var fill = UiKit.Image(frame.Transform, name, colour, Centre, Vector2.Zero, new Vector2(760, 52));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1f;
-        var shine = UiKit.Image(fill.Transform, "Shine", new Color(1, 1, 1, 0.25f), Top, new Vector2(0, -8), new Vector2(800, 14));
+        var shine = UiKit.Image(fill.Transform, "Shine", new Color(1, 1, 1, 0.25f), Top, new Vector2(0, -8), new Vector2(760, 14));
         shine.RaycastTarget = false;
         UiKit.Text(frame.Transform, "Label", label, 46f, UiKit.Paper, new Vector2(0f, 0.5f), new Vector2(-80, 0), new Vector2(150, 72));
         return fill;

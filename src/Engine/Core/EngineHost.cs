@@ -61,6 +61,9 @@ public sealed class EngineHost : IDisposable
     public Scene Persistent { get; }
 
     public long PhysicsStepCount { get; private set; }
+    /// <summary>Wall-clock cost of each of the last frame's physics steps: the simulation, then the sequences resumed after it.</summary>
+    public IReadOnlyList<(double physics, double sequences)> LastFrameStepCosts => stepCosts;
+    readonly List<(double physics, double sequences)> stepCosts = [];
     public int PhysicsStepsLastFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<LogEntry> LogEntries => log;
@@ -242,11 +245,13 @@ public sealed class EngineHost : IDisposable
         // physics steps for the scaled time that has passed
         fixedAccumulator += t.FrameDeltaTime;
         int steps = 0;
+        stepCosts.Clear();
         int maxSteps = Math.Max(1, (int)MathF.Ceiling(t.MaximumDeltaTime / t.FixedDeltaTime));
         while (fixedAccumulator + 1e-7 >= t.FixedDeltaTime && steps < maxSteps)
         {
             var dt = t.FixedDeltaTime;
             t.InFixedStep = true;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 Lifecycle.FixedUpdate();
@@ -257,7 +262,9 @@ public sealed class EngineHost : IDisposable
             t.FixedTimeSeconds += dt;
             fixedAccumulator -= dt;
             steps++;
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Sequences.AfterPhysicsStep();
+            stepCosts.Add((System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds));
         }
         if (steps >= maxSteps && fixedAccumulator > t.FixedDeltaTime) fixedAccumulator = 0;
         PhysicsStepsLastFrame = steps;

@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this);
         Multithreaded = !host.Options.Deterministic && Environment.ProcessorCount >= 4;
+        // even on one thread the regular solver's contact order can change from run to run
+        if (host.Options.Deterministic) world.SolveMode = SolveMode.Deterministic;
     }
 
     // changes made while reports are being raised belong to the next step

@@ -168,9 +168,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e) when (IsFileError(e)) { return Reason(e); }
         if (bytes.Length == 0) return "empty";
+        // the reader would throw on a broken character inside a key only once it reaches it
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "not valid UTF-8 text";
         try { values = Parse(bytes); }
         catch (JsonException) { return "not valid JSON"; }
         catch (FormatException e) { return e.Message; }
+        // an escaped half of a surrogate pair cannot become a string
+        catch (InvalidOperationException) { return "holds text that is not valid"; }
         return null;
     }
 

@@ -273,7 +273,8 @@ public sealed class UiSystem
         if (g is UIText text)
         {
             outline = text.OutlineColor;
-            outline.a *= n.Alpha;
+            // the outline fades with its text, so a text faded out leaves nothing behind
+            outline.a *= n.Alpha * g.Color.a;
             textSize = MeasureText(text);
         }
         else if (g is Image img)

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tobrin;
+using VoxelEngine;
+using VoxelRunner;
+using VoxelRunner.App;
+using VoxelRunner.Content;
+
+// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on worker
+// threads, real-time budgets on the wall clock), at a 1/60 s frame time. Each figure is the median and 95th
+// percentile over RUNS runs after one warm-up run. Then the start-up of the app to its first frame and its peak
+// memory, over several processes. Run: dotnet run --project bench/Bench -c Release [-- RUNS]
+int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
+var c = CultureInfo.InvariantCulture;
+const float Frame = 1f / 60f;
+
+var (wallLevel, wallBricks, wall) = LargestWall();
+Console.WriteLine($"Largest wall: {wallBricks} bricks, in level {wallLevel}");
+// a level of that wall alone, so that nothing before it breaks the figure
+var levels = Directory.CreateTempSubdirectory("vr-bench-levels-").FullName;
+wall.z = 10;
+File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new LevelFile { version = LevelFile.CurrentVersion, name = "Bench", length = 30, objects = [wall] }));
+var shipped = LevelLibrary.Folder;
+
+FrameStats idle = new(), idleSteps = new(), plough = new(), ploughPhysics = new(), queueSteps = new(), fling = new();
+for (int run = 0; run <= runs; run++)
+{
+    bool counted = run > 0;
+    LevelLibrary.Folder = levels;
+    Wall(counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
+    LevelLibrary.Folder = shipped;
+    Boss(counted ? fling : new());
+}
+Print("Idle start screen, frame", idle);
+Print("Idle start screen, physics step", idleSteps);
+Print("Figure through the largest wall, frame", plough);
+Print("Figure through the largest wall, physics simulation per step", ploughPhysics);
+Print($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().MaxTimeForFrame * 1000:0.#} ms), while it holds voxels", queueSteps);
+Print("Boss defeat flinging every voxel, frame", fling);
+Directory.Delete(levels, true);
+StartUp(runs * 2 + 1);
+Console.WriteLine(string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));
+return 0;
+
+void Print(string what, FrameStats s) =>
+    Console.WriteLine(string.Format(c, "{0}: median {1:0.00} ms, 95th percentile {2:0.00} ms ({3} samples)", what, s.Percentile(0.5), s.Percentile(0.95), s.Count));
+
+static (int level, int bricks, LevelObject wall) LargestWall()
+{
+    (int level, int bricks, LevelObject wall) best = (1, 0, new LevelObject());
+    for (int n = 1; n <= LevelLibrary.Count; n++)
+    {
+        var level = LevelFiles.Parse($"Level {n}.json", File.ReadAllText(LevelLibrary.FileOf(n)));
+        foreach (var o in level.objects.Where(o => o.kind == LevelKinds.Wall))
+        {
+            int bricks = o.rows is { } rows ? rows.Sum(row => row.Count(ch => ch is not '.' and not ' ')) * (int)o.depth : (int)(o.width * o.height * o.depth);
+            if (bricks > best.bricks) best = (n, bricks, o);
+        }
+    }
+    return best;
+}
+
+static EngineHost Host(string data, bool autoplay) =>
+    new EngineHost(new EngineOptions { Seed = 1, Headless = true, Autoplay = autoplay, DataDirectory = data }).MakeCurrent();
+
+static double Timed(EngineHost host)
+{
+    long t0 = Stopwatch.GetTimestamp();
+    host.Frame(Frame);
+    return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+}
+
+// The start screen for five seconds, then a run without jumps straight through the level's walls.
+static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
+{
+    var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
+    try
+    {
+        var seed = new FilePreferenceStore(data);
+        seed.SetString(Bootstrap.saveKey, "{\"level\":0,\"Tutorialed\":true}");
+        seed.Save();
+        using var host = Host(data, autoplay: false);
+        GameEntry.Start(host);
+        host.RunFrames(10, Frame);
+        for (int i = 0; i < 300; i++)
+        {
+            double ms = Timed(host);
+            idle.Add(ms);
+            foreach (var (physics, sequences) in host.LastFrameStepCosts) idleSteps.Add(physics + sequences);
+        }
+        var walls = host.FindObjectsOfType<BrickWallComponent>();
+        var largest = walls.MaxBy(w => w.rigidbodies.Count)!;
+        var removal = (VoxelCollisionSetupSystem)Bootstrap.systems[typeof(VoxelCollisionSetupSystem)];
+        GameScene.Last!.System<ChangeToGameSystem>().Go();
+        int after = -1;
+        for (int i = 0; i < 60 * 60 && after < 180; i++)
+        {
+            bool queued = removal.RigidsToDestroySet.Count > 0;
+            if (largest.activated || after >= 0)
+            {
+                after++;
+                plough.Add(ms);
+                foreach (var (physics, sequences) in host.LastFrameStepCosts)
+                {
+                    ploughPhysics.Add(physics);
+                    if (queued) queueSteps.Add(sequences);
+                }
+            }
+            if (Bootstrap.GetCurrentGamestate() == EGamestate.Result) break;
+        }
+        if (after < 0) Console.WriteLine("warning: the figure never reached the largest wall");
+    }
+    finally { Directory.Delete(data, true); }
+}
+
+// Level 1 played by the demo player; the frames from the winning tap to the result screen.
+static void Boss(FrameStats fling)
+{
+    var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
+    try
+    {
+        using var host = Host(data, autoplay: true);
+        GameEntry.Start(host);
+        bool won = false;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            double ms = Timed(host);
+            var state = Bootstrap.GetCurrentGamestate();
+            if (state == EGamestate.Result) break;
+            if (!won && state == EGamestate.Boss && Bootstrap.systems.TryGetValue(typeof(BossAttack), out var s) && s is BossAttack duel)
+                won = duel.PlayerSize >= BossAttack.WinningScore;
+            else if (won) fling.Add(ms);
+        }
+        if (!won) Console.WriteLine("warning: the demo player did not win the duel");
+    }
+    finally { Directory.Delete(data, true); }
+}
+
+// Fresh app processes, headless: time from process start to the end of the first frame, and peak memory.
+static void StartUp(int count)
+{
+    var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VoxelRunner.exe" : "VoxelRunner");
+    FrameStats first = new(), memory = new();
+    for (int i = 0; i < count; i++)
+    {
+        var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
+        var start = new ProcessStartInfo(app) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--headless", "--bench", "--frames", "60", "--seed", "1", "--data-dir", data }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Directory.Delete(data, true);
+        foreach (var line in output.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"first frame (\d+) ms");
+            if (m.Success) first.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            m = System.Text.RegularExpressions.Regex.Match(line, @"Peak resident memory (\d+) MB");
+            if (m.Success) memory.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+    }
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, process start to first frame: median {0:0} ms, 95th percentile {1:0} ms ({2} processes)", first.Percentile(0.5), first.Percentile(0.95), first.Count));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, peak resident memory over 60 frames: median {0:0} MB, 95th percentile {1:0} MB", memory.Percentile(0.5), memory.Percentile(0.95)));
+}

@@ -1,0 +1,24 @@
+using VoxelEngine;
+
+// Usage: SaveLoop DATA_DIR
+// Goes on from the counter the store holds and saves counter + 1, + 2, ... for ever, each with a record text
+// that repeats the counter. After each save that reached the disk it prints "ack N"; a failed save prints
+// "failed N" (the store has logged why). The test that starts it kills it at a random moment.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("Usage: SaveLoop DATA_DIR");
+    return 2;
+}
+Log.ToConsole = true;
+var store = new FilePreferenceStore(args[0]);
+int n = store.GetInt("n");
+Console.WriteLine($"start {n}");
+while (true)
+{
+    n++;
+    store.SetInt("n", n);
+    // a record of realistic size, so the write is not over before a kill can land
+    store.SetString("saveKey", $"{{\"level\":{n},\"Money\":{n * 7},\"pad\":\"{new string('x', 512 + n % 97)}\"}}");
+    store.Save();
+    Console.WriteLine(store.HasUnsavedChanges ? $"failed {n}" : $"ack {n}");
+}
