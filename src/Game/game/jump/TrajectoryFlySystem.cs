@@ -27,7 +27,8 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
         float p = 0f;
         player.JumperCounter++;
         int k = jumpVariants.Count;
-        int v = k > 0 ? player.JumperCounter % k : 0;
+        // a stored counter is untrusted (and wraps after enough jumps): keep the variant in range
+        int v = k > 0 ? ((player.JumperCounter % k) + k) % k : 0;
         if (animator.IsAlive())
         {
             animator.SetFloat("Jump Speed", k > 0 ? jumpVariants[v].Length : 1f);

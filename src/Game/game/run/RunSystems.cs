@@ -37,6 +37,8 @@ public sealed class FinishCollisionSystem : GameSystem, IIniting
         if (!other.CompareTag(finishTag)) return;
         if (Bootstrap.GetCurrentGamestate() == EGamestate.Game)
         {
+            // a fade still under way (a finger held at the line) would drag the duel back into slow motion
+            game.slowmotionSystem?.StopFade();
             Time.TimeScale = 1f;
             Time.FixedDeltaTime = Time.TimeScale * 0.02f;
             game.trajectorySystem.Toggle(false);

@@ -20,6 +20,13 @@ public sealed class SlowmotionSystem : GameSystem, IIniting
         if (fade.IsRunning) runningFade = fade;
     }
 
+    /// <summary>Ends a running fade where it is, leaving the time scale as it stands.</summary>
+    public void StopFade()
+    {
+        runningFade?.Stop();
+        runningFade = null;
+    }
+
     public IEnumerator Slowmotion(bool enable, float fadeSpeed)
     {
         float value = Time.TimeScale;

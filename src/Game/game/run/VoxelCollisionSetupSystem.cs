@@ -102,7 +102,8 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
         group.ToggleVoxel(voxelTransform.InstanceId, false);
         game.destructionSystem.UpdateState();
 
-        if (voxelDrop is null) return;
+        // no drop pool: the voxel is still gone, only the drop is skipped (a throw here would end the queue for good)
+        if (voxelDrop is null || PoolingSystem.GroupOf(voxelDrop.Name).IsMissing()) return;
         PoolingSystem.GetComponent(voxelDrop, out Rigidbody body);
         if (body.IsMissing()) return;
         var drop = body.GameObject;
