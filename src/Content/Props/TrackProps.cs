@@ -137,6 +137,8 @@ public static class FinishLineBuilder
     public const string FinishTag = "Finish";
     public const string TriggerName = "Finish Trigger";
     public const float Cell = 0.25f;
+    /// <summary>High enough that the chase camera looks under it at the duel behind the line.</summary>
+    public const float BannerHeight = 6.2f;
 
     public static GameObject Build(float roadWidth = RoadBuilder.DefaultWidth)
     {
@@ -157,13 +159,13 @@ public static class FinishLineBuilder
                 var mat = (i + row) % 2 == 0 ? Shared.CheckLight : Shared.CheckDark;
                 VoxelKit.Box("Check", root.Transform, new Vector3(left + (i + 0.5f) * Cell, 0.006f, (row - 0.5f) * Cell),
                     new Vector3(Cell, 0.012f, Cell), mat, false);
-                VoxelKit.Box("Banner Check", root.Transform, new Vector3(left + (i + 0.5f) * Cell, 3.05f + row * Cell, 0),
+                VoxelKit.Box("Banner Check", root.Transform, new Vector3(left + (i + 0.5f) * Cell, BannerHeight + row * Cell, 0),
                     new Vector3(Cell, Cell, 0.08f), mat);
             }
         foreach (var side in new[] { -1f, 1f })
         {
-            VoxelKit.Box("Post", root.Transform, new Vector3(side * (roadWidth / 2f + 0.2f), 1.75f, 0), new Vector3(0.25f, 3.5f, 0.25f), Shared.Steel);
-            VoxelKit.Box("Flag", root.Transform, new Vector3(side * (roadWidth / 2f + 0.2f), 3.75f, 0.0f), new Vector3(0.1f, 0.5f, 0.5f), Shared.Warning);
+            VoxelKit.Box("Post", root.Transform, new Vector3(side * (roadWidth / 2f + 0.2f), (BannerHeight + 0.45f) / 2f, 0), new Vector3(0.25f, BannerHeight + 0.45f, 0.25f), Shared.Steel);
+            VoxelKit.Box("Flag", root.Transform, new Vector3(side * (roadWidth / 2f + 0.2f), BannerHeight + 0.7f, 0.0f), new Vector3(0.1f, 0.5f, 0.5f), Shared.Warning);
         }
         return root;
     }

@@ -109,13 +109,13 @@ public static class GameScene
         var aim = Sys<TrajectorySystem>(r, run);
         aim.distanceRange = new Vector2(2.5f, 6.5f);
         aim.heightRange = new Vector2(1.2f, 5.2f);
-        aim.width = 0.35f;
+        aim.width = 0.5f;
         aim.resolution = 24;
         aim.speed = 0.9f;
         aim.uvScale = 2f;
         aim.appearSpeed = 4f;
         aim.dissabledColor = new Color(1f, 1f, 1f, 0f);
-        aim.enabledColor = new Color(1f, 0.95f, 0.55f, 0.95f);
+        aim.enabledColor = new Color(1f, 0.5f, 0.08f, 1f);
         Sys<PlayerMovementSystem>(r, run);
         var collisions = Sys<VoxelCollisionSetupSystem>(r, run);
         collisions.voxelDrop = Pools.VoxelDropTemplate;
