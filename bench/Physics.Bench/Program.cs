@@ -9,6 +9,9 @@ using VoxelEngine;
 
 const float Dt = 0.02f;
 const int Frames = 300;
+// optional argument: the wall's rows (20 rows of 25 × 2 bricks make 1,000; 6 rows make 300)
+int wallRows = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 20;
+Console.WriteLine($"wall of {wallRows * 50} bricks");
 
 Console.WriteLine($"{Environment.ProcessorCount} processors; {Frames} steps of {Dt} s; times in ms per physics step");
 Console.WriteLine("whole = sync + World.Step + reports (handlers included); world = World.Step alone");
@@ -21,11 +24,11 @@ foreach (var (name, mt, ignoreSelf) in new[]
     ("threads, voxels ignore voxels", true, true),
 })
 {
-    Run(name, mt, ignoreSelf); // warm-up
-    Run(name, mt, ignoreSelf, print: true);
+    Run(name, mt, ignoreSelf, wallRows); // warm-up
+    Run(name, mt, ignoreSelf, wallRows, print: true);
 }
 
-static void Run(string name, bool multithreaded, bool ignoreSelf, bool print = false)
+static void Run(string name, bool multithreaded, bool ignoreSelf, int wallRows, bool print = false)
 {
     using var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true });
     host.Physics.Multithreaded = multithreaded;
@@ -60,7 +63,7 @@ static void Run(string name, bool multithreaded, bool ignoreSelf, bool print = f
         wallObject.Transform.Position = new Vector3(0, 0, 3);
         wall = wallObject.AddComponent<BrickWall>();
         for (int x = 0; x < 25; x++)
-            for (int y = 0; y < 20; y++)
+            for (int y = 0; y < wallRows; y++)
                 for (int z = 0; z < 2; z++)
                 {
                     var b = new GameObject("brick", wallObject.Transform) { Tag = "Brick" };
