@@ -133,23 +133,23 @@ public sealed class Stage : IDisposable
         Background = bg.AddComponent<Image>();
         ui.AddComponent<UIManager>().backgroundScreen = Background;
 
-        foreach (var spec in States)
+        foreach (var state in States)
         {
-            var screen = new GameObject("screen " + spec.Type, ui.Transform);
-            screen.AddComponent<UIScreen>().type = spec.Type;
-            ScreenContent[spec.Type] = new GameObject("content", screen.Transform);
+            var screen = new GameObject("screen " + state.Type, ui.Transform);
+            screen.AddComponent<UIScreen>().type = state.Type;
+            ScreenContent[state.Type] = new GameObject("content", screen.Transform);
 
-            var description = new GameObject("state " + spec.Type);
+            var description = new GameObject("state " + state.Type);
             var setuper = description.AddComponent<GameStateSetuper>();
-            setuper.type = spec.Type;
-            setuper.isRestarting = spec.Restarting;
-            setuper.allowedTransitions = spec.Allowed;
-            if (spec.Additional is { } extra)
+            setuper.type = state.Type;
+            setuper.isRestarting = state.Restarting;
+            setuper.allowedTransitions = state.Allowed;
+            if (state.Additional is { } extra)
             {
                 setuper.openAdditionalScreens = true;
                 setuper.additionalScreens = extra;
             }
-            foreach (var child in spec.Children)
+            foreach (var child in state.Children)
             {
                 var go = new GameObject("system", description.Transform);
                 child.Build(go, this);
