@@ -6,13 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-if ! command -v xvfb-run >/dev/null 2>&1; then
-    echo "Installing xvfb"
-    SUDO=""
-    if [ "$(id -u)" -ne 0 ]; then SUDO="sudo -n"; fi
-    $SUDO apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq xvfb xauth >/dev/null
-fi
+source .ci/ensure-xvfb.sh
 
 dotnet build src/App -c Release -v quiet -nologo >/dev/null
 dotnet build tools/ScreenshotCheck -c Release -v quiet -nologo >/dev/null

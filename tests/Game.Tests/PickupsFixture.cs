@@ -179,24 +179,10 @@ public sealed class PickupsFixture : IDisposable
 
     GameStateInstaller states = null!;
 
-    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed)
-    {
-        var go = new GameObject(type.ToString(), root.Transform);
-        var d = go.AddComponent<GameStateSetuper>();
-        d.type = type;
-        d.isRestarting = restarting;
-        d.allowedTransitions = allowed;
-        states.gameStateSetupers = [.. states.gameStateSetupers, d];
-        return go;
-    }
+    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
+        SceneParts.State(states, root, type, restarting, allowed);
 
-    T Add<T>(GameObject parent) where T : GameSystem, new()
-    {
-        var go = new GameObject(typeof(T).Name, parent.Transform);
-        var s = go.AddComponent<T>();
-        Systems[typeof(T)] = s;
-        return s;
-    }
+    T Add<T>(GameObject parent) where T : GameSystem, new() => SceneParts.Add<T>(Systems, parent);
 
     /// <summary>A collectable cluster at a place: a box trigger with <paramref name="cubes"/> children in a row.</summary>
     public Transform Collectable(Vector3 position, int cubes = 4)
