@@ -15,23 +15,12 @@ public sealed record PoseClip(string Name, float Length, bool Loop, IReadOnlyLis
     public IEnumerable<string> Bones => Keys.SelectMany(k => k.Angles.Keys).Distinct();
 
     /// <summary>The angles of a bone at a time, linear between keys (rest when a key does not list it).</summary>
-    public Vector3 Sample(string bone, float time)
-    {
-        if (Loop && Length > 0) time = ((time % Length) + Length) % Length;
-        time = Math.Clamp(time, 0f, Length);
-        for (int i = 0; i < Keys.Count - 1; i++)
-        {
-            var a = Keys[i];
-            var b = Keys[i + 1];
-            if (time > b.Time) continue;
-            float t = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 1f;
-            return Vector3.Lerp(Get(a, bone), Get(b, bone), t);
-        }
-        return Get(Keys[^1], bone);
-    }
+    public Vector3 Sample(string bone, float time) => Interpolate(time, k => Get(k, bone));
 
     /// <summary>The hips' offset from rest at a time, linear between keys.</summary>
-    public Vector3 SampleHipShift(float time)
+    public Vector3 SampleHipShift(float time) => Interpolate(time, k => k.HipShift);
+
+    Vector3 Interpolate(float time, Func<PoseKey, Vector3> value)
     {
         if (Loop && Length > 0) time = ((time % Length) + Length) % Length;
         time = Math.Clamp(time, 0f, Length);
@@ -41,9 +30,9 @@ public sealed record PoseClip(string Name, float Length, bool Loop, IReadOnlyLis
             var b = Keys[i + 1];
             if (time > b.Time) continue;
             float t = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 1f;
-            return Vector3.Lerp(a.HipShift, b.HipShift, t);
+            return Vector3.Lerp(value(a), value(b), t);
         }
-        return Keys[^1].HipShift;
+        return value(Keys[^1]);
     }
 
     static Vector3 Get(PoseKey k, string bone) => k.Angles.TryGetValue(bone, out var v) ? v : Vector3.Zero;
