@@ -68,6 +68,8 @@ public sealed partial class PhysicsWorld
         lock (recordGate) current[pair.Key] = pair;
     }
 
+    static bool StillLive(ColliderState s) => !s.Removed && s.Shape is not null && s.Collider.IsActiveAndEnabled;
+
     bool Resting(ColliderState s) =>
         !s.Removed && s.Owner is { } b && b.ChangedStep < stepIndex && !b.Body.IsActive;
 
@@ -87,7 +89,13 @@ public sealed partial class PhysicsWorld
     void RaiseReports()
     {
         foreach (var (key, p) in previous)
-            if (!current.ContainsKey(key) && Resting(p.A) && Resting(p.B)) current[key] = p;
+        {
+            if (current.ContainsKey(key)) continue;
+            if (Resting(p.A) && Resting(p.B)) current[key] = p;
+            // the broad phase can skip a pair for a step (threaded tree updates, a sleeping partner): before a
+            // trigger pair is let go, check it exactly, so no overlap reports a false exit and enter
+            else if (p.Trigger && StillLive(p.A) && StillLive(p.B)) AcceptPair(p.A.Shape!, p.B.Shape!);
+        }
 
         reports.Clear();
         foreach (var p in removedPairs) reports.Add(new PendingReport(0, Phase.Exit, p));
