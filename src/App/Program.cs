@@ -21,7 +21,12 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.Write(AppOptions.HelpText());
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppOptions.VersionText());
             return 0;
         }
         Log.ToConsole = true;
