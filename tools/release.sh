@@ -45,8 +45,11 @@ licences() {
     local dest="$1/licences" rid="$2"
     mkdir -p "$dest"
     cp packaging/licences/*.txt "$dest/"
-    cp "$packages/jitter2/2.13.0/LICENSE" "$dest/Jitter2.txt"
-    cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-third-party-notices.txt"
+    # the version the game references, as restored
+    local jitter
+    jitter="$packages/jitter2/$(sed -n 's:.*Include="Jitter2" Version="\([^"]*\)".*:\1:p' src/Engine/Engine.csproj | head -1)"
+    cp "$jitter/LICENSE" "$dest/Jitter2.txt"
+    cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-third-party-notices.txt"
     # the .NET runtime inside the executable
     local runtime
     runtime="$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ 2>/dev/null | sort -V | tail -1)"
