@@ -47,7 +47,7 @@ licences() {
     cp packaging/licences/*.txt "$dest/"
     # the version the game references, as restored
     local jitter
-    jitter="$packages/jitter2/$(sed -n 's:.*Include="Jitter2" Version="\([^"]*\)".*:\1:p' src/Engine/Engine.csproj | head -1)"
+    jitter="$packages/jitter2/$(sed -n 's:.*Include="Jitter2" Version="\([^"]*\)".*:\1:p' Directory.Packages.props | head -1)"
     cp "$jitter/LICENSE" "$dest/Jitter2.txt"
     cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-third-party-notices.txt"
     # the .NET runtime inside the executable

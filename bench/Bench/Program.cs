@@ -22,7 +22,6 @@ Console.WriteLine($"Largest wall: {wallBricks} bricks, in level {wallLevel}");
 var levels = Directory.CreateTempSubdirectory("vr-bench-levels-").FullName;
 wall.z = 10;
 File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new LevelFile { version = LevelFile.CurrentVersion, name = "Bench", length = 30, objects = [wall] }));
-var shipped = LevelLibrary.Folder;
 
 bool fancy = !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
 var warnings = new List<string>();
@@ -34,10 +33,8 @@ Work((runs + 1) * 2 + processes, step =>
     for (int run = 0; run <= runs; run++)
     {
         bool counted = run > 0;
-        LevelLibrary.Folder = levels;
         step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the largest wall");
-        Wall(counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new(), warnings);
-        LevelLibrary.Folder = shipped;
+        Wall(levels, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new(), warnings);
         step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the boss defeat");
         Boss(counted ? fling : new(), warnings);
     }
@@ -116,8 +113,8 @@ static (int level, int bricks, LevelObject wall) LargestWall()
     return best;
 }
 
-static EngineHost Host(string data, bool autoplay) =>
-    new EngineHost(new EngineOptions { Seed = 1, Headless = true, Autoplay = autoplay, DataDirectory = data }).MakeCurrent();
+static EngineHost Host(string data) =>
+    new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data }).MakeCurrent();
 
 static double Timed(EngineHost host)
 {
@@ -127,7 +124,7 @@ static double Timed(EngineHost host)
 }
 
 // The start screen for five seconds, then a run without jumps straight through the level's walls.
-static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps, List<string> warnings)
+static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps, List<string> warnings)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -135,8 +132,8 @@ static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, Frame
         var seed = new FilePreferenceStore(data);
         seed.SetString(Bootstrap.saveKey, "{\"level\":0,\"Tutorialed\":true}");
         seed.Save();
-        using var host = Host(data, autoplay: false);
-        GameEntry.Start(host);
+        using var host = Host(data);
+        GameEntry.Start(host, new GameOptions { LevelFolder = levels });
         host.RunFrames(10, Frame);
         for (int i = 0; i < 300; i++)
         {
@@ -176,8 +173,8 @@ static void Boss(FrameStats fling, List<string> warnings)
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
     {
-        using var host = Host(data, autoplay: true);
-        GameEntry.Start(host);
+        using var host = Host(data);
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
         bool won = false;
         for (int i = 0; i < 60 * 120; i++)
         {
