@@ -10,6 +10,7 @@ public static class GameEntry
     /// <summary>Registers the game's scenes on the host and loads the first one.</summary>
     public static void Start(EngineHost host)
     {
+        LevelLibrary.ReportNumbering();
         host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
         host.LoadSceneNow(GameSceneIndex);
     }

@@ -24,6 +24,12 @@ public static class LevelLibrary
 
     public static string FileOf(int number) => Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"Level {number}.json"));
 
+    /// <summary>Says once, in one line, when a hole in the numbering hides level files from the game.</summary>
+    public static void ReportNumbering()
+    {
+        if (LevelFiles.NumberingProblem(Folder) is { } problem) Log.Error("Level files: " + problem);
+    }
+
     public static void Register()
     {
         LevelTemplates.Loader = Load;
@@ -39,7 +45,10 @@ public static class LevelLibrary
             throw new FileNotFoundException($"no level file for '{resourcePath}'");
         var file = FileOf(number);
         var shown = $"Level {number}.json";
-        if (!File.Exists(file)) throw new FileNotFoundException($"{shown}: file: missing");
+        var info = new FileInfo(file);
+        if (!info.Exists) throw new FileNotFoundException($"{shown}: file: missing");
+        // the size first: a huge file is never read into memory
+        if (info.Length > LevelFiles.MaxFileBytes) throw new LevelFiles.LevelFileException($"{shown}: file: larger than {LevelFiles.MaxFileBytes / 1024} KB, not read");
         var level = LevelFiles.Parse(shown, File.ReadAllText(file));
         return LevelBuilder.Build(level, $"Level {number}");
     }
