@@ -32,12 +32,12 @@ dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll "$shot" \
 # a picture that cannot be written is a failed run, not a success
 blocker="$data/not-a-folder"
 echo x > "$blocker"
-set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames 5 --seed 1 --data-dir "$data/unwritable" --screenshot "$blocker/shot.png" >/dev/null
-code=$?
-set -e
-if [ "$code" -ne 8 ]; then
+# the game's own exit code, apart from xvfb-run's
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
+    'dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames 5 --seed 1 --data-dir "$1/unwritable" --screenshot "$2/shot.png" >/dev/null; echo $? > "$1/code"' \
+    sh "$data" "$blocker" || true
+code="$(cat "$data/code" 2>/dev/null || echo none)"
+if [ "$code" != 8 ]; then
     echo "window test: --screenshot to a path that cannot be written exited $code, expected 8" >&2
     exit 1
 fi
