@@ -49,7 +49,11 @@ public static class LevelLibrary
         if (!info.Exists) throw new FileNotFoundException($"{shown}: file: missing");
         // the size first: a huge file is never read into memory
         if (info.Length > LevelFiles.MaxFileBytes) throw new LevelFiles.LevelFileException($"{shown}: file: larger than {LevelFiles.MaxFileBytes / 1024} KB, not read");
-        var level = LevelFiles.Parse(shown, File.ReadAllText(file));
+        string text;
+        try { text = File.ReadAllText(file); }
+        // the system's message names the full path, which may be under the player's home
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFiles.LevelFileException($"{shown}: file: cannot be read ({DataFolder.Reason(e)})"); }
+        var level = LevelFiles.Parse(shown, text);
         return LevelBuilder.Build(level, $"Level {number}");
     }
 
