@@ -117,4 +117,28 @@ public sealed class LoaderFuzzTests : IDisposable
         }
         finally { folder.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void A_hole_in_the_level_numbering_is_said_once_at_start_up_and_a_huge_file_is_not_read()
+    {
+        var folder = Directory.CreateTempSubdirectory("vr-levels-");
+        try
+        {
+            var shipped = Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
+            File.Copy(Path.Combine(shipped, "Level 1.json"), Path.Combine(folder.FullName, "Level 1.json"));
+            File.Copy(Path.Combine(shipped, "Level 3.json"), Path.Combine(folder.FullName, "Level 3.json"));
+            File.WriteAllText(Path.Combine(folder.FullName, "Level 4.json"), new string(' ', LevelFiles.MaxFileBytes + 1));
+            LevelLibrary.Folder = folder.FullName;
+            using var host = new EngineHost(new EngineOptions { Headless = true }).MakeCurrent();
+            GameEntry.Start(host);
+            host.RunFrames(3);
+
+            var line = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error).Message;
+            Assert.Equal("Level files: Level 2.json is missing, so only levels 1 to 1 are played and 2 level files after it (Level 3.json …) never are", line);
+            host.ClearLog();
+            host.LoadScene(_ => LevelTemplates.Load("Levels/Level 4"));
+            Assert.Contains("Level 4.json: file: larger than 64 KB, not read", Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error).Message);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }
