@@ -26,9 +26,9 @@ public sealed class OlderDataFolderTests : IDisposable
         foreach (var f in Directory.GetFiles(fixture)) File.Copy(f, Path.Combine(dataDir, Path.GetFileName(f)));
         var events = File.ReadAllLines(Path.Combine(dataDir, FileAnalytics.FileName));
 
-        using (var host = new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Headless = true, Autoplay = true, DataDirectory = dataDir }).MakeCurrent())
+        using (var host = new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Headless = true, DataDirectory = dataDir }).MakeCurrent())
         {
-            GameEntry.Start(host);
+            GameEntry.Start(host, new GameOptions { Autoplay = true });
             host.RunFrames(2);
             Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, 600));
             Assert.Empty(host.Exceptions);
