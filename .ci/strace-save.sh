@@ -4,10 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-if ! command -v strace >/dev/null; then
-    echo "strace save check: skipped, strace is not installed (apt-get install strace)"
-    exit 0
-fi
+for tool in strace python3; do
+    if ! command -v "$tool" >/dev/null; then
+        echo "strace save check: skipped, $tool is not installed (apt-get install $tool)"
+        exit 0
+    fi
+done
 dotnet build src/App -c Release -v quiet -nologo >/dev/null
 data="$(mktemp -d)"
 trace="$(mktemp)"
