@@ -25,7 +25,20 @@ public static class Program
             return 0;
         }
         Log.ToConsole = true;
+        using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
+        logFile?.Attach();
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    /// <summary>
+    /// A refusal at start-up: the line is printed, and shown in a small window as well when there is a display and
+    /// the run is a player's (not headless, not a scripted run of N frames), since a player may have no terminal.
+    /// </summary>
+    public static int Refuse(AppOptions o, int exitCode, string line)
+    {
+        Console.Error.WriteLine(line);
+        if (!o.Headless && o.Frames is null) RefusalWindow.Show(line);
+        return exitCode;
     }
 
     static EngineOptions EngineOptionsFor(AppOptions o, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
@@ -98,6 +111,8 @@ public static class Program
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
+        var habits = new WindowHabits(o.ResolveDataDirectory());
+        habits.Restore();
         var stats = new FrameStats();
         FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
@@ -114,9 +129,12 @@ public static class Program
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
             {
-                if (DesktopWindow.CloseRequested || host.QuitRequested) break;
+                // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
+                if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
+                host.Screen.Focused = DesktopWindow.Focused;
+                host.Screen.Minimised = DesktopWindow.Minimised;
                 bool lastFrame = o.Frames is { } m && frame == m - 1;
                 var stateShot = shots?.Due(watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -149,6 +167,7 @@ public static class Program
                 else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
             }
             host.Quit();
+            habits.Store();
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));

@@ -148,6 +148,7 @@ public static class GameScene
         Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        PauseOverlay.Build();
         DuelContent.Wire(r);
         if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
     }

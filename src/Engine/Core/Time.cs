@@ -28,6 +28,21 @@ public sealed class TimeState
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public IClock Clock { get; set; } = new WallClock();
 
+    double pausedSeconds;
+    double? frozenAt;
+
+    /// <summary>Real seconds of the clock, without the time spent paused: it stands still while the host is paused.</summary>
+    public double RealtimeSeconds => (frozenAt ?? Clock.Now) - pausedSeconds;
+
+    internal void FreezeClock() => frozenAt ??= Clock.Now;
+
+    internal void ThawClock()
+    {
+        if (frozenAt is not { } at) return;
+        pausedSeconds += Clock.Now - at;
+        frozenAt = null;
+    }
+
     public float TimeScale
     {
         get => timeScale;
@@ -55,7 +70,7 @@ public static class Time
     public static float TimeSinceStart => (float)S.TimeSeconds;
     public static float UnscaledTime => (float)S.UnscaledTimeSeconds;
     /// <summary>Real seconds since start-up, advancing within a frame (for work budgets).</summary>
-    public static float RealtimeSinceStartup => (float)S.Clock.Now;
+    public static float RealtimeSinceStartup => (float)S.RealtimeSeconds;
     public static int FrameCount => S.FrameCount;
     public static float MaximumDeltaTime { get => S.MaximumDeltaTime; set => S.MaximumDeltaTime = value; }
 }
