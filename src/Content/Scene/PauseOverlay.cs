@@ -29,8 +29,8 @@ public static class PauseOverlay
         var vibro = UiKit.Button(box, "PauseVibroButton", "VIBRATION ON", Slate, Centre, new Vector2(0, -270), new Vector2(640, 120), pause, nameof(PauseMenu.Vibro));
         UiKit.Button(box, "PauseQuitButton", "QUIT", UiKit.Bad, Centre, new Vector2(0, -420), new Vector2(640, 120), pause, nameof(PauseMenu.Quit));
         pause.menu = menu;
-        pause.soundLabel = sound.GetComponentInChildren<UIText>();
-        pause.vibroLabel = vibro.GetComponentInChildren<UIText>();
+        pause.soundLabel = sound.GetComponentInChildren<UIText>(true);
+        pause.vibroLabel = vibro.GetComponentInChildren<UIText>(true);
 
         var prompt = Layer(canvas.Transform, "QuitPrompt", new Vector2(800, 560));
         var q = prompt.Transform.GetChild(1);
