@@ -23,7 +23,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
             using var doc = JsonDocument.Parse(json.ToArray());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
-            int Int(string name) => root.TryGetProperty(name, out var v) && v.TryGetInt32(out int n) ? n
+            int Int(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n
                 : throw new FormatException($"'{name}' is missing or not a whole number");
             bool full = root.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
             var s = new WindowSettings(Int("x"), Int("y"), Int("width"), Int("height"), full);
