@@ -50,6 +50,8 @@ public static class PauseOverlay
         var layer = UiKit.Panel(canvas, name);
         var cover = UiKit.Cover(layer.Transform, "Cover", new Color(0, 0, 0, 0.55f));
         cover.RaycastTarget = true;
+        // reaches past the canvas, over the bars a window of another shape has beside or above it
+        UIRect.Of(cover.GameObject).SizeDelta = new Vector2(40000, 40000);
         var box = UiKit.Image(layer.Transform, "Panel", Panel, Centre, Vector2.Zero, size);
         box.RaycastTarget = true;
         layer.SetActive(false);
