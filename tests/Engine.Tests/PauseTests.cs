@@ -6,9 +6,11 @@ namespace VoxelEngine.Tests;
 
 public class PauseTests
 {
-    sealed class ManualClock : IClock
+    sealed class ManualClock : TimeProvider
     {
         public double Now { get; set; }
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => (long)(Now * TimeSpan.TicksPerSecond);
     }
 
     /// <summary>A little of everything a pause must stop: a real-time fade of the time scale, scaled and real waits, a tween, a body falling, the clock.</summary>

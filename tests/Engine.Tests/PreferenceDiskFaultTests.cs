@@ -1,7 +1,6 @@
 namespace VoxelEngine.Tests;
 
 /// <summary>Real disk faults under a running host (no injected ones): the game goes on, says so once, and the last good file stays.</summary>
-[Collection("Global")]
 public sealed class PreferenceDiskFaultTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-disk-");

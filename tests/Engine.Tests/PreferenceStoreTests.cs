@@ -2,7 +2,6 @@ using System.Text;
 
 namespace VoxelEngine.Tests;
 
-[Collection("Global")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -255,8 +254,8 @@ public sealed class PreferenceStoreTests : IDisposable
     public void The_data_folder_is_explicit_then_the_variable_then_the_user_app_data(
         string? explicitDir, string? variable, string? appData, string? expected)
     {
-        var found = DataPaths.Resolve(explicitDir,
-            name => name == DataPaths.EnvironmentVariable ? variable : "/wrong", () => appData);
+        var found = DataPaths.Resolve("VoxelRunner", "GAME_DATA_DIR", explicitDir,
+            name => name == "GAME_DATA_DIR" ? variable : "/wrong", () => appData);
         Assert.Equal(expected is null ? null : Path.GetFullPath(expected), found);
     }
 
@@ -270,7 +269,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(expected, DataPaths.FromCommandLine(args));
 }
 
-[Collection("Global")]
 public sealed class PreferenceHostTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-host-");
