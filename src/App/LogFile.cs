@@ -48,14 +48,32 @@ public sealed class LogFile : IDisposable
         return System.IO.Path.Combine(state, "VoxelRunner");
     }
 
-    /// <summary>Writes every log line from now on; false when the file cannot be opened (the game runs on).</summary>
-    public bool Attach()
+    EngineHost? attachedTo;
+
+    /// <summary>Opens the file and marks the start of a run; false when it cannot be opened (the game runs on).</summary>
+    public bool Open(DateTime now)
     {
         if (!Open()) return false;
-        Log.Written += Write;
-        Write(new LogEntry(LogLevel.Info, $"Voxel Runner started {DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}", 0));
+        Write($"Voxel Runner started {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
         return true;
     }
+
+    /// <summary>Writes every log line of the host from now on.</summary>
+    public void Attach(EngineHost host)
+    {
+        Detach();
+        host.LogWritten += Write;
+        attachedTo = host;
+    }
+
+    public void Detach()
+    {
+        if (attachedTo is not null) attachedTo.LogWritten -= Write;
+        attachedTo = null;
+    }
+
+    /// <summary>A line written before or without a host (a refusal at start-up).</summary>
+    public void Write(string line) => Write(new LogEntry(LogLevel.Info, line, 0));
 
     bool Open()
     {
@@ -113,7 +131,7 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= Write;
+        Detach();
         lock (gate)
         {
             stream?.Dispose();

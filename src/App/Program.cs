@@ -26,9 +26,13 @@ public static class Program
         }
         Log.ToConsole = true;
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
-        logFile?.Attach();
+        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        LogFileOfRun = logFile;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
+
+    /// <summary>The run's log file (null when the machine gives no state folder); each host writes into it.</summary>
+    static LogFile? LogFileOfRun;
 
     /// <summary>
     /// A refusal at start-up: the line is printed, and shown in a small window as well when there is a display and
@@ -37,6 +41,7 @@ public static class Program
     public static int Refuse(AppOptions o, int exitCode, string line)
     {
         Console.Error.WriteLine(line);
+        LogFileOfRun?.Write(line);
         if (!o.Headless && o.Frames is null) RefusalWindow.Show(line);
         return exitCode;
     }
@@ -63,6 +68,7 @@ public static class Program
     static int RunHeadless(AppOptions o)
     {
         using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
@@ -118,6 +124,7 @@ public static class Program
         using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
+            LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             StartContent(host, o);
             host.RenderHook = renderer.Render;

@@ -93,9 +93,11 @@ public class LogFileTests
         var dir = Directory.CreateTempSubdirectory("vr-log-").FullName;
         try
         {
+            using var host = new EngineHost(new EngineOptions { Seed = 1 });
             using (var log = new LogFile(dir, maxBytes: 2048))
             {
-                Assert.True(log.Attach());
+                Assert.True(log.Open(DateTime.Now));
+                log.Attach(host);
                 for (int i = 0; i < 200; i++) Log.Info($"line {i} with a forged\nline");
             }
             var current = Path.Combine(dir, LogFile.FileName);
@@ -122,7 +124,8 @@ public class LogFileTests
         {
             File.WriteAllText(victim, "keep");
             File.CreateSymbolicLink(Path.Combine(dir, LogFile.FileName), victim);
-            using (var log = new LogFile(dir)) { Assert.True(log.Attach()); Log.Info("hello"); }
+            using var host = new EngineHost(new EngineOptions { Seed = 1 });
+            using (var log = new LogFile(dir)) { Assert.True(log.Open(DateTime.Now)); log.Attach(host); Log.Info("hello"); }
             Assert.Equal("keep", File.ReadAllText(victim));
             Assert.Contains("hello", File.ReadAllText(Path.Combine(dir, LogFile.FileName)));
         }

@@ -73,7 +73,7 @@ public class PauseTests
 
     static string Snapshot(EngineHost h, Busy b, Rigidbody body) => string.Create(CultureInfo.InvariantCulture,
         $"f{h.Time.FrameCount} t{h.Time.TimeSeconds:R} u{h.Time.UnscaledTimeSeconds:R} s{h.Time.TimeScale:R} " +
-        $"x{h.Time.FixedTimeSeconds:R} r{Time.RealtimeSinceStartup:R} tw{b.Tweened:R} up{b.Updates} y{body.Transform.Position.Y:R} " +
+        $"x{h.Time.FixedTimeSeconds:R} r{Time.RealtimeSinceStartupAsDouble:F6} tw{b.Tweened:R} up{b.Updates} y{body.Transform.Position.Y:R} " +
         $"steps{h.PhysicsStepCount} [{string.Join(",", b.Events)}]");
 
     static List<string> Run(int before, int paused, int after)

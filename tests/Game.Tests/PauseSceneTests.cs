@@ -18,8 +18,16 @@ public sealed class PauseSceneTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    EngineHost NewHost(bool autoplay, ScriptedInput? input = null) =>
-        new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, Autoplay = autoplay, DataDirectory = dataDir, Input = input }).MakeCurrent();
+    EngineHost NewHost(bool autoplay, ScriptedInput? input = null)
+    {
+        var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir, Input = input }).MakeCurrent();
+        this.autoplay = autoplay;
+        return host;
+    }
+
+    bool autoplay;
+
+    void Start(EngineHost host) => GameEntry.Start(host, new GameOptions { Autoplay = autoplay });
 
     static EGamestate? State => Bootstrap.fsm?.State?.Type;
 
@@ -30,7 +38,7 @@ public sealed class PauseSceneTests : IDisposable
     List<string> Play(bool pause)
     {
         using var host = NewHost(autoplay: true);
-        GameEntry.Start(host);
+        Start(host);
         var trace = new List<string>();
         bool pausedInAim = false, pausedInDuel = false;
         int bossFrames = 0;
@@ -88,7 +96,7 @@ public sealed class PauseSceneTests : IDisposable
     {
         var input = new ScriptedInput();
         using var host = NewHost(autoplay: false, input);
-        GameEntry.Start(host);
+        Start(host);
         host.RunFrames(3);
         var menu = host.FindObjectOfType<PauseMenu>()!;
 
@@ -165,7 +173,7 @@ public sealed class PauseSceneTests : IDisposable
     {
         var input = new ScriptedInput();
         using var host = NewHost(autoplay: false, input);
-        GameEntry.Start(host);
+        Start(host);
         host.RunFrames(3);
 
         input.PadPress(PadButton.South);
