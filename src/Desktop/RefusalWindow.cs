@@ -25,13 +25,19 @@ public static class RefusalWindow
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
             RL.SetConfigFlags(R.ConfigFlags.VSyncHint | R.ConfigFlags.HighDpiWindow);
-            // measured before the window exists with the built-in font's average advance
-            var lines = Wrap(message, (Width - 2 * Margin) / (FontSize * 0.6f));
-            int height = Margin * 3 + lines.Count * (FontSize + 6) + 44 + 30;
-            RL.InitWindow(Width, height, DesktopWindow.Title);
+            RL.InitWindow(Width, 200, DesktopWindow.Title);
             if (!RL.IsWindowReady()) return false;
             RL.SetExitKey(R.KeyboardKey.Null);
             RL.SetTargetFPS(30);
+            var fontFile = Path.Combine(FontSet.DefaultDirectory, "DejaVuSans.ttf");
+            var font = File.Exists(fontFile) ? RL.LoadFontEx(fontFile, FontSize * 2, null, 0) : RL.GetFontDefault();
+            if (font.Texture.Id == 0) font = RL.GetFontDefault();
+            RL.SetTextureFilter(font.Texture, R.TextureFilter.Bilinear);
+            float Measure(string t, float size) => RL.MeasureTextEx(font, t, size, 0).X;
+            var lines = Wrap(message, t => Measure(t, FontSize) <= Width - 2 * Margin);
+            int lineHeight = FontSize + 8;
+            int height = Margin + 34 + lines.Count * lineHeight + Margin + 44 + Margin;
+            RL.SetWindowSize(Width, height);
             var ok = new R.Rectangle(Width - Margin - 120, height - Margin - 44, 120, 44);
             while (!RL.WindowShouldClose())
             {
@@ -42,12 +48,12 @@ public static class RefusalWindow
                     RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, R.GamepadButton.RightFaceDown)) break;
                 RL.BeginDrawing();
                 RL.ClearBackground(new R.Color(40, 36, 52, 255));
-                RL.DrawText("Voxel Runner cannot start", Margin, Margin, FontSize + 4, new R.Color(255, 196, 40, 255));
+                RL.DrawTextEx(font, "Voxel Runner cannot start", new Vector2(Margin, Margin), FontSize + 4, 0, new R.Color(255, 196, 40, 255));
                 for (int i = 0; i < lines.Count; i++)
-                    RL.DrawText(lines[i], Margin, Margin * 2 + 24 + i * (FontSize + 6), FontSize, R.Color.RayWhite);
+                    RL.DrawTextEx(font, lines[i], new Vector2(Margin, Margin + 34 + i * lineHeight), FontSize, 0, R.Color.RayWhite);
                 RL.DrawRectangleRec(ok, over ? new R.Color(70, 170, 90, 255) : new R.Color(90, 200, 110, 255));
-                int tw = RL.MeasureText("OK", FontSize + 4);
-                RL.DrawText("OK", (int)(ok.X + (ok.Width - tw) / 2), (int)(ok.Y + 10), FontSize + 4, R.Color.White);
+                float tw = Measure("OK", FontSize + 4);
+                RL.DrawTextEx(font, "OK", new Vector2(ok.X + (ok.Width - tw) / 2, ok.Y + 10), FontSize + 4, 0, R.Color.White);
                 RL.EndDrawing();
             }
             RL.CloseWindow();
@@ -59,20 +65,26 @@ public static class RefusalWindow
         }
     }
 
-    /// <summary>Words wrapped into lines of at most <paramref name="columns"/> characters.</summary>
-    public static List<string> Wrap(string text, float columns)
+    /// <summary>Words wrapped into lines that fit; a word too long for a line of its own is cut.</summary>
+    public static List<string> Wrap(string text, Func<string, bool> fits)
     {
-        int max = Math.Max(10, (int)columns);
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
             var line = "";
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                var w = word;
-                while (w.Length > max) { if (line != "") { lines.Add(line); line = ""; } lines.Add(w[..max]); w = w[max..]; }
-                if (line.Length + 1 + w.Length > max && line != "") { lines.Add(line); line = w; }
-                else line = line == "" ? w : line + " " + w;
+                var candidate = line == "" ? word : line + " " + word;
+                if (fits(candidate)) { line = candidate; continue; }
+                if (line != "") lines.Add(line);
+                line = word;
+                while (!fits(line) && line.Length > 1)
+                {
+                    int cut = line.Length - 1;
+                    while (cut > 1 && !fits(line[..cut])) cut--;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
             }
             lines.Add(line);
         }
