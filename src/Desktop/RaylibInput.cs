@@ -109,6 +109,8 @@ public sealed class RaylibInput : IInputSource
             Key.Right => R.KeyboardKey.Right,
             Key.Up => R.KeyboardKey.Up,
             Key.Down => R.KeyboardKey.Down,
+            Key.LeftAlt => R.KeyboardKey.LeftAlt,
+            Key.RightAlt => R.KeyboardKey.RightAlt,
             _ => null,
         };
     }

@@ -51,8 +51,10 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (!host.Ui.FocusVisible || host.Ui.FocusedButton is not { } b || b.GetComponent<UIRect>() is not { } rect) return;
         var r = host.Ui.ScreenRectOf(rect);
-        float k = host.Ui.ScalingOf(null).Scale, gap = MathF.Max(3f, 10f * k), thick = MathF.Max(2f, 8f * k);
-        RL.DrawRectangleLinesEx(new R.Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap), thick, new R.Color(255, 235, 120, 255));
+        float k = host.Ui.ScalingOf(null).Scale, gap = MathF.Max(3f, 10f * k), thick = MathF.Max(3f, 12f * k);
+        // a white frame with a dark rim reads on every button colour and on the 3D view
+        RL.DrawRectangleLinesEx(new R.Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick)), thick, new R.Color(20, 16, 30, 230));
+        RL.DrawRectangleLinesEx(new R.Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap), thick, R.Color.White);
     }
 
     /// <summary>Canvas units (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>

@@ -103,11 +103,20 @@ public class GamepadInputTests
         host.RunFrames(2);
         Assert.Equal(["B"], clicks.Log);
 
+        // the keyboard does the same: arrows move, Enter presses, but Alt+Enter is the fullscreen switch
+        input.KeyPress(Key.Right);
+        input.KeyDown(Key.LeftAlt);
+        input.KeyPress(Key.Enter);
+        input.KeyUp(Key.LeftAlt);
+        input.KeyPress(Key.Enter);
+        host.RunFrames(4);
+        Assert.Equal(["B", "C"], clicks.Log);
+
         // routed to the pointer (in play) the south button presses no button
         host.PadSouthIsPointer = true;
         input.PadPress(PadButton.South);
         host.Frame(1f / 60f);
-        Assert.Equal(["B"], clicks.Log);
+        Assert.Equal(["B", "C"], clicks.Log);
         Assert.True(host.InputFrame.PointerDown);
 
         // a pointer press hides the focus again

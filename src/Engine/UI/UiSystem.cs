@@ -392,17 +392,23 @@ public sealed class UiSystem
 
     // ---- gamepad focus ----
 
-    static readonly (PadButton pad, Vector2 dir)[] Directions =
+    // the arrow keys move the focus as the D-pad does, and Enter (without Alt: Alt+Enter is the fullscreen switch)
+    // presses like the south button
+    static readonly (PadButton pad, Key key, Vector2 dir)[] Directions =
     [
-        (PadButton.DPadUp, new Vector2(0, -1)), (PadButton.DPadDown, new Vector2(0, 1)),
-        (PadButton.DPadLeft, new Vector2(-1, 0)), (PadButton.DPadRight, new Vector2(1, 0)),
+        (PadButton.DPadUp, Key.Up, new Vector2(0, -1)), (PadButton.DPadDown, Key.Down, new Vector2(0, 1)),
+        (PadButton.DPadLeft, Key.Left, new Vector2(-1, 0)), (PadButton.DPadRight, Key.Right, new Vector2(1, 0)),
     ];
 
     void ProcessFocus(InputFrame frame)
     {
         bool southIsPointer = host.PadSouthIsPointer && !host.Paused;
         if (frame.PointerDown && !(southIsPointer && frame.PadDown.Contains(PadButton.South))) FocusVisible = false;
-        bool padUsed = frame.PadDown.Count > 0;
+        bool alt = frame.KeysHeld.Contains(Key.LeftAlt) || frame.KeysHeld.Contains(Key.RightAlt);
+        bool enter = frame.KeysDown.Contains(Key.Enter) && !alt;
+        bool arrows = false;
+        foreach (var d in Directions) arrows |= frame.KeysDown.Contains(d.key);
+        bool padUsed = frame.PadDown.Count > 0 || arrows || enter;
         if (!padUsed && !FocusVisible) return;
 
         var buttons = FocusableButtons();
@@ -415,13 +421,13 @@ public sealed class UiSystem
         }
         if (!padUsed) return;
         FocusVisible = true;
-        foreach (var (pad, dir) in Directions)
+        foreach (var (pad, key, dir) in Directions)
         {
-            if (!frame.PadDown.Contains(pad)) continue;
+            if (!frame.PadDown.Contains(pad) && !frame.KeysDown.Contains(key)) continue;
             at = Neighbour(buttons, at, dir);
             FocusedButton = buttons[at].button;
         }
-        if (!southIsPointer && frame.PadDown.Contains(PadButton.South)) FocusedButton?.Click();
+        if (!southIsPointer && frame.PadDown.Contains(PadButton.South) || enter) FocusedButton?.Click();
     }
 
     /// <summary>Usable buttons that the pointer could reach (the topmost at their centre), with their screen centres.</summary>
