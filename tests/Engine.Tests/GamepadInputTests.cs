@@ -109,7 +109,7 @@ public class GamepadInputTests
         input.KeyPress(Key.Enter);
         input.KeyUp(Key.LeftAlt);
         input.KeyPress(Key.Enter);
-        host.RunFrames(4);
+        host.RunFrames(5);
         Assert.Equal(["B", "C"], clicks.Log);
 
         // routed to the pointer (in play) the south button presses no button
