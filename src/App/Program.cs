@@ -17,43 +17,48 @@ public static class Program
         if (options is null)
         {
             Console.Error.WriteLine($"VoxelRunner: {error}");
-            return 2;
+            return ExitCodes.BadArguments;
         }
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         Log.ToConsole = true;
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
         LogFileOfRun = logFile;
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        var dataDir = options.ResolveDataDirectory();
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
+        return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
     }
 
     /// <summary>The run's log file (null when the machine gives no state folder); each host writes into it.</summary>
     static LogFile? LogFileOfRun;
 
     /// <summary>
-    /// A refusal at start-up: the line is printed, and shown in a small window as well when there is a display and
-    /// the run is a player's (not headless, not a scripted run of N frames), since a player may have no terminal.
+    /// A refusal at start-up, already printed: it goes to the log file too, and is shown in a small window when there
+    /// is a display and the run is a player's (not headless, not a scripted run of N frames), since a player who
+    /// started the game from a desktop file has no terminal.
     /// </summary>
-    public static int Refuse(AppOptions o, int exitCode, string line)
+    static int Refuse(AppOptions o, int exitCode, string? reason)
     {
-        Console.Error.WriteLine(line);
-        LogFileOfRun?.Write(line);
-        if (!o.Headless && o.Frames is null) RefusalWindow.Show(line);
+        if (reason is null) return exitCode;
+        LogFileOfRun?.Write("[error] " + reason);
+        if (!o.Headless && o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(reason[0]) + reason[1..]);
         return exitCode;
     }
 
-    static EngineOptions EngineOptionsFor(AppOptions o, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
+    static EngineOptions EngineOptionsFor(AppOptions o, DataFolderStart data, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
     {
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
         Input = input,
         Audio = audio,
-        DataDirectory = o.ResolveDataDirectory(),
+        DataDirectory = data.Directory,
+        Preferences = data.Preferences,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
@@ -65,9 +70,9 @@ public static class Program
         catch (Exception e) { Log.Exception(e); }
     }
 
-    static int RunHeadless(AppOptions o)
+    static int RunHeadless(AppOptions o, DataFolderStart data)
     {
-        using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartContent(host, o);
@@ -93,17 +98,17 @@ public static class Program
             Log.Info(stats.Summary("Update time", firstFrameMs));
             Log.Info(PeakMemory());
         }
-        return 0;
+        return ExitCodes.Ok;
     }
 
-    static int RunWindowed(AppOptions o)
+    static int RunWindowed(AppOptions o, DataFolderStart data)
     {
         // the glyphs are rasterised while the window opens
         var fonts = FontSet.Prepare();
         if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         RaylibRenderer renderer;
         try { renderer = new RaylibRenderer(fonts); }
@@ -111,17 +116,18 @@ public static class Program
         {
             Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
             DesktopWindow.Close();
-            return 4;
+            return ExitCodes.NoDrawing;
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
-        var habits = new WindowHabits(o.ResolveDataDirectory());
+        var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();
         FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
-        using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
+        int exit = ExitCodes.Ok;
+        using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
             LogFileOfRun?.Attach(host);
@@ -169,8 +175,12 @@ public static class Program
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
-                else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {Log.Clean(path)}");
-                else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
+                else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {DataFolder.Shown(path)}");
+                else
+                {
+                    Log.Error($"Screenshot could not be saved to {DataFolder.Shown(path)}");
+                    exit = ExitCodes.ScreenshotFailed;
+                }
             }
             host.Quit();
             habits.Store();
@@ -184,7 +194,7 @@ public static class Program
             }
         }
         DesktopWindow.Close();
-        return 0;
+        return exit;
     }
 
     static string PeakMemory() =>
