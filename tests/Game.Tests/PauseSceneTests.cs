@@ -18,9 +18,10 @@ public sealed class PauseSceneTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    EngineHost NewHost(bool autoplay, ScriptedInput? input = null)
+    EngineHost NewHost(bool autoplay, ScriptedInput? input = null, string? folder = null)
     {
-        var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir, Input = input }).MakeCurrent();
+        var data = folder is null ? dataDir : Path.Combine(dataDir, folder);
+        var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = data, Input = input }).MakeCurrent();
         this.autoplay = autoplay;
         return host;
     }
@@ -37,7 +38,8 @@ public sealed class PauseSceneTests : IDisposable
     /// <summary>The demo player's level 1, paused mid-way through an aim's slow-motion fade and again in the duel when asked.</summary>
     List<string> Play(bool pause)
     {
-        using var host = NewHost(autoplay: true);
+        // each run starts from a fresh record (the result screen stores the level)
+        using var host = NewHost(autoplay: true, folder: pause ? "paused" : "reference");
         Start(host);
         var trace = new List<string>();
         bool pausedInAim = false, pausedInDuel = false;
