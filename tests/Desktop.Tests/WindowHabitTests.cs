@@ -55,6 +55,13 @@ public class WindowHabitTests
     }
 
     [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]     // fits: left alone
+    [InlineData(1080, 1920, 1280, 1100, 556, 990)]   // a first start at scale 2: shrunk, same shape
+    [InlineData(1080, 1920, 300, 300, 180, 320)]     // never below the window's minimum
+    public void A_first_window_taller_than_its_monitor_is_shrunk_to_fit(int w, int h, int mw, int mh, int ew, int eh) =>
+        Assert.Equal((ew, eh), WindowHabits.FitInside(w, h, mw, mh));
+
+    [Theory]
     [InlineData(false, false, true, false, false, WindowShortcut.ToggleFullscreen)]  // F11
     [InlineData(true, false, false, true, false, WindowShortcut.ToggleFullscreen)]   // Alt+Enter
     [InlineData(false, false, false, true, false, WindowShortcut.None)]              // Enter alone
