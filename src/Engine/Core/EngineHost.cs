@@ -397,8 +397,9 @@ public sealed class EngineHost : IDisposable
         Platform.FlushPreferences(final: false);
         if (pendingScene is { } next)
         {
-            // a new scene (the pause overlay's restart) starts running
+            // a new scene (the pause overlay's restart) starts running, with nothing held over from the old one
             Resume();
+            releaseOnResume = false;
             LoadSceneNow(next);
         }
     }
