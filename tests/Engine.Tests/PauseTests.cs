@@ -117,10 +117,24 @@ public class PauseTests
         Assert.Contains("real", reference[^1]);
     }
 
+    sealed class HoldingAudio : IAudioBackend
+    {
+        public readonly List<bool> Paused = [];
+        public bool Available => true;
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) { }
+        public bool IsPlaying(AudioSource source) => false;
+        public void Update() { }
+        public void SetPaused(bool paused) => Paused.Add(paused);
+        public void Dispose() { }
+    }
+
     [Fact]
     public void The_pause_never_touches_the_time_scale_and_runs_the_input_hook_and_the_drawing()
     {
-        using var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true });
+        var audio = new HoldingAudio();
+        using var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true, Audio = audio });
         host.LoadScene(_ => { });
         host.Time.TimeScale = 0.25f;
         int polled = 0, drawn = 0;
@@ -136,6 +150,7 @@ public class PauseTests
         Assert.Equal(0.25f, host.Time.TimeScale);
         Assert.Equal((5, 5), (polled, drawn));
         Assert.Equal([true, false], changes);
+        Assert.Equal([true, false], audio.Paused);
         Assert.Equal(0, host.Time.FrameCount);
     }
 

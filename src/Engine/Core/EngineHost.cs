@@ -91,6 +91,7 @@ public sealed class EngineHost : IDisposable
         Paused = true;
         releaseOnResume = InputFrame.PointerHeld || InputFrame.PointerDown && !InputFrame.PointerUp;
         Time.FreezeClock();
+        PauseAudio(true);
         PauseChanged?.Invoke(true);
     }
 
@@ -99,7 +100,14 @@ public sealed class EngineHost : IDisposable
         if (!Paused) return;
         Paused = false;
         Time.ThawClock();
+        PauseAudio(false);
         PauseChanged?.Invoke(false);
+    }
+
+    void PauseAudio(bool paused)
+    {
+        try { Audio.Backend.SetPaused(paused); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     public long PhysicsStepCount { get; private set; }
