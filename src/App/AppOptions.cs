@@ -23,6 +23,8 @@ public sealed record AppOptions
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
     public string? StateShotsDirectory { get; init; }
+    /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
+    public string? ReplayPath { get; init; }
 
     public const string Usage = """
         Usage: VoxelRunner [options]
@@ -42,6 +44,8 @@ public sealed record AppOptions
           --results N        quit when the start screen shows after the Nth result screen
           --state-shots DIR  save a picture of each game state (DIR/Start.png, ...) shortly after it is
                              first entered
+          --replay FILE      play a stored replay back (in the window, or with --headless) and say
+                             whether it ended as the run did; the data folder is not touched
           --help             show this text
         """;
 
@@ -120,6 +124,13 @@ public sealed record AppOptions
                         var v = NullIfBlank(Value());
                         if (v is null) { error = "--screenshot needs a file path"; return null; }
                         o = o with { ScreenshotPath = v };
+                        break;
+                    }
+                case "--replay":
+                    {
+                        var v = NullIfBlank(Value());
+                        if (v is null) { error = "--replay needs a replay file"; return null; }
+                        o = o with { ReplayPath = v };
                         break;
                     }
                 case "--data-dir":

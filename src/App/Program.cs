@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
         Log.ToConsole = true;
+        if (options.ReplayPath is not null) return RunReplay(options);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -33,6 +34,8 @@ public static class Program
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
+        // every run can be replayed: one thread and the deterministic solver, while budgets keep the wall clock
+        DeterministicPhysics = true,
         Input = input,
         Audio = audio,
         DataDirectory = o.ResolveDataDirectory(),
@@ -42,17 +45,19 @@ public static class Program
         Headless = o.Headless,
     };
 
-    static void StartContent(EngineHost host)
+    static ReplayRecorder StartContent(EngineHost host)
     {
+        var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
         try { GameEntry.Start(host); }
         catch (Exception e) { Log.Exception(e); }
+        return recorder;
     }
 
     static int RunHeadless(AppOptions o)
     {
         using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartContent(host);
+        var recorder = StartContent(host);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var watch = new StateWatch();
@@ -69,6 +74,7 @@ public static class Program
             watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
             if (o.Results is { } r && watch.LevelsPlayed >= r) break;
         }
+        recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
@@ -105,7 +111,7 @@ public static class Program
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
-            StartContent(host);
+            var recorder = StartContent(host);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
@@ -148,6 +154,7 @@ public static class Program
                 else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {Log.Clean(path)}");
                 else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
             }
+            recorder.Finish();
             host.Quit();
             if (o.Bench)
             {
@@ -160,6 +167,95 @@ public static class Program
         }
         DesktopWindow.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// </summary>
+    static int RunReplay(AppOptions o)
+    {
+        ReplayFile file;
+        try
+        {
+            var info = new FileInfo(o.ReplayPath!);
+            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
+            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
+            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+        }
+        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
+            return 2;
+        }
+        return o.Headless ? ReplayHeadless(file) : ReplayWindowed(file);
+    }
+
+    static int Verdict(ReplayPlayer player)
+    {
+        var difference = player.Verdict();
+        var c = CultureInfo.InvariantCulture;
+        if (difference is null)
+        {
+            Log.Info(string.Format(c, "Replay reached the same state ({0}), record and events as the run after {1} frames", player.File.End!.State, player.FrameIndex));
+            return 0;
+        }
+        Log.Error($"Replay did not end as the run did: {Log.Clean(difference)}");
+        return 1;
+    }
+
+    static int ReplayHeadless(ReplayFile file)
+    {
+        var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true);
+        using var host = player.Host;
+        try { player.Begin(GameEntry.Register, GameEntry.GameSceneIndex); }
+        catch (Exception e) { Log.Exception(e); }
+        while (!player.Done) player.Step();
+        int code = Verdict(player);
+        host.Quit();
+        return code;
+    }
+
+    static int ReplayWindowed(ReplayFile file)
+    {
+        var fonts = FontSet.Prepare();
+        if (!DesktopWindow.TryOpen(vsync: true, out var why))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return 3;
+        }
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(fonts); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            DesktopWindow.Close();
+            return 4;
+        }
+        int code;
+        var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
+        {
+            Seed = opts.Seed, Deterministic = opts.Deterministic, Headless = false, Input = opts.Input,
+            Audio = RaylibAudioBackend.Create(), ScreenWidth = opts.ScreenWidth, ScreenHeight = opts.ScreenHeight,
+        }), headless: false);
+        using (var host = player.Host)
+        using (renderer)
+        {
+            host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            try { player.Begin(GameEntry.Register, GameEntry.GameSceneIndex); }
+            catch (Exception e) { Log.Exception(e); }
+            // the game sees the recorded screen size; the window only shows it
+            host.RenderHook = renderer.Render;
+            while (!player.Done && !DesktopWindow.CloseRequested)
+            {
+                player.Step();
+                host.Audio.Backend.Update();
+            }
+            code = player.Done ? Verdict(player) : 1;
+            host.Quit();
+        }
+        DesktopWindow.Close();
+        return code;
     }
 
     static string PeakMemory() =>

@@ -10,7 +10,9 @@ public static class GameEntry
     /// <summary>Registers the game's scenes on the host and loads the first one.</summary>
     public static void Start(EngineHost host)
     {
-        host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
+        Register(host);
         host.LoadSceneNow(GameSceneIndex);
     }
+
+    public static void Register(EngineHost host) => host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
 }

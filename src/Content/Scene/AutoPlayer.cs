@@ -10,9 +10,18 @@ public sealed class AutoPilotInput(IInputSource? inner) : IInputSource
     public bool Hold;
     bool wasHeld;
 
+    /// <summary>A tap at this screen point in the next frame (buttons are pressed through the pointer, so a replay sees them).</summary>
+    public System.Numerics.Vector2? TapAt;
+
     public void Poll(InputFrame frame)
     {
         if (Inner is not null) Inner.Poll(frame); else frame.Clear();
+        if (TapAt is { } at && !Hold && !wasHeld)
+        {
+            frame.PointerDown = frame.PointerUp = true;
+            frame.PointerPosition = at;
+            TapAt = null;
+        }
         if (Hold && !wasHeld) frame.PointerDown = true;
         if (!Hold && wasHeld) frame.PointerUp = true;
         frame.PointerHeld |= Hold;
@@ -52,6 +61,13 @@ public sealed class AutoPlayer : Component
 
     public double SecondsInState => Time.RealtimeSinceStartup - stateSince;
 
+    /// <summary>Taps the named button where it shows on screen.</summary>
+    public void Press(string buttonName)
+    {
+        if (GameObject.Find(buttonName) is not { } go || EngineHost.Current is not { } host) return;
+        input.TapAt = host.Ui.ScreenRectOf(UIRect.Of(go)).Center;
+    }
+
     protected override void Update()
     {
         if (Bootstrap.fsm?.State is null) return;
@@ -60,7 +76,7 @@ public sealed class AutoPlayer : Component
         switch (state)
         {
             case EGamestate.Start:
-                if (SecondsInState > 0.6) refs.System<ChangeToGameSystem>().Go();
+                if (SecondsInState > 0.6) Press("StartButton");
                 break;
             case EGamestate.Game:
                 Run();

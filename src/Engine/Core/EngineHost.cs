@@ -5,6 +5,8 @@ public sealed class EngineOptions
     public int Seed { get; init; } = Environment.TickCount;
     /// <summary>Real-time budgets read the frame clock instead of the wall clock, so a run repeats exactly.</summary>
     public bool Deterministic { get; init; }
+    /// <summary>Physics on one thread with the deterministic solver, budgets still on the wall clock (windowed play, so its runs can be replayed).</summary>
+    public bool DeterministicPhysics { get; init; }
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
     public string? DataDirectory { get; init; }
@@ -15,6 +17,8 @@ public sealed class EngineOptions
     /// <summary>No window: frames run as fast as the machine allows.</summary>
     public bool Headless { get; init; }
 }
+
+public readonly record struct ClockState(double Time, double Unscaled, double Fixed, int Frame, float TimeScale, float FixedDelta, float MaxDelta, double Accumulator, long Steps);
 
 /// <summary>Frame clock: real time that only advances with frames (deterministic runs).</summary>
 sealed class FrameClock(TimeState time) : IClock
@@ -45,6 +49,7 @@ public sealed class EngineHost : IDisposable
     public Lifecycle Lifecycle { get; }
     public SequenceRunner Sequences { get; }
     public PhysicsWorld Physics { get; }
+    public WorkBudgets Budgets { get; }
     public TweenEngine Tweens { get; }
     public AnimationSystem Animation { get; }
     public UiSystem Ui { get; }
@@ -69,6 +74,15 @@ public sealed class EngineHost : IDisposable
     public IReadOnlyList<LogEntry> LogEntries => log;
     public List<Exception> Exceptions { get; } = [];
 
+    /// <summary>Raised when a scene is about to replace the current one (its build index), before anything is torn down.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>Raised once the old scene is gone, just before the new one is built (its build index).</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>Sees every frame once its time and input are known (the replay recorder).</summary>
+    public Action<EngineHost>? FrameTap { get; set; }
+
     /// <summary>Called once per frame after the late callbacks, before deferred destruction (the renderer).</summary>
     public Action<EngineHost>? RenderHook { get; set; }
 
@@ -89,6 +103,7 @@ public sealed class EngineHost : IDisposable
             Lifecycle = new Lifecycle(this);
             Sequences = new SequenceRunner(this);
             Physics = new PhysicsWorld(this);
+            Budgets = new WorkBudgets(this);
             Tweens = new TweenEngine(this);
             Animation = new AnimationSystem(this);
             Ui = new UiSystem(this);
@@ -142,12 +157,14 @@ public sealed class EngineHost : IDisposable
         if (!sceneBuilders.TryGetValue(buildIndex, out var b))
             throw new ArgumentException($"no scene registered with build index {buildIndex}");
         pendingScene = null;
+        SceneLoading?.Invoke(buildIndex);
         if (ActiveScene is not null)
         {
             foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
             Lifecycle.ProcessDestroys();
             Physics.AfterSceneUnload();
         }
+        SceneBuilding?.Invoke(buildIndex);
         var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
         ActiveScene = scene;
         try { b.build(scene); }
@@ -239,6 +256,7 @@ public sealed class EngineHost : IDisposable
 
         if (InputSource is not null) InputSource.Poll(InputFrame);
         else InputFrame.Clear();
+        FrameTap?.Invoke(this);
 
         Lifecycle.RunStarts();
 
@@ -305,6 +323,23 @@ public sealed class EngineHost : IDisposable
             Frame(frameTime);
         }
         return condition();
+    }
+
+    /// <summary>The clocks and counters a run depends on, so a replay can start where the run started.</summary>
+    public ClockState CaptureClock() => new(Time.TimeSeconds, Time.UnscaledTimeSeconds, Time.FixedTimeSeconds, Time.FrameCount,
+        Time.TimeScale, Time.FixedDeltaTime, Time.MaximumDeltaTime, fixedAccumulator, PhysicsStepCount);
+
+    public void RestoreClock(ClockState c)
+    {
+        Time.TimeSeconds = c.Time;
+        Time.UnscaledTimeSeconds = c.Unscaled;
+        Time.FixedTimeSeconds = c.Fixed;
+        Time.FrameCount = c.Frame;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedDeltaTime = c.FixedDelta;
+        Time.MaximumDeltaTime = c.MaxDelta;
+        fixedAccumulator = c.Accumulator;
+        PhysicsStepCount = c.Steps;
     }
 
     public void Quit()

@@ -38,7 +38,11 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
 
     /// <summary>Local clock for the level-end report; replaceable so a report can be checked exactly.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>
+    /// The level clock: the host's real time since start-up, which a replay repeats from its recorded frame times
+    /// (replaceable in tests).
+    /// </summary>
+    internal static Func<DateTime> Now = () => DateTime.UnixEpoch.AddSeconds(EngineHost.Current?.Time.UnscaledTimeSeconds ?? 0);
 
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
@@ -214,14 +218,15 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     /// <summary>Frees queued bodies and flings them up and outwards, a slice of real time per physics step.</summary>
     public IEnumerator DestroyVoxel()
     {
+        var budgets = EngineHost.Current!.Budgets;
         while (true)
         {
-            float start = Time.RealtimeSinceStartup;
+            var slice = budgets.Begin(WorkBudgets.BossFling, FlingBudget);
             while (RigidsToDestroy.Count > 0)
             {
                 var rb = RigidsToDestroy.Dequeue();
                 if (rb.IsAlive()) Fling(rb);
-                if (Time.RealtimeSinceStartup - start > FlingBudget) break;
+                if (slice.Spent()) break;
             }
             yield return WaitPhysicsStep.Instance;
         }

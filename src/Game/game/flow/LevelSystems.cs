@@ -136,7 +136,7 @@ public sealed class ChangeToGameSystem : GameSystem
         var analytics = EngineHost.Current!.Platform.Analytics;
         analytics.Report("level_start", parameters);
         analytics.Flush();
-        game.LevelTime = DateTime.Now;
+        game.LevelTime = BossAttack.Now();
         Bootstrap.ChangeGameState(EGamestate.Timer, true);
     }
 }
