@@ -209,8 +209,6 @@ public sealed class RunLevelTests : IDisposable
         s.player = Bootstrap.playerData;
         s.game = f.Game;
         s.OnInit();
-        var before = DateTime.Now;
-
         f.Sys<ChangeToGameSystem>().Go();
 
         var analytics = (MemoryAnalytics)f.Host.Platform.Analytics;
@@ -222,7 +220,8 @@ public sealed class RunLevelTests : IDisposable
         Assert.Equal(f.Game.LevelIndex, values["level_number"]);
         Assert.Equal(random, Assert.IsType<bool>(values["level_random"]));
         Assert.Equal(1, analytics.Flushes);
-        Assert.InRange(f.Game.LevelTime, before, DateTime.Now);
+        // stamped on the host's real-time clock, which a replay repeats
+        Assert.Equal(DateTime.UnixEpoch.AddSeconds(f.Host.Time.UnscaledTimeSeconds), f.Game.LevelTime);
 
         Assert.Equal(EGamestate.Game, f.Current);
         var states = f.Host.LogEntries.Select(e => e.Message).Where(m => m.StartsWith("State changed to ", StringComparison.Ordinal)).ToList();

@@ -124,6 +124,7 @@ public sealed class ShopCard : Component
             price.Color = equipped ? UiKit.Good : owned || money >= skin.Price ? UiKit.Paper : new Color(1f, 0.55f, 0.55f, 1f);
         }
         if (coin is not null) coin.GameObject.SetActive(!owned);
+        if (price is not null && price.GetComponent<UIRect>() is { } at) at.AnchoredPosition = new Vector2(owned ? 0 : 15, -122);
         if (GetComponent<Button>() is { } button)
         {
             var c = equipped ? new Color(0.2f, 0.45f, 0.3f, 1f) : new Color(0.27f, 0.25f, 0.36f, 1f);
@@ -211,22 +212,23 @@ public static class ShopArt
         UiKit.Image(purse.Transform, "ShopCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
         shop.balance = UiKit.Text(purse.Transform, "ShopBalance", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100));
 
-        var forSale = skins.catalog.Skip(1).ToList();
-        for (int i = 0; i < forSale.Count; i++)
+        // the runner's own colours first, so an owned skin can always be swapped back
+        var all = skins.catalog;
+        for (int i = 0; i < all.Count; i++)
         {
-            var skin = forSale[i];
-            int col = i % 2, row = i / 2;
-            var pos = new Vector2(col == 0 ? -237 : 237, 330 - row * 270);
-            var b = UiKit.Button(p, "Card_" + skin.Id, "", new Color(0.2f, 0.19f, 0.27f, 1f), Centre, pos, new Vector2(450, 250));
+            var skin = all[i];
+            int col = i % 3, row = i / 3;
+            var pos = new Vector2((col - 1) * 318, 330 - row * 330);
+            var b = UiKit.Button(p, "Card_" + skin.Id, "", new Color(0.27f, 0.25f, 0.36f, 1f), Centre, pos, new Vector2(300, 310));
             var card = b.GameObject.AddComponent<ShopCard>();
             card.skinId = skin.Id;
             card.shop = shop;
             card.plate = b.GetComponent<Image>();
             b.Bind(card, nameof(ShopCard.Pressed));
-            card.swatch = Swatch(b.Transform, new Vector2(0f, 0.5f), new Vector2(95, 0), 24f);
-            card.label = UiKit.Text(b.Transform, "Name", skin.Name.ToUpperInvariant(), 58f, UiKit.Paper, Centre, new Vector2(70, 45), new Vector2(300, 80));
-            card.coin = UiKit.Image(b.Transform, "Coin", Color.White, Centre, new Vector2(-20, -45), new Vector2(56, 56), DuelArt.CoinIcon);
-            card.price = UiKit.Text(b.Transform, "Price", "0", 48f, UiKit.Paper, Centre, new Vector2(95, -45), new Vector2(260, 70));
+            card.swatch = Swatch(b.Transform, Centre, new Vector2(0, 50), 19f);
+            card.label = UiKit.Text(b.Transform, "Name", skin.Name.ToUpperInvariant(), 46f, UiKit.Paper, Centre, new Vector2(0, -70), new Vector2(290, 60));
+            card.coin = UiKit.Image(b.Transform, "Coin", Color.White, Centre, new Vector2(-80, -122), new Vector2(46, 46), DuelArt.CoinIcon);
+            card.price = UiKit.Text(b.Transform, "Price", "0", 42f, UiKit.Paper, Centre, new Vector2(15, -122), new Vector2(200, 56));
             shop.cards.Add(card);
         }
         UiKit.Button(p, "ShopClose", "CLOSE", UiKit.Bad, Bottom, new Vector2(0, 100), new Vector2(420, 130), shop, nameof(ShopOverlay.Close));
