@@ -6,8 +6,10 @@ using VoxelRunner;
 using VoxelRunner.App;
 using VoxelRunner.Content;
 
-// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on worker
-// threads, real-time budgets on the wall clock), at a 1/60 s frame time. Each figure is the median and 95th
+// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on one thread
+// with the deterministic solver, real-time budgets on the wall clock, a replay being recorded), at a 1/60 s frame
+// time. The plough through the largest wall is also measured with physics on worker threads (the window game's
+// setting before replays), and the cost of replayable physics per frame is the difference. Each figure is the median and 95th
 // percentile over RUNS runs after one warm-up run. Then the start-up of the app to its first frame and its peak
 // memory, over several processes. Run: dotnet run --project bench/Bench -c Release [-- RUNS]
 int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
@@ -20,15 +22,14 @@ Console.WriteLine($"Largest wall: {wallBricks} bricks, in level {wallLevel}");
 var levels = Directory.CreateTempSubdirectory("vr-bench-levels-").FullName;
 wall.z = 10;
 File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new LevelFile { version = LevelFile.CurrentVersion, name = "Bench", length = 30, objects = [wall] }));
-var shipped = LevelLibrary.Folder;
 
 FrameStats idle = new(), idleSteps = new(), plough = new(), ploughPhysics = new(), queueSteps = new(), fling = new();
+FrameStats threadedPlough = new(), threadedPhysics = new();
 for (int run = 0; run <= runs; run++)
 {
     bool counted = run > 0;
-    LevelLibrary.Folder = levels;
-    Wall(counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
-    LevelLibrary.Folder = shipped;
+    Wall(levels, true, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
+    Wall(levels, false, new(), new(), counted ? threadedPlough : new(), counted ? threadedPhysics : new(), new());
     Boss(counted ? fling : new());
 }
 Print("Idle start screen, frame", idle);
@@ -37,6 +38,11 @@ Print("Figure through the largest wall, frame", plough);
 Print("Figure through the largest wall, physics simulation per step", ploughPhysics);
 Print($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().MaxTimeForFrame * 1000:0.#} ms), while it holds voxels", queueSteps);
 Print("Boss defeat flinging every voxel, frame", fling);
+Print("Reference: figure through the largest wall with physics on worker threads, no replay, frame", threadedPlough);
+Print("Reference: the same, physics simulation per step", threadedPhysics);
+Console.WriteLine(string.Format(c, "Replayable physics (one thread, deterministic solver, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the threaded frame), physics per step {2:+0.00;-0.00} ms ({3:0.00}x)",
+    plough.Percentile(0.5) - threadedPlough.Percentile(0.5), plough.Percentile(0.5) / threadedPlough.Percentile(0.5),
+    ploughPhysics.Percentile(0.5) - threadedPhysics.Percentile(0.5), ploughPhysics.Percentile(0.5) / threadedPhysics.Percentile(0.5)));
 Directory.Delete(levels, true);
 StartUp(runs * 2 + 1);
 Console.WriteLine(string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));
@@ -60,8 +66,13 @@ static (int level, int bricks, LevelObject wall) LargestWall()
     return best;
 }
 
-static EngineHost Host(string data, bool autoplay) =>
-    new EngineHost(new EngineOptions { Seed = 1, Headless = true, Autoplay = autoplay, DataDirectory = data }).MakeCurrent();
+// the window game: replayable physics and a recorder; or physics on worker threads without one
+static EngineHost Host(string data, bool replayable = true)
+{
+    var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data, DeterministicPhysics = replayable, FrameDates = replayable }).MakeCurrent();
+    if (replayable) _ = new ReplayRecorder(host, GameEntry.GameSceneIndex);
+    return host;
+}
 
 static double Timed(EngineHost host)
 {
@@ -71,7 +82,7 @@ static double Timed(EngineHost host)
 }
 
 // The start screen for five seconds, then a run without jumps straight through the level's walls.
-static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
+static void Wall(string levels, bool replayable, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -79,8 +90,8 @@ static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, Frame
         var seed = new FilePreferenceStore(data);
         seed.SetString(Bootstrap.saveKey, "{\"level\":0,\"Tutorialed\":true}");
         seed.Save();
-        using var host = Host(data, autoplay: false);
-        GameEntry.Start(host);
+        using var host = Host(data, replayable);
+        GameEntry.Start(host, new GameOptions { LevelFolder = levels });
         host.RunFrames(10, Frame);
         for (int i = 0; i < 300; i++)
         {
@@ -120,8 +131,8 @@ static void Boss(FrameStats fling)
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
     {
-        using var host = Host(data, autoplay: true);
-        GameEntry.Start(host);
+        using var host = Host(data);
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
         bool won = false;
         for (int i = 0; i < 60 * 120; i++)
         {

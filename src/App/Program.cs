@@ -36,19 +36,19 @@ public static class Program
         Deterministic = o.Headless || o.FixedStep,
         // every run can be replayed: one thread and the deterministic solver, while budgets keep the wall clock
         DeterministicPhysics = true,
+        FrameDates = true,
         Input = input,
         Audio = audio,
         DataDirectory = o.ResolveDataDirectory(),
         ScreenWidth = width,
         ScreenHeight = height,
-        Autoplay = o.Autoplay,
         Headless = o.Headless,
     };
 
-    static ReplayRecorder StartContent(EngineHost host)
+    static ReplayRecorder StartContent(EngineHost host, AppOptions o)
     {
         var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
-        try { GameEntry.Start(host); }
+        try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
         return recorder;
     }
@@ -57,7 +57,7 @@ public static class Program
     {
         using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        var recorder = StartContent(host);
+        var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var watch = new StateWatch();
@@ -111,7 +111,7 @@ public static class Program
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
-            var recorder = StartContent(host);
+            var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
@@ -208,7 +208,7 @@ public static class Program
     {
         var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true);
         using var host = player.Host;
-        try { player.Begin(GameEntry.Register, GameEntry.GameSceneIndex); }
+        try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
         catch (Exception e) { Log.Exception(e); }
         while (!player.Done) player.Step();
         int code = Verdict(player);
@@ -235,14 +235,14 @@ public static class Program
         int code;
         var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
         {
-            Seed = opts.Seed, Deterministic = opts.Deterministic, Headless = false, Input = opts.Input,
+            Seed = opts.Seed, Deterministic = opts.Deterministic, FrameDates = opts.FrameDates, Clock = opts.Clock, Headless = false, Input = opts.Input,
             Audio = RaylibAudioBackend.Create(), ScreenWidth = opts.ScreenWidth, ScreenHeight = opts.ScreenHeight,
         }), headless: false);
         using (var host = player.Host)
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
-            try { player.Begin(GameEntry.Register, GameEntry.GameSceneIndex); }
+            try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
             catch (Exception e) { Log.Exception(e); }
             // the game sees the recorded screen size; the window only shows it
             host.RenderHook = renderer.Render;

@@ -7,12 +7,17 @@ public static class GameEntry
 {
     public const int GameSceneIndex = 0;
 
-    /// <summary>Registers the game's scenes on the host and loads the first one.</summary>
-    public static void Start(EngineHost host)
+    /// <summary>Registers the game's scenes and levels on the host and loads the first scene.</summary>
+    public static void Start(EngineHost host, GameOptions? options = null)
     {
-        Register(host);
+        Register(host, options);
         host.LoadSceneNow(GameSceneIndex);
     }
 
-    public static void Register(EngineHost host) => host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
+    /// <summary>Registers the game's scenes and levels on the host (a replay loads the first scene itself).</summary>
+    public static void Register(EngineHost host, GameOptions? options = null)
+    {
+        GameRuntime.Of(host).Configure(host, options ?? new GameOptions());
+        host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
+    }
 }

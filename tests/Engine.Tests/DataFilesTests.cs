@@ -23,16 +23,24 @@ public sealed class DataFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_link_placed_under_the_name_is_neither_read_nor_written_through()
+    public void A_link_placed_under_a_name_or_as_the_replays_folder_is_never_followed()
     {
         using var host = new EngineHost().MakeCurrent();
-        var outside = Path.Combine(Directory.CreateTempSubdirectory("vr-outside-").FullName, "secret.txt");
+        var elsewhere = Directory.CreateTempSubdirectory("vr-outside-").FullName;
+        var outside = Path.Combine(elsewhere, "secret.txt");
         File.WriteAllText(outside, "not ours");
         File.CreateSymbolicLink(Path.Combine(dir, "skins.json"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(dir, "replays"), elsewhere);
         var files = new FolderDataFiles(dir);
 
         Assert.Null(files.Read("skins.json"));
-        Assert.False(files.WriteText("skins.json", "ours"));
+        // the write replaces the link itself, never the file it points at
+        Assert.True(files.WriteText("skins.json", "ours"));
+        Assert.Equal("ours", File.ReadAllText(Path.Combine(dir, "skins.json")));
+        Assert.Null(new FileInfo(Path.Combine(dir, "skins.json")).LinkTarget);
+        Assert.False(files.WriteText("replays/a.json", "ours"));
+        Assert.Empty(files.List("replays"));
+        Assert.Equal(["secret.txt"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
         Assert.Equal("not ours", File.ReadAllText(outside));
         Assert.Equal(2, host.LogEntries.Count(e => e.Level != LogLevel.Info));
     }

@@ -49,7 +49,7 @@ public sealed class WorkBudgets
     public int Unused => script is null ? 0 : script.Count - next;
 
     /// <summary>A slice of <paramref name="seconds"/> for a drain; call <see cref="BudgetSlice.Spent"/> after each item.</summary>
-    public BudgetSlice Begin(int drain, double seconds) => new(this, drain, host.Time.Clock.Now, seconds);
+    public BudgetSlice Begin(int drain, double seconds) => new(this, drain, host.Time.RealtimeSeconds, seconds);
 
     internal int Open(int drain)
     {
@@ -73,7 +73,7 @@ public sealed class WorkBudgets
     {
         if (script is null)
         {
-            bool spent = host.Time.Clock.Now - started > seconds;
+            bool spent = host.Time.RealtimeSeconds - started > seconds;
             taken[index] = taken[index] with { Count = count, Spent = spent };
             return spent;
         }

@@ -47,15 +47,14 @@ public sealed class MemoryDataFiles : IDataFiles
 }
 
 /// <summary>
-/// Data files in a folder on disk. A write goes to a side file of its own name, flushed, then renamed over the
-/// file and the folder flushed; a link or anything but a plain file placed under a name is never read or followed.
+/// Data files in a folder on disk, through <see cref="DataFolder"/>: a write replaces the file whole through a side
+/// file of its own, a read never follows a link; "replays/…" names live in a folder of their own.
 /// </summary>
 public sealed class FolderDataFiles : IDataFiles
 {
     public const long MaxFileBytes = 16L << 20;
     readonly string root;
     readonly IStoreFiles io;
-    static int sideCounter;
 
     public FolderDataFiles(string directory) : this(directory, RealStoreFiles.Instance) { }
 
@@ -65,86 +64,76 @@ public sealed class FolderDataFiles : IDataFiles
         io = files;
     }
 
-    string PathOf(string name) => Path.Combine(root, DataFileNames.Check(name).Replace('/', Path.DirectorySeparatorChar));
+    (DataFolder folder, string file) Split(string name)
+    {
+        DataFileNames.Check(name);
+        int slash = name.LastIndexOf('/');
+        var dir = slash < 0 ? root : Path.Combine(root, name[..slash].Replace('/', Path.DirectorySeparatorChar));
+        // a subfolder must be a real folder of the data folder, never a link to somewhere else
+        if (slash >= 0 && io.Exists(dir) && !io.IsFolder(dir))
+            throw new DataFileException(DataFileProblem.NotAFile, "the subfolder is a link or not a folder");
+        return (new DataFolder(dir, io), slash < 0 ? name : name[(slash + 1)..]);
+    }
 
     public byte[]? Read(string name)
     {
-        var path = PathOf(name);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.LinkTarget is not null || (info.Attributes & FileAttributes.ReparsePoint) != 0)
-            {
-                Log.Warning($"{Log.Clean(name)} in the data folder is a link; it is not read");
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warning($"{Log.Clean(name)} in the data folder is larger than {MaxFileBytes >> 20} MB; it is not read");
-                return null;
-            }
-            return io.ReadAll(path);
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file)) return null;
+            return folder.Read(file, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFolder.IsFileError(e))
         {
-            Log.Warning($"{Log.Clean(name)} in the data folder could not be read ({e.GetType().Name})");
+            Log.Warning($"{Log.Clean(name)} in the data folder is not read ({DataFolder.Reason(e)})");
             return null;
         }
     }
 
     public bool Write(string name, ReadOnlySpan<byte> bytes)
     {
-        var path = PathOf(name);
-        var folder = Path.GetDirectoryName(path)!;
-        // a name of our own that nobody else could have prepared (no-follow: a fresh name is created, never opened)
-        var side = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref sideCounter)}";
         try
         {
-            io.CreateDirectory(folder);
-            if (Directory.Exists(path) || new FileInfo(path) is { Exists: true, LinkTarget: not null })
-                throw new IOException("something other than a plain file stands under that name");
-            io.WriteDurable(side, bytes);
-            io.Replace(side, path);
-            io.SyncDirectory(folder);
+            var (folder, file) = Split(name);
+            folder.Replace(file, bytes);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFolder.IsFileError(e))
         {
-            try { if (io.Exists(side)) io.Delete(side); } catch (Exception c) when (c is IOException or UnauthorizedAccessException) { }
-            Log.Error($"{Log.Clean(name)} could not be written to the data folder ({Log.Clean(e.Message)})");
+            Log.Error($"{Log.Clean(name)} could not be written to the data folder ({DataFolder.Reason(e)})");
             return false;
         }
     }
 
     public bool Delete(string name)
     {
-        var path = PathOf(name);
         try
         {
-            if (!io.Exists(path)) return false;
-            io.Delete(path);
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file) || io.IsFolder(folder.PathOf(file))) return false;
+            io.Delete(folder.PathOf(file));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFolder.IsFileError(e))
         {
-            Log.Warning($"{Log.Clean(name)} could not be removed from the data folder ({e.GetType().Name})");
+            Log.Warning($"{Log.Clean(name)} could not be removed from the data folder ({DataFolder.Reason(e)})");
             return false;
         }
     }
 
     public IReadOnlyList<string> List(string folder)
     {
-        var dir = PathOf(folder);
         try
         {
-            if (!Directory.Exists(dir)) return [];
-            return [.. new DirectoryInfo(dir).EnumerateFiles()
-                .Where(f => f.LinkTarget is null && !f.Name.Contains(".tmp-", StringComparison.Ordinal))
-                .Select(f => DataFileNames.Check(folder) + "/" + f.Name)
+            var (parent, sub) = Split(folder);
+            var dir = parent.PathOf(sub);
+            if (!io.IsFolder(dir)) return [];
+            return [.. io.List(dir).Select(Path.GetFileName).OfType<string>()
+                .Where(f => !f.Contains(DataFolder.SideMarker, StringComparison.Ordinal) && !io.IsFolder(Path.Combine(dir, f)))
+                .Select(f => folder + "/" + f)
                 .Order(StringComparer.Ordinal)];
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return []; }
     }
 }
 

@@ -38,11 +38,6 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
 
     /// <summary>Local clock for the level-end report; replaceable so a report can be checked exactly.</summary>
-    /// <summary>
-    /// The level clock: the host's real time since start-up, which a replay repeats from its recorded frame times
-    /// (replaceable in tests).
-    /// </summary>
-    internal static Func<DateTime> Now = () => DateTime.UnixEpoch.AddSeconds(EngineHost.Current?.Time.UnscaledTimeSeconds ?? 0);
 
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
@@ -262,7 +257,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
 
         Anim?.SetTrigger("Dance");
         var analytics = EngineHost.Current!.Platform.Analytics;
-        analytics.Report("level_finish", LevelFinishParameters(player, game, Now()));
+        analytics.Report("level_finish", LevelFinishParameters(player, game, Time.Now));
         analytics.Flush();
         Bootstrap.ChangeGameState(EGamestate.Result, true);
     }

@@ -37,6 +37,8 @@ public sealed class ReplayFile
     public required string Version { get; init; }
     public required int Seed { get; init; }
     public required ClockState Clock { get; init; }
+    /// <summary>The date at the host's real time zero (UTC ticks): the level's dates follow from it and the frames.</summary>
+    public long DateOrigin { get; init; }
     /// <summary>The stored player record text ("" when nothing was stored).</summary>
     public required string Record { get; init; }
     public string? Skins { get; init; }
@@ -65,6 +67,7 @@ public sealed class ReplayFile
             w.WriteNumberValue(Clock.Frame); w.WriteNumberValue(Clock.TimeScale); w.WriteNumberValue(Clock.FixedDelta);
             w.WriteNumberValue(Clock.MaxDelta); w.WriteNumberValue(Clock.Accumulator); w.WriteNumberValue(Clock.Steps);
             w.WriteEndArray();
+            w.WriteNumber("dates", DateOrigin);
             w.WriteString("record", Record);
             if (Skins is null) w.WriteNull("skins"); else w.WriteString("skins", Skins);
             w.WriteStartArray("screen"); w.WriteNumberValue(Width); w.WriteNumberValue(Height); w.WriteEndArray();
@@ -162,6 +165,7 @@ public sealed class ReplayFile
             Version = version,
             Seed = root.GetProperty("seed").GetInt32(),
             Clock = clock,
+            DateOrigin = root.GetProperty("dates").GetInt64() is var origin && origin >= DateTime.MinValue.Ticks && origin <= DateTime.MaxValue.Ticks ? origin : throw new FormatException(),
             Record = root.GetProperty("record").GetString() ?? throw new FormatException(),
             Skins = NullableString(root.GetProperty("skins")),
             Width = Positive(screen[0].GetInt32()),

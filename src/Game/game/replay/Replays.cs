@@ -118,6 +118,8 @@ public sealed class ReplayRecorder
             Version = version,
             Seed = seed,
             Clock = host.CaptureClock(),
+            DateOrigin = host.Time.Clock is FrameDates dates ? dates.Origin.UtcTicks
+                : host.Time.Clock.GetUtcNow().UtcTicks - (long)(host.Time.UnscaledTimeSeconds * TimeSpan.TicksPerSecond),
             Record = host.Platform.Preferences.HasKey(Bootstrap.saveKey) ? host.Platform.Preferences.GetString(Bootstrap.saveKey) : "",
             Skins = host.Platform.DataFiles.ReadText(SkinStore.FileName),
             Width = host.Screen.Width,
@@ -167,6 +169,12 @@ public sealed class ReplayRecorder
         var all = files.List(Folder).Where(n => n.EndsWith(".json", StringComparison.Ordinal)).ToList();
         for (int i = 0; i < all.Count - Keep; i++) files.Delete(all[i]);
     }
+}
+
+/// <summary>A clock that stands at one date (the replay's dates then advance with its frames).</summary>
+sealed class FixedDate(DateTimeOffset date) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => date;
 }
 
 /// <summary>Feeds a replay's recorded pointer and keys to the host, frame by frame.</summary>
@@ -220,6 +228,9 @@ public sealed class ReplayPlayer
         {
             Seed = file.Seed,
             Deterministic = true,
+            // the run's dates, from where its clock stood and the recorded frames
+            FrameDates = true,
+            Clock = new FixedDate(new DateTimeOffset(file.DateOrigin, TimeSpan.Zero)),
             Headless = headless,
             Input = new ReplayInput(file),
             DataDirectory = null,
