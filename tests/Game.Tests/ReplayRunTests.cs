@@ -1,0 +1,63 @@
+using Tobrin;
+using VoxelEngine;
+using VoxelRunner.Content;
+
+namespace VoxelRunner.Game.Tests;
+
+/// <summary>
+/// A level played live, with real-time budgets on a clock that runs fast and unevenly (so the drains are cut off
+/// at odd counts), is recorded and replayed on a host of its own: it must take the same slices and end the same.
+/// </summary>
+[Collection("Global")]
+public sealed class ReplayRunTests : IDisposable
+{
+    readonly string dataDir = Directory.CreateTempSubdirectory("vr-replay-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Every reading of the clock moves it on by 0.1 to 1.9 ms.</summary>
+    sealed class Busy : TimeProvider
+    {
+        readonly Random jitter = new(11);
+        long ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => ticks += 1_000 + jitter.Next(18_000);
+    }
+
+    [Fact]
+    public void A_level_with_budgets_spent_by_the_clock_replays_to_the_same_end()
+    {
+        string file;
+        using (var live = new EngineHost(new EngineOptions
+        {
+            Seed = 21, Headless = true, DataDirectory = dataDir, DeterministicPhysics = true, FrameDates = true, Clock = new Busy(),
+        }).MakeCurrent())
+        {
+            var recorder = new ReplayRecorder(live, GameEntry.GameSceneIndex, version: "test");
+            GameEntry.Start(live, new GameOptions { Autoplay = true });
+            bool sawResult = false;
+            Assert.True(live.RunUntil(() => (sawResult |= Bootstrap.fsm?.State is not null && Bootstrap.GetCurrentGamestate() == EGamestate.Result) && recorder.LastStored is not null, 60 * 90));
+            Assert.Empty(live.Exceptions);
+            file = recorder.LastStored!;
+        }
+
+        var replay = ReplayFile.Parse(File.ReadAllBytes(Path.Combine(dataDir, file)), "test");
+        Assert.Contains(replay.Slices, s => s.Spent && s.Count > 0);
+        Assert.Contains(replay.Slices, s => s.Drain == WorkBudgets.BossFling);
+        Assert.Equal("Result", replay.End!.State);
+
+        var before = Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Order().ToList();
+        var player = new ReplayPlayer(replay, o => new EngineHost(o), headless: true);
+        using (player.Host)
+        {
+            player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex);
+            while (!player.Done) player.Step();
+            Assert.Null(player.Verdict());
+            Assert.Equal(0, player.Host.Budgets.Unused);
+        }
+        Assert.Equal(before, Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Order().ToList());
+    }
+}
