@@ -40,9 +40,10 @@ Print($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().
 Print("Boss defeat flinging every voxel, frame", fling);
 Print("Reference: figure through the largest wall with physics on worker threads, no replay, frame", threadedPlough);
 Print("Reference: the same, physics simulation per step", threadedPhysics);
-Console.WriteLine(string.Format(c, "Replayable physics (one thread, deterministic solver, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the threaded frame), physics per step {2:+0.00;-0.00} ms ({3:0.00}x)",
+Console.WriteLine(string.Format(c, "Replayable physics (one thread, deterministic solver, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the threaded frame), 95th percentile {2:+0.00;-0.00} ms ({3:0.00}x); physics per step median {4:0.00}x, 95th percentile {5:0.00}x",
     plough.Percentile(0.5) - threadedPlough.Percentile(0.5), plough.Percentile(0.5) / threadedPlough.Percentile(0.5),
-    ploughPhysics.Percentile(0.5) - threadedPhysics.Percentile(0.5), ploughPhysics.Percentile(0.5) / threadedPhysics.Percentile(0.5)));
+    plough.Percentile(0.95) - threadedPlough.Percentile(0.95), plough.Percentile(0.95) / threadedPlough.Percentile(0.95),
+    ploughPhysics.Percentile(0.5) / threadedPhysics.Percentile(0.5), ploughPhysics.Percentile(0.95) / threadedPhysics.Percentile(0.95)));
 Directory.Delete(levels, true);
 StartUp(runs * 2 + 1);
 Console.WriteLine(string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));

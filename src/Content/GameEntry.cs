@@ -17,7 +17,9 @@ public static class GameEntry
     /// <summary>Registers the game's scenes and levels on the host (a replay loads the first scene itself).</summary>
     public static void Register(EngineHost host, GameOptions? options = null)
     {
-        GameRuntime.Of(host).Configure(host, options ?? new GameOptions());
+        options ??= new GameOptions();
+        LevelLibrary.ReportNumbering(options.LevelFolder);
+        GameRuntime.Of(host).Configure(host, options);
         host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
     }
 }

@@ -68,13 +68,13 @@ public sealed class ReplayTests : IDisposable
         var json = JsonNode.Parse(File.ReadAllText(replays[1]))!;
         var cases = new (string name, Action<JsonNode> change, int code, string says)[]
         {
-            ("other version", j => j["version"] = "0.0.1-other", 2, "recorded by game version 0.0.1-other"),
-            ("damaged", _ => { }, 2, "damaged"),
-            ("no end", j => j.AsObject().Remove("end"), 2, "has no end"),
-            ("wrong type", j => j["seed"] = "seven", 2, "damaged"),
-            ("a different record at the end", j => j["end"]!["record"] = "{\"level\":99}", 1, "the player record differs"),
+            ("other version", j => j["version"] = "0.0.1-other", 10, "recorded by game version 0.0.1-other"),
+            ("damaged", _ => { }, 10, "damaged"),
+            ("no end", j => j.AsObject().Remove("end"), 10, "has no end"),
+            ("wrong type", j => j["seed"] = "seven", 10, "damaged"),
+            ("a different record at the end", j => j["end"]!["record"] = "{\"level\":99}", 9, "the player record differs"),
             // without the pointer nobody presses the start button: the level never starts
-            ("no taps", j => j["pointer"] = new JsonArray(), 1, "the run ended in Result, the replay in Start"),
+            ("no taps", j => j["pointer"] = new JsonArray(), 9, "the run ended in Result, the replay in Start"),
         };
         foreach (var (name, change, expected, says) in cases)
         {
@@ -85,9 +85,9 @@ public sealed class ReplayTests : IDisposable
             File.WriteAllText(path, name == "damaged" ? text[..(text.Length / 2)] : text, new UTF8Encoding(false));
             var (code, stdout, stderr) = await Run(["--headless", "--replay", path], dataDirVariable: untouched);
             Assert.True(code == expected, $"{name}: exit {code}\n{stdout}{stderr}");
-            var said = expected == 2 ? stderr : stdout;
+            var said = expected == 10 ? stderr : stdout;
             Assert.Contains(says, said);
-            if (expected == 2) Assert.Single(stderr.Trim().Split('\n'));
+            if (expected == 10) Assert.Single(stderr.Trim().Split('\n'));
         }
         Assert.Equal(before, Snapshot(untouched));
     }
