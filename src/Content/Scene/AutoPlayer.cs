@@ -10,17 +10,30 @@ public sealed class AutoPilotInput(IInputSource? inner) : IInputSource
     public bool Hold;
     bool wasHeld;
 
-    /// <summary>A tap at this screen point in the next frame (buttons are pressed through the pointer, so a replay sees them).</summary>
+    /// <summary>
+    /// A tap at this screen point: down in the next frame, up in the one after, as a person's (buttons are pressed
+    /// through the pointer, so a replay sees them).
+    /// </summary>
     public System.Numerics.Vector2? TapAt;
+    System.Numerics.Vector2? releaseAt;
 
     public void Poll(InputFrame frame)
     {
         if (Inner is not null) Inner.Poll(frame); else frame.Clear();
+        if (releaseAt is { } up)
+        {
+            frame.PointerUp = true;
+            frame.PointerPosition = up;
+            releaseAt = null;
+            return;
+        }
         if (TapAt is { } at && !Hold && !wasHeld)
         {
-            frame.PointerDown = frame.PointerUp = true;
+            frame.PointerDown = frame.PointerHeld = true;
             frame.PointerPosition = at;
+            releaseAt = at;
             TapAt = null;
+            return;
         }
         if (Hold && !wasHeld) frame.PointerDown = true;
         if (!Hold && wasHeld) frame.PointerUp = true;
