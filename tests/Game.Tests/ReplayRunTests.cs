@@ -61,3 +61,23 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(before, Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Order().ToList());
     }
 }
+
+public sealed class ReplayKeepingTests
+{
+    [Fact]
+    public void Only_the_last_twenty_replays_are_kept_and_other_files_in_the_folder_are_left_alone()
+    {
+        var files = new MemoryDataFiles();
+        for (int i = 0; i < 23; i++) files.WriteText($"replays/replay-2026122{i / 10}T{i % 10}0000000-{i:D3}.json", "{}");
+        files.WriteText("replays/notes.txt", "mine");
+        files.WriteText("skins.json", "{}");
+        ReplayRecorder.Prune(files);
+        var left = files.List("replays");
+        Assert.Equal(21, left.Count);
+        Assert.DoesNotContain("replays/replay-20261220T00000000-000.json", left);
+        Assert.DoesNotContain("replays/replay-20261220T20000000-002.json", left);
+        Assert.Contains("replays/replay-20261220T30000000-003.json", left);
+        Assert.Contains("replays/notes.txt", left);
+        Assert.NotNull(files.Read("skins.json"));
+    }
+}

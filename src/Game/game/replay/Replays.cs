@@ -166,6 +166,12 @@ public sealed class ReplayRecorder
         var name = $"{Folder}/replay-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture)}-{++stored:D3}.json";
         if (!files.Write(name, r.ToBytes())) return;
         LastStored = name;
+        Prune(files);
+    }
+
+    /// <summary>Removes the oldest replays beyond the last <see cref="Keep"/> (their names sort by the time they were stored).</summary>
+    public static void Prune(IDataFiles files)
+    {
         var all = files.List(Folder).Where(n => n.EndsWith(".json", StringComparison.Ordinal)).ToList();
         for (int i = 0; i < all.Count - Keep; i++) files.Delete(all[i]);
     }
