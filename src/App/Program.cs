@@ -229,7 +229,8 @@ public static class Program
     static int ReplayWindowed(ReplayFile file)
     {
         var fonts = FontSet.Prepare();
-        if (!DesktopWindow.TryOpen(vsync: true, out var why))
+        // the window takes the shape the run started in
+        if (!DesktopWindow.TryOpen(vsync: true, out var why, file.Width, file.Height))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return ExitCodes.NoDisplay;
@@ -259,6 +260,9 @@ public static class Program
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
                 player.Step();
+                // the window follows the run's resizes
+                if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)
+                    Raylib_cs.Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
                 host.Audio.Backend.Update();
             }
             code = player.Done ? Verdict(player) : ExitCodes.ReplayDiffers;
