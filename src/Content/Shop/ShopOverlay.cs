@@ -202,7 +202,8 @@ public static class ShopArt
         // the overlay: a dimmed cover that catches every tap, a plate of cards, the close button
         var panel = UiKit.Panel(holder.Transform, "ShopPanel");
         shop.panel = panel;
-        var dim = UiKit.Cover(panel.Transform, "ShopDim", new Color(0.05f, 0.04f, 0.1f, 0.72f));
+        // far larger than the canvas, so it dims (and catches taps on) the whole window in any shape
+        var dim = UiKit.Image(panel.Transform, "ShopDim", new Color(0.05f, 0.04f, 0.1f, 0.72f), Centre, Vector2.Zero, new Vector2(20000, 20000));
         dim.RaycastTarget = true;
         var plate = UiKit.Image(panel.Transform, "ShopPlate", new Color(0.13f, 0.12f, 0.19f, 0.97f), Centre, new Vector2(0, 0), new Vector2(1000, 1560));
         plate.RaycastTarget = true;
