@@ -39,8 +39,6 @@ public static class ReplayEnding
             Add(BitConverter.SingleToInt32Bits(p.Y));
             Add(BitConverter.SingleToInt32Bits(p.Z));
         }
-        if (Environment.GetEnvironmentVariable("VR_CHECK_DEBUG") is { } dbg && int.TryParse(dbg, out int upTo) && host.Time.FrameCount % 1000 < upTo)
-            Console.Error.WriteLine($"check {host.Time.FrameCount} {host.PhysicsStepCount} {host.Physics.BodyCount} {host.Time.TimeSeconds} {(Bootstrap.fsm?.State is null ? -1 : (int)Bootstrap.GetCurrentGamestate())} {Bootstrap.systems.Values.FirstOrDefault()?.game?.player?.Position}");
         return (int)(h ^ (h >> 32));
     }
 
