@@ -21,7 +21,12 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.Write(AppOptions.HelpText());
+            return ExitCodes.Ok;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
         Log.ToConsole = true;
