@@ -15,7 +15,7 @@ public static class GameVersion
 
 /// <summary>The merged pointer (and the keys) as they changed in one frame.</summary>
 public readonly record struct PointerChange(int Frame, bool Down, bool Up, bool Held, float X, float Y);
-public readonly record struct KeyChange(int Frame, Key[] Down, Key[] Up);
+public readonly record struct KeyChange(int Frame, Key[] Down, Key[] Up, PadButton[] PadDown, PadButton[] PadUp);
 public readonly record struct ScreenChange(int Frame, int Width, int Height);
 public readonly record struct RecordedEvent(string Name, string Parameters);
 
@@ -91,6 +91,8 @@ public sealed class ReplayFile
                 w.WriteNumberValue(k.Frame);
                 w.WriteStartArray(); foreach (var d in k.Down) w.WriteStringValue(d.ToString()); w.WriteEndArray();
                 w.WriteStartArray(); foreach (var u in k.Up) w.WriteStringValue(u.ToString()); w.WriteEndArray();
+                w.WriteStartArray(); foreach (var d in k.PadDown) w.WriteStringValue(d.ToString()); w.WriteEndArray();
+                w.WriteStartArray(); foreach (var u in k.PadUp) w.WriteStringValue(u.ToString()); w.WriteEndArray();
                 w.WriteEndArray();
             }
             w.WriteEndArray();
@@ -186,7 +188,7 @@ public sealed class ReplayFile
         }
         last = -1;
         foreach (var k in root.GetProperty("keys").EnumerateArray())
-            file.Keys.Add(new KeyChange(Ordered(k[0].GetInt32(), ref last), ReadKeys(k[1]), ReadKeys(k[2])));
+            file.Keys.Add(new KeyChange(Ordered(k[0].GetInt32(), ref last), ReadKeys(k[1]), ReadKeys(k[2]), ReadPad(k[3]), ReadPad(k[4])));
         last = -1;
         foreach (var s in root.GetProperty("screens").EnumerateArray())
             file.Screens.Add(new ScreenChange(Ordered(s[0].GetInt32(), ref last), Positive(s[1].GetInt32()), Positive(s[2].GetInt32())));
@@ -215,6 +217,7 @@ public sealed class ReplayFile
     static int Positive(int v) => v > 0 && v <= 100_000 ? v : throw new FormatException();
     static int Ordered(int frame, ref int last) => frame > last ? last = frame : throw new FormatException();
     static Key[] ReadKeys(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<Key>(k.GetString() ?? ""))];
+    static PadButton[] ReadPad(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<PadButton>(k.GetString() ?? ""))];
 
     /// <summary>An event's parameters as compact JSON in the order they were reported.</summary>
     public static string ParametersJson(IReadOnlyDictionary<string, object> parameters)

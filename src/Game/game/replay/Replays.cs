@@ -102,6 +102,8 @@ public sealed class ReplayRecorder
         host.FrameTap = OnFrame;
     }
 
+    static readonly HashSet<Key> PauseKeys = [Key.Escape, Key.P];
+
     void OnLoading(int index) => Finish();
 
     void OnBuilding(int index)
@@ -140,7 +142,13 @@ public sealed class ReplayRecorder
         var f = h.InputFrame;
         var p = new PointerChange(frame, f.PointerDown, f.PointerUp, f.PointerHeld, f.PointerPosition.X, f.PointerPosition.Y);
         if (p with { Frame = 0 } != lastPointer with { Frame = 0 }) { r.Pointer.Add(p); lastPointer = p; }
-        if (f.KeysDown.Count > 0 || f.KeysUp.Count > 0) r.Keys.Add(new KeyChange(frame, [.. f.KeysDown], [.. f.KeysUp]));
+        if (f.KeysDown.Count > 0 || f.KeysUp.Count > 0 || f.PadDown.Count > 0 || f.PadUp.Count > 0)
+        {
+            // the keys that pause and resume belong to the pause, which the replay leaves out
+            Key[] down = [.. f.KeysDown.Where(k => !PauseKeys.Contains(k))], up = [.. f.KeysUp.Where(k => !PauseKeys.Contains(k))];
+            PadButton[] padDown = [.. f.PadDown.Where(b => b != PadButton.Start)], padUp = [.. f.PadUp.Where(b => b != PadButton.Start)];
+            if (down.Length + up.Length + padDown.Length + padUp.Length > 0) r.Keys.Add(new KeyChange(frame, down, up, padDown, padUp));
+        }
         if (h.Screen.Width != lastWidth || h.Screen.Height != lastHeight)
         {
             lastWidth = h.Screen.Width;
@@ -187,6 +195,7 @@ public sealed class ReplayInput(ReplayFile file) : IInputSource
     int frame, pointerAt, keysAt;
     PointerChange pointer = new(0, false, false, false, 0, 0);
     readonly HashSet<Key> held = [];
+    readonly HashSet<PadButton> padHeld = [];
 
     public void Poll(InputFrame f)
     {
@@ -203,9 +212,13 @@ public sealed class ReplayInput(ReplayFile file) : IInputSource
             var k = file.Keys[keysAt++];
             foreach (var d in k.Down) { f.KeysDown.Add(d); held.Add(d); }
             foreach (var u in k.Up) { f.KeysUp.Add(u); held.Remove(u); }
+            foreach (var d in k.PadDown) { f.PadDown.Add(d); padHeld.Add(d); }
+            foreach (var u in k.PadUp) { f.PadUp.Add(u); padHeld.Remove(u); }
         }
         f.KeysHeld.Clear();
         foreach (var k in held) f.KeysHeld.Add(k);
+        f.PadHeld.Clear();
+        foreach (var b in padHeld) f.PadHeld.Add(b);
         frame++;
     }
 }
