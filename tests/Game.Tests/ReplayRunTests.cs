@@ -6,7 +6,8 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>
 /// A level played live, with real-time budgets on a clock that runs fast and unevenly (so the drains are cut off
-/// at odd counts), is recorded and replayed on a host of its own: it must take the same slices and end the same.
+/// at odd counts) and a pause in the middle, is recorded and replayed on a host of its own: it must take the same
+/// slices and end the same.
 /// </summary>
 [Collection("Global")]
 public sealed class ReplayRunTests : IDisposable
@@ -38,6 +39,11 @@ public sealed class ReplayRunTests : IDisposable
         {
             var recorder = new ReplayRecorder(live, GameEntry.GameSceneIndex, version: "test");
             GameEntry.Start(live, new GameOptions { Autoplay = true });
+            // a pause in the middle of the run: its frames are not part of the replay
+            live.RunFrames(200);
+            live.Pause();
+            live.RunFrames(45);
+            live.Resume();
             bool sawResult = false;
             Assert.True(live.RunUntil(() => (sawResult |= Bootstrap.fsm?.State is not null && Bootstrap.GetCurrentGamestate() == EGamestate.Result) && recorder.LastStored is not null, 60 * 90));
             Assert.Empty(live.Exceptions);
