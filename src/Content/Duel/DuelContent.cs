@@ -32,6 +32,7 @@ public static class DuelContent
         BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
         BuildResultScreenContent(r.Screens[EGamestate.Result].GetChild(0), result, click);
         BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), click);
+        ShopArt.Build(r.Screens[EGamestate.Start].GetChild(0), r.Canvas.Transform, r.System<SkinSystem>(), click);
         BuildCameraPoint();
         // the tune on the camera's source, which the sound switch turns on and off
         if (r.Camera.GetComponent<AudioSource>() is { } music) music.Clip = DuelArt.Music;
@@ -170,7 +171,7 @@ public static class DuelContent
     }
 
     /// <summary>Pieces that wait above the top edge and tumble down across the screen when the clip plays.</summary>
-    static void Confetti(Transform parent)
+    public static ClipPlayer Confetti(Transform parent)
     {
         var block = UiKit.Panel(parent, "ConfettiBlock");
         Color[] colours = [UiKit.Accent, UiKit.Good, UiKit.Bad, Color.Rgb(80, 160, 255), Color.Rgb(200, 110, 255), UiKit.Paper];
@@ -199,6 +200,7 @@ public static class DuelContent
         var player = block.AddComponent<ClipPlayer>();
         player.Clip = clip;
         player.PlayAutomatically = false;
+        return player;
     }
 
     /// <summary>Coins that burst out of the bonus panel and fly up to the money counter; hidden at rest.</summary>

@@ -50,7 +50,8 @@ public static class PickupScene
         var fever = GameScene.Sys<FeverMovementSystem>(r, r.States[EGamestate.Fever]);
         fever.defaultColor = Palettes.Get(0).FigureLit;
         // after PlayerMaterialSetSystem: the fever hands the figure back in this level's colour
-        GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
+        var feverColour = GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
+        if (r.Systems.TryGetValue(typeof(SkinSystem), out var skins)) ((SkinSystem)skins).recolour.Add(feverColour);
 
         // the banner takes part in no state: it sits outside the state descriptions
         var bannerHost = new GameObject("Congratulations");
