@@ -97,7 +97,7 @@ public static class Program
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
-        var input = new RaylibInput();
+        using var input = new RaylibInput(XRawButtons.TryOpen());
         var stats = new FrameStats();
         FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;

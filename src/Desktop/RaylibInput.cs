@@ -36,13 +36,19 @@ public sealed class PointerMerger
     public void Reset() => wasHeld = false;
 }
 
-/// <summary>Reads mouse, touch and keyboard once per frame into the engine's input model.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// Reads mouse, touch and keyboard once per frame into the engine's input model. With raw button events (X11)
+/// the mouse button comes from them, so a click inside one frame still counts; otherwise from Raylib's polled state.
+/// </summary>
+public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDisposable
 {
     static readonly (Key key, R.KeyboardKey raylib)[] KeyMap = BuildKeyMap();
 
     readonly PointerMerger pointer = new();
+    readonly ButtonEventQueue clicks = new();
     bool touchWasDown;
+
+    public bool ReadsRawButtons => raw is not null;
 
     public void Poll(InputFrame frame)
     {
@@ -51,9 +57,18 @@ public sealed class RaylibInput : IInputSource
 
         int touches = RL.GetTouchPointCount();
         bool touchDown = touches > 0;
+        PointerMerger.Device mouse;
+        if (raw is not null)
+        {
+            raw.Drain(clicks);
+            // raw events are the whole display's: the game takes a press only in its own focused window
+            mouse = clicks.Take(RL.IsWindowFocused() && RL.IsCursorOnScreen());
+        }
+        else
+            mouse = new(RL.IsMouseButtonPressed(R.MouseButton.Left), RL.IsMouseButtonReleased(R.MouseButton.Left), RL.IsMouseButtonDown(R.MouseButton.Left));
         Span<PointerMerger.Device> devices =
         [
-            new(RL.IsMouseButtonPressed(R.MouseButton.Left), RL.IsMouseButtonReleased(R.MouseButton.Left), RL.IsMouseButtonDown(R.MouseButton.Left)),
+            mouse,
             new(touchDown && !touchWasDown, !touchDown && touchWasDown, touchDown),
             new(RL.IsKeyPressed(R.KeyboardKey.Space), RL.IsKeyReleased(R.KeyboardKey.Space), RL.IsKeyDown(R.KeyboardKey.Space)),
         ];
@@ -69,6 +84,8 @@ public sealed class RaylibInput : IInputSource
             if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
         }
     }
+
+    public void Dispose() => raw?.Dispose();
 
     /// <summary>Every engine key and its Raylib key; the names match except the digit row and the arrows.</summary>
     static (Key, R.KeyboardKey)[] BuildKeyMap()
