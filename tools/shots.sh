@@ -86,7 +86,7 @@ start_run() {
     local s x y
     s=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { a = w / 1080; b = h / 1920; print (a < b ? a : b) }')
     x=$((WIDTH / 2))
-    y=$(awk -v h="$HEIGHT" -v s="$s" 'BEGIN { printf "%d", h / 2 + (960 - 420) * s }')
+    y=$(awk -v h="$HEIGHT" -v s="$s" 'BEGIN { printf "%d", h / 2 + (960 - 360) * s }')
     xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.12 mouseup 1
 }
 shape() { # portrait | landscape | small

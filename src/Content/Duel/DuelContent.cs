@@ -111,6 +111,8 @@ public static class DuelContent
     public static void BuildResultScreenContent(Transform content, ResultUISystem system, AudioSource? click = null)
     {
         Background(content, "BackgroundWin", DuelArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
+        // the dance behind it shows through
+        Child(content, "BackgroundWin")!.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.72f);
         Background(content, "BackgroundLose", DuelArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, "LevelCompleteText", "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));

@@ -89,6 +89,8 @@ public static class Screens
     /// <summary>The run's heads-up display: level number and the progress bar to the boss.</summary>
     static (UIText, Slider) Hud(Transform content)
     {
+        // a plate of its own, so the finish gate's checkered banner passing behind never reads as part of the bar
+        UiKit.Image(content, "HudPlate", new Color(0.06f, 0.07f, 0.12f, 0.6f), Top, new Vector2(0, -130), new Vector2(1040, 104));
         var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, Top, new Vector2(-420, -130), new Vector2(160, 100));
         var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
         UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));
