@@ -91,9 +91,9 @@ start_run() {
 }
 shape() { # portrait | landscape | small
     case "$1" in
-        portrait) xdotool windowsize "$win" 540 960 ;;
-        landscape) xdotool windowsize "$win" 1280 720 ;;
-        small) xdotool windowsize "$win" 320 420 ;;
+        portrait) xdotool windowmove "$win" 0 0 windowsize "$win" 540 960 ;;
+        landscape) xdotool windowmove "$win" 0 0 windowsize "$win" 1280 720 ;;
+        small) xdotool windowmove "$win" 0 0 windowsize "$win" 320 420 ;;
     esac
     sleep 0.4
 }
