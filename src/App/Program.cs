@@ -38,13 +38,12 @@ public static class Program
         DataDirectory = o.ResolveDataDirectory(),
         ScreenWidth = width,
         ScreenHeight = height,
-        Autoplay = o.Autoplay,
         Headless = o.Headless,
     };
 
-    static void StartContent(EngineHost host)
+    static void StartContent(EngineHost host, AppOptions o)
     {
-        try { GameEntry.Start(host); }
+        try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -52,7 +51,7 @@ public static class Program
     {
         using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartContent(host);
+        StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var watch = new StateWatch();
@@ -105,7 +104,7 @@ public static class Program
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
-            StartContent(host);
+            StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;

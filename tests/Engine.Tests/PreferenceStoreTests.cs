@@ -2,7 +2,6 @@ using System.Text;
 
 namespace VoxelEngine.Tests;
 
-[Collection("Global")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -80,7 +79,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.Move(MainFile, MainFile + ".hidden");
         File.Move(BackupFile, MainFile);
         Assert.Equal(1, Open().GetInt("n"));
-        Assert.False(File.Exists(MainFile + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => f.Contains(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -170,7 +169,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         { "write", "full", "disk full" },
         { "write", "denied", "permission denied" },
-        { "replace", "io", "I/O error" },
+        { "rename", "io", "I/O error" },
         { "folder", "denied", "permission denied" },
     };
 
@@ -255,8 +254,8 @@ public sealed class PreferenceStoreTests : IDisposable
     public void The_data_folder_is_explicit_then_the_variable_then_the_user_app_data(
         string? explicitDir, string? variable, string? appData, string? expected)
     {
-        var found = DataPaths.Resolve(explicitDir,
-            name => name == DataPaths.EnvironmentVariable ? variable : "/wrong", () => appData);
+        var found = DataPaths.Resolve("VoxelRunner", "GAME_DATA_DIR", explicitDir,
+            name => name == "GAME_DATA_DIR" ? variable : "/wrong", () => appData);
         Assert.Equal(expected is null ? null : Path.GetFullPath(expected), found);
     }
 
@@ -268,52 +267,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(new[] { "--data-dir=" }, null)]
     public void The_data_folder_can_come_from_the_command_line(string[] args, string? expected) =>
         Assert.Equal(expected, DataPaths.FromCommandLine(args));
-
-    sealed class SimulatedCrash : Exception;
-
-    /// <summary>Real files, with one step made to fail (a full or read-only folder) or to kill the process.</summary>
-    sealed class FaultyFiles : IStoreFiles
-    {
-        readonly RealStoreFiles real = RealStoreFiles.Instance;
-        string? failStep;
-        Exception? fault;
-        int steps;
-        public int CrashAtStep { get; init; } = -1;
-        public bool FailMoves { get; init; }
-
-        public void Fail(string? step, Exception? e) => (failStep, fault) = (step, e);
-
-        void Step(string name)
-        {
-            if (steps++ == CrashAtStep) throw new SimulatedCrash();
-            if (name == failStep) throw fault!;
-        }
-
-        public bool Exists(string path) => real.Exists(path);
-        public long Length(string path) => real.Length(path);
-        public byte[] ReadAll(string path) => real.ReadAll(path);
-        public void CreateDirectory(string path) { Step("folder"); real.CreateDirectory(path); }
-        public void WriteDurable(string path, ReadOnlySpan<byte> bytes)
-        {
-            Step("write");
-            // A crash halfway through the write leaves a cut-off side file.
-            if (steps == CrashAtStep) real.WriteDurable(path, bytes[..(bytes.Length / 2)]);
-            Step("write-rest");
-            real.WriteDurable(path, bytes);
-        }
-        public void Duplicate(string source, string copy) { Step("backup"); real.Duplicate(source, copy); }
-        public void Replace(string source, string destination) { Step("replace"); real.Replace(source, destination); }
-        public void MoveNoOverwrite(string source, string destination)
-        {
-            if (FailMoves) throw new UnauthorizedAccessException("denied");
-            real.MoveNoOverwrite(source, destination);
-        }
-        public void Delete(string path) => real.Delete(path);
-        public void SyncDirectory(string path) { Step("sync"); real.SyncDirectory(path); }
-    }
 }
 
-[Collection("Global")]
 public sealed class PreferenceHostTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-host-");
