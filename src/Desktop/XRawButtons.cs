@@ -12,7 +12,13 @@ public sealed class ButtonEventQueue
 {
     // far more than a person clicks between two frames; a stalled frame must not replay a long burst
     const int Capacity = 16;
+    /// <summary>
+    /// Frames a press waits for the window to report focus and pointer: the window library learns of the pointer
+    /// entering a moment after the raw click may already be here.
+    /// </summary>
+    public const int PressPatience = 3;
     readonly Queue<bool> events = new();
+    int denied;
 
     public bool Held { get; private set; }
 
@@ -37,10 +43,21 @@ public sealed class ButtonEventQueue
             if (!press) continue; // the release of a press that was not ours
             if (!pressAllowed)
             {
+                if (++denied < PressPatience)
+                {
+                    // look again next frame, with the press still at the head
+                    var rest = events.ToArray();
+                    events.Clear();
+                    events.Enqueue(true);
+                    foreach (var e in rest) events.Enqueue(e);
+                    return new(false, false, false);
+                }
                 // the press and its release both belong to somewhere else
+                denied = 0;
                 if (events.Count > 0 && !events.Peek()) events.Dequeue();
                 continue;
             }
+            denied = 0;
             if (events.Count > 0 && !events.Peek())
             {
                 events.Dequeue();
@@ -57,6 +74,7 @@ public sealed class ButtonEventQueue
     {
         events.Clear();
         Held = false;
+        denied = 0;
     }
 }
 

@@ -33,7 +33,8 @@ public class InputTests
     [InlineData("p|-|r", "DH|H|U")]                 // a held click
     [InlineData("prpr|-|-", "DU|DU|")]              // two clicks between two frames: two taps, one a frame
     [InlineData("p|rp|r", "DH|U|DU")]               // released and pressed again between frames: the press waits a frame
-    [InlineData("!pr|pr", "|DU")]                   // a click elsewhere is not ours, the next one is
+    [InlineData("!pr|!-|!-|pr", "|||DU")]           // a click elsewhere is not ours, the next one is
+    [InlineData("!pr|-", "|DU")]                    // the window hears of the pointer a frame after the click
     [InlineData("p|!r", "DH|U")]                    // a release outside the window still ends the press
     [InlineData("r|p|p|r", "|DH|H|U")]              // a stray release and a repeated press change nothing
     public void Raw_button_events_merge_into_the_pointer_one_change_a_frame(string frames, string expected)
