@@ -147,4 +147,30 @@ public sealed class StagingTests : IDisposable
         host.RunFrames(20);
         Assert.Equal(1f, label.Color.a);
     }
+
+    [Fact]
+    public void A_loose_cube_at_the_lens_is_not_drawn_until_it_moves_away()
+    {
+        using var host = Scene(0, tutorialed: true);
+        var cam = Camera.Main!.Transform;
+        GameObject Cube(string name, bool kinematic)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = cam.Position + cam.Forward * 0.3f;
+            go.Transform.LocalScale = new Vector3(0.1f);
+            go.AddComponent<MeshRenderer>().Mesh = Mesh.Cube;
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<Rigidbody>().IsKinematic = kinematic;
+            return go;
+        }
+        var loose = Cube("Loose", kinematic: false);
+        var fixedInPlace = Cube("StillInItsWall", kinematic: true);
+        host.RunFrames(2);
+        Assert.False(loose.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(fixedInPlace.GetComponent<MeshRenderer>()!.Enabled);
+
+        loose.Transform.Position = cam.Position + cam.Forward * 6f;
+        host.RunFrames(1);
+        Assert.True(loose.GetComponent<MeshRenderer>()!.Enabled);
+    }
 }

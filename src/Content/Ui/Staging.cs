@@ -182,3 +182,43 @@ public sealed class ResultEntrance : Component
         group.Interactable = a > 0.8f;
     }
 }
+
+/// <summary>
+/// On the camera: loose cubes and bricks (bodies no longer kinematic) that come closer to the lens than
+/// <see cref="Radius"/> are not drawn until they move away again, so nothing flies through the near plane and
+/// shows its cut-open inside filling the view.
+/// </summary>
+public sealed class LensGuard : Component
+{
+    public float Radius = 0.9f;
+    [NonCopied] readonly List<MeshRenderer> hidden = [];
+    [NonCopied] readonly List<MeshRenderer> scratch = [];
+
+    protected override void LateUpdate()
+    {
+        var eye = Transform.Position;
+        // give back what has left the lens (or went back to its pool)
+        for (int i = hidden.Count - 1; i >= 0; i--)
+        {
+            var r = hidden[i];
+            if (r.IsMissing() || !r.GameObject.ActiveInHierarchy || Vector3.Distance(r.Transform.Position, eye) > Radius * 1.2f)
+            {
+                if (r.IsAlive()) r.Enabled = true;
+                hidden.RemoveAt(i);
+            }
+        }
+        foreach (var c in Physics.OverlapSphere(eye, Radius, queryTriggers: QueryTriggerInteraction.Ignore))
+        {
+            var body = c.AttachedRigidbody;
+            if (body is null || body.IsKinematic) continue;
+            scratch.Clear();
+            scratch.AddRange(body.GameObject.GetComponentsInChildren<MeshRenderer>());
+            foreach (var r in scratch)
+            {
+                if (!r.Enabled) continue;
+                r.Enabled = false;
+                hidden.Add(r);
+            }
+        }
+    }
+}
