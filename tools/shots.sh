@@ -132,7 +132,8 @@ for s in portrait landscape small; do
     launch "$(data_dir 4)"
     start_run
     shape "$s"
-    if wait_state Result 90; then
+    # a large window draws slowly under a virtual display, and the game's clock keeps to its frames
+    if wait_state Result 240; then
         sleep 0.15; shot "fail-$s-0.15s"
         sleep 0.6; shot "fail-$s-0.75s"
         sleep 1.0; shot "fail-$s-1.75s"
