@@ -240,6 +240,97 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    public static TheoryData<string, int, bool> ReadFaults => new()
+    {
+        // what the disk says, how many reads fail, whether the store then reads the file
+        { "io", 2, true },
+        { "io", 10, false },
+        { "denied", 1, false },
+    };
+
+    /// <summary>A good file that the disk will not give up right now is neither moved aside nor replaced by the older backup.</summary>
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void A_file_that_cannot_be_read_right_now_is_retried_then_left_alone(string kind, int failures, bool read)
+    {
+        var first = Open();
+        first.SetString("saveKey", "{\"level\":4}");
+        first.Save();
+        first.SetString("saveKey", "{\"level\":5}");
+        first.Save(); // the backup holds level 4
+        var before = Directory.GetFiles(Dir).ToDictionary(f => f, File.ReadAllBytes);
+        Exception error = kind == "io"
+            ? new DataFileException(DataFileProblem.Transient, "Input/output error")
+            : new UnauthorizedAccessException($"Access to the path '{MainFile}' is denied.");
+        var files = new FaultyFiles { FailReads = (failures, error) };
+        var waits = new List<int>();
+
+        var store = new FilePreferenceStore(Dir, files, () => Noon, waits.Add);
+        store.SetInt("n", 1);
+        store.Save();
+
+        if (read)
+        {
+            Assert.Equal("{\"level\":5}", store.GetString("saveKey"));
+            Assert.Null(store.ReadFailure);
+            Assert.Equal(failures, waits.Count);
+            return;
+        }
+        Assert.False(store.HasKey("saveKey"));
+        Assert.Equal(before, Directory.GetFiles(Dir).ToDictionary(f => f, File.ReadAllBytes));
+        Assert.True(waits.Count <= 3 && waits.Sum() < 1000, "retries are brief");
+        var line = Assert.Single(Errors());
+        Assert.Equal(line, store.ReadFailure);
+        Assert.Contains("preferences.json cannot be read right now (" + (kind == "io" ? "I/O error" : "permission denied"), line);
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(MainFile, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"ints\":{\"n\":3}}"u8]);
+        Assert.Equal(3, Open().GetInt("n"));
+        Assert.Empty(Errors());
+        Assert.Single(Directory.GetFiles(Dir));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_format_is_kept_aside_once_before_it_is_rewritten()
+    {
+        var newer = "{\"version\":2,\"ints\":{\"n\":3},\"colours\":{\"skin\":\"gold\"}}";
+        File.WriteAllText(MainFile, newer);
+        var store = Open();
+        Assert.Equal(3, store.GetInt("n"));
+        Assert.Empty(host.LogEntries);
+        store.SetInt("n", 4);
+        store.Save();
+        store.SetInt("n", 5);
+        store.Save();
+
+        var kept = Assert.Single(Directory.GetFiles(Dir, "preferences.json.format-2-*"));
+        Assert.Equal(newer, File.ReadAllText(kept));
+        Assert.Contains("\"version\": 1", File.ReadAllText(MainFile));
+        var line = Assert.Single(host.LogEntries).Message;
+        Assert.Contains("newer version", line);
+        Assert.Contains(Path.GetFileName(kept), line);
+        Assert.DoesNotContain(Dir, line);
+    }
+
+    [Fact]
+    public void A_backup_name_taken_by_a_folder_does_not_block_saves()
+    {
+        Directory.CreateDirectory(BackupFile);
+        var store = Open();
+        for (int n = 1; n <= 3; n++)
+        {
+            store.SetInt("n", n);
+            store.Save();
+        }
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(3, Open().GetInt("n"));
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning);
+        Assert.Empty(Errors());
+    }
+
     public static TheoryData<string?, string?, string?, string?> Folders => new()
     {
         { "/games/explicit", "/env/dir", "/appdata", "/games/explicit" },

@@ -145,11 +145,11 @@ public sealed class PlatformServices
     public IPreferenceStore Preferences { get; set; }
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
-    public PlatformServices(string? dataDirectory)
+    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null)
     {
-        Preferences = string.IsNullOrWhiteSpace(dataDirectory)
+        Preferences = preferences ?? (string.IsNullOrWhiteSpace(dataDirectory)
             ? new MemoryPreferenceStore()
-            : new FilePreferenceStore(dataDirectory);
+            : new FilePreferenceStore(dataDirectory));
         Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
     }
 

@@ -93,8 +93,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
             try
             {
                 folder.Create();
-                if (newerFormat is { } newer) KeepNewerCopy(newer);
-                if (folder.Exists(FileName)) UpdateBackup();
+                if (folder.Exists(FileName))
+                {
+                    if (newerFormat is { } newer) KeepNewerCopy(newer);
+                    UpdateBackup();
+                }
                 folder.Replace(FileName, bytes);
             }
             catch (Exception e) when (DataFolder.IsFileError(e))
