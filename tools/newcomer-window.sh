@@ -60,7 +60,8 @@ for run in $(seq "$runs"); do
         sleep 0.1
     done
     [ -n "$win" ] || { cat "$work/run.log"; echo "newcomer: no window"; exit 1; }
-    sleep 1.5
+    for _ in $(seq 600); do seen Start && break; sleep 0.1; done
+    sleep 0.5
     eval "$(xdotool getwindowgeometry --shell "$win")"
     scale=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { a = w / 1080; b = h / 1920; print (a < b ? a : b) }')
     at() { awk -v h="$HEIGHT" -v s="$scale" -v c="$1" 'BEGIN { printf "%d", h / 2 + (960 - c) * s }'; }

@@ -80,14 +80,21 @@ launch() { # DATA-DIR [extra args]
 finish() { kill "$game" 2>/dev/null || true; wait "$game" 2>/dev/null || true; game=""; }
 shot() { import -window root -crop "$(geometry)" +repage "$out/$1.png"; }
 geometry() { eval "$(xdotool getwindowgeometry --shell "$win")"; echo "${WIDTH}x${HEIGHT}+${X}+${Y}"; }
-# a held click on the start button (the layout is 1080 x 1920 fitted into the window)
+# a held click on the start button (the layout is 1080 x 1920 fitted into the window), once the start screen
+# is up; again if the run did not start (a busy machine may still be loading)
 start_run() {
+    wait_state Start 60 || return 0
     eval "$(xdotool getwindowgeometry --shell "$win")"
     local s x y
     s=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { a = w / 1080; b = h / 1920; print (a < b ? a : b) }')
     x=$((WIDTH / 2))
     y=$(awk -v h="$HEIGHT" -v s="$s" 'BEGIN { printf "%d", h / 2 + (960 - 360) * s }')
-    xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.12 mouseup 1
+    for _ in 1 2 3; do
+        xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.12 mouseup 1
+        sleep 0.5
+        grep -q "^State changed to Timer!" "$work/run.log" && return 0
+    done
+    echo "shots: the start button did not start the run"
 }
 shape() { # portrait | landscape | small
     case "$1" in
