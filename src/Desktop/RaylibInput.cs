@@ -55,6 +55,17 @@ public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDispos
         frame.Clear();
         frame.KeysHeld.Clear();
 
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (RL.IsKeyPressed(rk)) frame.KeysDown.Add(key);
+            if (RL.IsKeyReleased(rk)) frame.KeysUp.Add(key);
+            if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
+        }
+        // a key pressed and let go between two frames leaves only its place in the key queue: count it as a tap
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (FromRaylib.TryGetValue(code, out var tapped) && !frame.KeysHeld.Contains(tapped) && frame.KeysDown.Add(tapped))
+                frame.KeysUp.Add(tapped);
+
         int touches = RL.GetTouchPointCount();
         bool touchDown = touches > 0;
         PointerMerger.Device mouse;
@@ -70,22 +81,20 @@ public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDispos
         [
             mouse,
             new(touchDown && !touchWasDown, !touchDown && touchWasDown, touchDown),
-            new(RL.IsKeyPressed(R.KeyboardKey.Space), RL.IsKeyReleased(R.KeyboardKey.Space), RL.IsKeyDown(R.KeyboardKey.Space)),
+            // from the keys above, so a Space tap inside one frame is a pointer tap too
+            new(frame.KeysDown.Contains(Key.Space), frame.KeysUp.Contains(Key.Space), frame.KeysHeld.Contains(Key.Space)),
         ];
         touchWasDown = touchDown;
         (frame.PointerDown, frame.PointerUp, frame.PointerHeld) = pointer.Step(devices);
 
         frame.PointerPosition = touchDown ? RL.GetTouchPosition(0) : RL.GetMousePosition();
 
-        foreach (var (key, rk) in KeyMap)
-        {
-            if (RL.IsKeyPressed(rk)) frame.KeysDown.Add(key);
-            if (RL.IsKeyReleased(rk)) frame.KeysUp.Add(key);
-            if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
-        }
+        RaylibGamepad.Poll(frame);
     }
 
     public void Dispose() => raw?.Dispose();
+
+    static readonly Dictionary<int, Key> FromRaylib = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
 
     /// <summary>Every engine key and its Raylib key; the names match except the digit row and the arrows.</summary>
     static (Key, R.KeyboardKey)[] BuildKeyMap()
@@ -119,6 +128,8 @@ public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDispos
             Key.Right => R.KeyboardKey.Right,
             Key.Up => R.KeyboardKey.Up,
             Key.Down => R.KeyboardKey.Down,
+            Key.LeftAlt => R.KeyboardKey.LeftAlt,
+            Key.RightAlt => R.KeyboardKey.RightAlt,
             _ => null,
         };
     }
