@@ -133,7 +133,7 @@ public static class Program
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
-        var input = new RaylibInput();
+        using var input = new RaylibInput(XRawButtons.TryOpen());
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();

@@ -58,11 +58,16 @@ public static class PickupScene
         var banner = bannerHost.AddComponent<Congratulations>();
         r.Systems[typeof(Congratulations)] = banner;
         var canvas = r.Canvas.Transform;
-        PickupContent.ConfigurePraise(banner, PickupContent.PraiseBanner(canvas));
+        var praise = PickupContent.PraiseBanner(canvas);
+        PickupContent.ConfigurePraise(banner, praise);
+        praise.GameObject.AddComponent<PraiseLook>().label = praise;
 
         PickupContent.FeverIndicator(canvas);
         // active at start-up so the tutorial finds it by name; it hides it itself
-        PickupContent.TutorialScreen(canvas);
+        var hint = PickupContent.TutorialScreen(canvas);
+        var guard = new GameObject("TutorialHintGuard").AddComponent<TutorialHintGuard>();
+        guard.hint = hint;
+        if (r.Systems.TryGetValue(typeof(TutorialSystem), out var tutorial)) guard.tutorialTimeScale = ((TutorialSystem)tutorial).TimeScaleForTutporial;
     }
 
     /// <summary>

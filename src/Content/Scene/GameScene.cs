@@ -165,6 +165,7 @@ public static class GameScene
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
         r.Camera.FarClip = 200f;
+        cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
         music.Clip = Sounds.Music;
         music.Loop = true;
