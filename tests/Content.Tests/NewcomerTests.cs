@@ -94,36 +94,29 @@ public sealed class NewcomerTests
     /// <summary>One attempt at level 1 from a fresh record; the outcome and what the newcomer met on the way.</summary>
     static (bool won, bool reachedResult, float hintZ, bool hintOutside, float firstHazardZ, string why) PlayLevelOne(int seed, double hold)
     {
-        var data = Directory.CreateTempSubdirectory("vr-newcomer-");
-        try
+        using var data = new TempFolder("vr-newcomer-");
+        using var host = new EngineHost(new EngineOptions { Seed = seed, Deterministic = true, Headless = true, DataDirectory = data.Path }).MakeCurrent();
+        var player = new Newcomer(host, hold);
+        host.InputSource = player;
+        GameEntry.Start(host);
+        float firstHazard = float.NaN;
+        int cubes = -1;
+        string gait = "";
+        bool reached = host.RunUntil(() =>
         {
-            using var host = new EngineHost(new EngineOptions { Seed = seed, Deterministic = true, Headless = true, DataDirectory = data.FullName }).MakeCurrent();
-            var player = new Newcomer(host, hold);
-            host.InputSource = player;
-            GameEntry.Start(host);
-            float firstHazard = float.NaN;
-            int cubes = -1;
-            string gait = "";
-            bool reached = host.RunUntil(() =>
-            {
-                if (Bootstrap.fsm?.State is null || host.Time.FrameCount < 3) return false;
-                var refs = GameScene.Last!;
-                if (Bootstrap.GetCurrentGamestate() == EGamestate.Boss && gait == "") gait = $"{refs.System<DestructionSystem>().current}, {cubes} cubes";
-                int on = refs.Figure.Groups.Values.Sum(g => g.Transform.Children.Count(v => v.GameObject.ActiveSelf && v.GameObject.Tag == FigureWiring.VoxelTag));
-                if (cubes >= 0 && on < cubes && float.IsNaN(firstHazard)) firstHazard = refs.Player.Transform.Position.Z;
-                cubes = on;
-                return Bootstrap.GetCurrentGamestate() == EGamestate.Result;
-            }, 60 * 120);
-            // a win raises the fresh record's level count to 1 at once; a loss leaves it at 0
-            bool won = reached && Bootstrap.playerData.level == 1;
-            string why = $"seed {seed}, hold {hold:0.00} s: {(reached ? won ? "won" : "lost" : "no result")}, hint at z {player.HintZ:0.0}, first cube lost at z {firstHazard:0.0}, at the boss {gait}, errors {host.Exceptions.Count}";
-            Assert.Empty(host.Exceptions);
-            return (won, reached, player.HintZ, player.HintShownOutsideRun, firstHazard, why);
-        }
-        finally
-        {
-            try { data.Delete(true); } catch (IOException) { }
-        }
+            if (Bootstrap.fsm?.State is null || host.Time.FrameCount < 3) return false;
+            var refs = GameScene.Last!;
+            if (Bootstrap.GetCurrentGamestate() == EGamestate.Boss && gait == "") gait = $"{refs.System<DestructionSystem>().current}, {cubes} cubes";
+            int on = refs.Figure.Groups.Values.Sum(g => g.Transform.Children.Count(v => v.GameObject.ActiveSelf && v.GameObject.Tag == FigureWiring.VoxelTag));
+            if (cubes >= 0 && on < cubes && float.IsNaN(firstHazard)) firstHazard = refs.Player.Transform.Position.Z;
+            cubes = on;
+            return Bootstrap.GetCurrentGamestate() == EGamestate.Result;
+        }, 60 * 120);
+        // a win raises the fresh record's level count to 1 at once; a loss leaves it at 0
+        bool won = reached && Bootstrap.playerData.level == 1;
+        string why = $"seed {seed}, hold {hold:0.00} s: {(reached ? won ? "won" : "lost" : "no result")}, hint at z {player.HintZ:0.0}, first cube lost at z {firstHazard:0.0}, at the boss {gait}, errors {host.Exceptions.Count}";
+        Assert.Empty(host.Exceptions);
+        return (won, reached, player.HintZ, player.HintShownOutsideRun, firstHazard, why);
     }
 
     [Fact]

@@ -10,12 +10,12 @@ namespace VoxelRunner.Content.Tests;
 [Collection("Global")]
 public sealed class StagingTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-staging-").FullName;
+    readonly TempFolder dataDir = new("vr-staging-");
     readonly ScriptedInput input = new();
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     /// <summary>The game scene at a level count, waiting in Start.</summary>

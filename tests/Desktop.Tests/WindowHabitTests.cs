@@ -37,21 +37,17 @@ public class WindowHabitTests
     [Fact]
     public void Settings_round_trip_through_their_own_file_and_a_broken_file_is_ignored_with_one_line()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-window-").FullName;
-        try
-        {
-            using var host = new EngineHost(new EngineOptions { Seed = 1 });
-            Assert.Null(WindowSettings.Load(dir));
-            var s = new WindowSettings(5, 6, 700, 900, true);
-            Assert.True(s.Save(dir));
-            Assert.Equal(s, WindowSettings.Load(dir));
-            Assert.False(File.Exists(Path.Combine(dir, "preferences.json")));
+        using var dir = new TempFolder("vr-window-");
+        using var host = new EngineHost(new EngineOptions { Seed = 1 });
+        Assert.Null(WindowSettings.Load(dir));
+        var s = new WindowSettings(5, 6, 700, 900, true);
+        Assert.True(s.Save(dir));
+        Assert.Equal(s, WindowSettings.Load(dir));
+        Assert.False(File.Exists(Path.Combine(dir, "preferences.json")));
 
-            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "{\"x\":");
-            Assert.Null(WindowSettings.Load(dir));
-            Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Window settings in window.json ignored", StringComparison.Ordinal));
-        }
-        finally { Directory.Delete(dir, true); }
+        File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "{\"x\":");
+        Assert.Null(WindowSettings.Load(dir));
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Window settings in window.json ignored", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -98,46 +94,39 @@ public class LogFileTests
     [Fact]
     public void The_log_file_is_capped_keeping_one_older_file_and_its_lines_are_clean()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-log-").FullName;
-        try
+        using var dir = new TempFolder("vr-log-");
+        using var host = new EngineHost(new EngineOptions { Seed = 1 });
+        using (var log = new LogFile(dir, maxBytes: 2048))
         {
-            using var host = new EngineHost(new EngineOptions { Seed = 1 });
-            using (var log = new LogFile(dir, maxBytes: 2048))
-            {
-                Assert.True(log.Open(DateTime.Now));
-                log.Attach(host);
-                for (int i = 0; i < 200; i++) Log.Info($"line {i} with a forged\nline");
-            }
-            var current = Path.Combine(dir, LogFile.FileName);
-            Assert.InRange(new FileInfo(current).Length, 1, 2048);
-            Assert.InRange(new FileInfo(current + ".1").Length, 1, 2048);
-            Assert.Equal(2, Directory.GetFiles(dir).Length);
-            var lines = File.ReadAllLines(current);
-            Assert.All(lines, l => Assert.StartsWith("line ", l));
-            Assert.EndsWith("line 199 with a forged line", lines[^1]);
-            // detached: nothing more is written
-            Log.Info("after");
-            Assert.DoesNotContain("after", File.ReadAllText(current));
+            Assert.True(log.Open(DateTime.Now));
+            log.Attach(host);
+            for (int i = 0; i < 200; i++) Log.Info($"line {i} with a forged\nline");
         }
-        finally { Directory.Delete(dir, true); }
+        var current = Path.Combine(dir, LogFile.FileName);
+        Assert.InRange(new FileInfo(current).Length, 1, 2048);
+        Assert.InRange(new FileInfo(current + ".1").Length, 1, 2048);
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        var lines = File.ReadAllLines(current);
+        Assert.All(lines, l => Assert.StartsWith("line ", l));
+        Assert.EndsWith("line 199 with a forged line", lines[^1]);
+        // detached: nothing more is written
+        Log.Info("after");
+        Assert.DoesNotContain("after", File.ReadAllText(current));
     }
 
     [Fact]
     public void A_link_planted_at_the_log_name_is_not_written_through()
     {
         if (OperatingSystem.IsWindows()) return;
-        var dir = Directory.CreateTempSubdirectory("vr-log-").FullName;
-        var victim = Path.Combine(Directory.CreateTempSubdirectory("vr-victim-").FullName, "precious.txt");
-        try
-        {
-            File.WriteAllText(victim, "keep");
-            File.CreateSymbolicLink(Path.Combine(dir, LogFile.FileName), victim);
-            using var host = new EngineHost(new EngineOptions { Seed = 1 });
-            using (var log = new LogFile(dir)) { Assert.True(log.Open(DateTime.Now)); log.Attach(host); Log.Info("hello"); }
-            Assert.Equal("keep", File.ReadAllText(victim));
-            Assert.Contains("hello", File.ReadAllText(Path.Combine(dir, LogFile.FileName)));
-        }
-        finally { Directory.Delete(dir, true); Directory.Delete(Path.GetDirectoryName(victim)!, true); }
+        using var dir = new TempFolder("vr-log-");
+        using var victimFolder = new TempFolder("vr-victim-");
+        var victim = victimFolder.File("precious.txt");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(Path.Combine(dir, LogFile.FileName), victim);
+        using var host = new EngineHost(new EngineOptions { Seed = 1 });
+        using (var log = new LogFile(dir)) { Assert.True(log.Open(DateTime.Now)); log.Attach(host); Log.Info("hello"); }
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Contains("hello", File.ReadAllText(Path.Combine(dir, LogFile.FileName)));
     }
 }
 

@@ -71,22 +71,18 @@ public sealed class LevelCheckTests
     [Fact]
     public void A_folder_check_names_holes_in_the_numbering_and_files_the_game_never_loads()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-levels-").FullName;
-        try
-        {
-            foreach (var name in new[] { "Level 1.json", "Level 2.json", "Level 4.json", "level 5.json", "Level 03.json" })
-                File.WriteAllText(Path.Combine(dir, name), Good);
-            File.WriteAllText(Path.Combine(dir, "Level 2.json"), Good.Replace("\"length\": 40", "\"length\": 500"));
-            File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a level");
-            Assert.Equal(
-            [
-                "Level 03.json: file: not named 'Level N.json', so the game never loads it",
-                "level 5.json: file: not named 'Level N.json', so the game never loads it",
-                "Level 2.json: length: 500 is outside 20..400, so the finish line and the boss have no place",
-                "Level 3.json: file: missing (levels are numbered from 1 without a hole, the highest is 4)",
-            ], LevelFiles.CheckFolder(dir));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("vr-levels-");
+        foreach (var name in new[] { "Level 1.json", "Level 2.json", "Level 4.json", "level 5.json", "Level 03.json" })
+            File.WriteAllText(Path.Combine(dir, name), Good);
+        File.WriteAllText(Path.Combine(dir, "Level 2.json"), Good.Replace("\"length\": 40", "\"length\": 500"));
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a level");
+        Assert.Equal(
+        [
+            "Level 03.json: file: not named 'Level N.json', so the game never loads it",
+            "level 5.json: file: not named 'Level N.json', so the game never loads it",
+            "Level 2.json: length: 500 is outside 20..400, so the finish line and the boss have no place",
+            "Level 3.json: file: missing (levels are numbered from 1 without a hole, the highest is 4)",
+        ], LevelFiles.CheckFolder(dir));
     }
 
     static LevelObject Wall(float z) => new() { kind = LevelKinds.Wall, z = z, width = 20, height = 40 };
@@ -108,22 +104,18 @@ public sealed class LevelCheckTests
     [Fact]
     public void A_stray_far_number_or_a_huge_file_costs_one_line_each()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-levels-").FullName;
-        try
-        {
-            foreach (var name in new[] { "Level 1.json", "Level 3.json", "Level 99999.json" })
-                File.WriteAllText(Path.Combine(dir, name), Good);
-            File.WriteAllText(Path.Combine(dir, "Level 3.json"), Good + new string(' ', LevelFiles.MaxFileBytes));
-            Assert.Equal(
-            [
-                "Level 2.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
-                "Level 3.json: file: larger than 64 KB, not read",
-                "Level 4.json to Level 99998.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
-            ], LevelFiles.CheckFolder(dir));
-            Assert.Equal("Level 2.json is missing, so only levels 1 to 1 are played and 2 level files after it (Level 3.json …) never are",
-                LevelFiles.NumberingProblem(dir));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("vr-levels-");
+        foreach (var name in new[] { "Level 1.json", "Level 3.json", "Level 99999.json" })
+            File.WriteAllText(Path.Combine(dir, name), Good);
+        File.WriteAllText(Path.Combine(dir, "Level 3.json"), Good + new string(' ', LevelFiles.MaxFileBytes));
+        Assert.Equal(
+        [
+            "Level 2.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
+            "Level 3.json: file: larger than 64 KB, not read",
+            "Level 4.json to Level 99998.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
+        ], LevelFiles.CheckFolder(dir));
+        Assert.Equal("Level 2.json is missing, so only levels 1 to 1 are played and 2 level files after it (Level 3.json …) never are",
+            LevelFiles.NumberingProblem(dir));
     }
 
     [Fact]

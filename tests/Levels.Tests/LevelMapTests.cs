@@ -66,17 +66,13 @@ public sealed class LevelMapTests
     [Fact]
     public void The_map_command_writes_a_picture_as_wide_as_the_level_at_its_scale()
     {
-        var dir = Directory.CreateTempSubdirectory("vr-map-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "Level 1.json"), LevelFiles.Write(Level));
-            var output = new StringWriter();
-            var png = Path.Combine(dir, "map.png");
-            Assert.Equal(0, Program.Run(["map", "1", "--out", png, "--scale", "30", "--dir", dir], output, new StringWriter()));
-            var picture = Png.Decode(File.ReadAllBytes(png));
-            Assert.InRange(picture.Width, LevelMap.Span(Level) * 30, LevelMap.Span(Level) * 30 + 80);
-            Assert.StartsWith("map.png: ", output.ToString());
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("vr-map-");
+        File.WriteAllText(Path.Combine(dir, "Level 1.json"), LevelFiles.Write(Level));
+        var output = new StringWriter();
+        var png = Path.Combine(dir, "map.png");
+        Assert.Equal(0, Program.Run(["map", "1", "--out", png, "--scale", "30", "--dir", dir], output, new StringWriter()));
+        var picture = Png.Decode(File.ReadAllBytes(png));
+        Assert.InRange(picture.Width, LevelMap.Span(Level) * 30, LevelMap.Span(Level) * 30 + 80);
+        Assert.StartsWith("map.png: ", output.ToString());
     }
 }

@@ -5,9 +5,9 @@ namespace VoxelRunner.Levels.Tests;
 
 public sealed class WallCommandTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("vr-wall-").FullName;
+    readonly TempFolder dir = new("vr-wall-");
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose() => dir.Dispose();
 
     (int code, string output, string errors) Run(params string[] args)
     {

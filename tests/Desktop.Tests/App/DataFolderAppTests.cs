@@ -6,11 +6,11 @@ namespace VoxelDesktop.Tests;
 /// <summary>The data folder as the running game treats it: one copy at a time, refusals with their own exit codes, a won level kept.</summary>
 public sealed class DataFolderAppTests : IDisposable
 {
-    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("vr-app-data-");
+    readonly TempFolder root = new("vr-app-data-");
 
     public void Dispose()
     {
-        try { root.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        root.Dispose();
     }
 
     static string Record(string dir) =>
@@ -69,7 +69,7 @@ public sealed class DataFolderAppTests : IDisposable
     [Fact]
     public async Task A_data_folder_that_is_a_file_is_refused_in_one_line()
     {
-        var file = Path.Combine(root.FullName, "notes.txt");
+        var file = Path.Combine(root.Path, "notes.txt");
         File.WriteAllText(file, "mine");
         var (code, output) = await AppProcess.Run(["--headless", "--frames", "5", "--data-dir", file]);
         Assert.Equal(7, code);

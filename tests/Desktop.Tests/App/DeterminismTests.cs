@@ -11,11 +11,11 @@ namespace VoxelDesktop.Tests;
 public sealed class DeterminismTests : IDisposable
 {
     const int Runs = 4;
-    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("vr-det-");
+    readonly TempFolder root = new("vr-det-");
 
     public void Dispose()
     {
-        try { root.Delete(recursive: true); } catch (IOException) { }
+        root.Dispose();
     }
 
     sealed record Outcome(int ExitCode, List<string> States, string Record, string Output);

@@ -7,17 +7,17 @@ namespace VoxelDesktop.Tests;
 public sealed class LogPrivacyTests : IDisposable
 {
     const string Secret = "Zq7secret";
-    readonly DirectoryInfo home = Directory.CreateTempSubdirectory("vr-home-");
+    readonly TempFolder home = new("vr-home-");
 
     public void Dispose()
     {
-        try { home.Delete(recursive: true); } catch (IOException) { }
+        home.Dispose();
     }
 
     [Fact]
     public async Task Problems_are_logged_without_the_home_path_or_the_saved_text()
     {
-        var data = Path.Combine(home.FullName, ".local", "share", "VoxelRunner");
+        var data = Path.Combine(home.Path, ".local", "share", "VoxelRunner");
         Directory.CreateDirectory(data);
         var file = Path.Combine(data, "preferences.json");
         File.WriteAllText(file, $"{{\"strings\":{{\"saveKey\":\"{{\\\"name\\\":\\\"{Secret}");
@@ -29,7 +29,7 @@ public sealed class LogPrivacyTests : IDisposable
         else Console.WriteLine("the folder stays writable: running as root without setpriv");
 
         var (code, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "3", "--frames", "900"], prefix,
-            new Dictionary<string, string> { ["HOME"] = home.FullName, ["XDG_DATA_HOME"] = "" });
+            new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         Assert.Equal(0, code);
@@ -43,7 +43,7 @@ public sealed class LogPrivacyTests : IDisposable
             Assert.Contains(lines, l => l.StartsWith("[warn] The data folder ~/.local/share/VoxelRunner could not be locked", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("[warn] Analytics events could not be written", StringComparison.Ordinal));
         }
-        Assert.DoesNotContain(home.FullName, log);
+        Assert.DoesNotContain(home.Path, log);
         Assert.DoesNotContain(Secret, log);
         // a handled error is one line, never a stack trace
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));

@@ -10,11 +10,11 @@ namespace VoxelDesktop.Tests;
 /// </summary>
 public sealed class ReplayTests : IDisposable
 {
-    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("vr-replay-");
+    readonly TempFolder root = new("vr-replay-");
 
     public void Dispose()
     {
-        try { root.Delete(recursive: true); } catch (IOException) { }
+        root.Dispose();
     }
 
     static string AppPath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VoxelRunner.exe" : "VoxelRunner");
@@ -80,7 +80,7 @@ public sealed class ReplayTests : IDisposable
         {
             var copy = JsonNode.Parse(json.ToJsonString())!;
             change(copy);
-            var path = Path.Combine(root.FullName, name.Replace(' ', '-') + ".json");
+            var path = Path.Combine(root.Path, name.Replace(' ', '-') + ".json");
             var text = copy.ToJsonString();
             File.WriteAllText(path, name == "damaged" ? text[..(text.Length / 2)] : text, new UTF8Encoding(false));
             var (code, stdout, stderr) = await Run(["--headless", "--replay", path], dataDirVariable: untouched);

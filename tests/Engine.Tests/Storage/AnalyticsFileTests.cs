@@ -5,11 +5,11 @@ namespace VoxelEngine.Tests;
 
 public sealed class AnalyticsFileTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("vr-events-").FullName;
+    readonly TempFolder dir = new("vr-events-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir.Dispose();
     }
 
     [Fact]

@@ -2,11 +2,11 @@ namespace VoxelEngine.Tests;
 
 public sealed class DataFilesTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("vr-files-").FullName;
+    readonly TempFolder dir = new("vr-files-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        dir.Dispose();
     }
 
     [Fact]
@@ -26,7 +26,7 @@ public sealed class DataFilesTests : IDisposable
     public void A_link_placed_under_a_name_or_as_the_replays_folder_is_never_followed()
     {
         using var host = new EngineHost().MakeCurrent();
-        var elsewhere = Directory.CreateTempSubdirectory("vr-outside-").FullName;
+        using var elsewhere = new TempFolder("vr-outside-");
         var outside = Path.Combine(elsewhere, "secret.txt");
         File.WriteAllText(outside, "not ours");
         File.CreateSymbolicLink(Path.Combine(dir, "skins.json"), outside);

@@ -6,17 +6,17 @@ namespace VoxelEngine.Tests;
 [Collection("Global")]
 public sealed class DataFolderTests : IDisposable
 {
-    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("data-folder-");
+    readonly TempFolder root = new("data-folder-");
     readonly EngineHost host = new EngineHost().MakeCurrent();
 
     public void Dispose()
     {
         host.Dispose();
-        root.Delete(recursive: true);
+        root.Dispose();
     }
 
-    string Dir => Path.Combine(root.FullName, "data");
-    string Outside => Path.Combine(root.FullName, "outside.txt");
+    string Dir => Path.Combine(root.Path, "data");
+    string Outside => Path.Combine(root.Path, "outside.txt");
 
     static string Shape(string call) =>
         System.Text.RegularExpressions.Regex.Replace(call, @"\.tmp-[0-9a-f]{16}", ".tmp-*");
@@ -64,7 +64,7 @@ public sealed class DataFolderTests : IDisposable
         File.CreateSymbolicLink(prefs + ".bak.new", Outside);
         File.CreateSymbolicLink(Path.Combine(Dir, FileAnalytics.FileName), Outside);
         // the file itself is another name of a file outside: a save must not write into it
-        var linked = Path.Combine(root.FullName, "linked.json");
+        var linked = Path.Combine(root.Path, "linked.json");
         File.WriteAllText(linked, "{\"version\":1,\"ints\":{\"n\":1}}");
         File.CreateSymbolicLink(prefs + ".bak", Outside);
         Assert.True(Link(linked, prefs));
@@ -114,7 +114,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(whole, File.ReadAllText(analytics.FilePath));
         var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning).Message;
         Assert.Contains("disk full", warning);
-        Assert.DoesNotContain(root.FullName, warning);
+        Assert.DoesNotContain(root.Path, warning);
 
         files.Fail(null, null);
         analytics.Flush();

@@ -9,11 +9,11 @@ namespace VoxelEngine.Tests;
 public sealed class PreferenceCrashTests : IDisposable
 {
     const int Kills = 1000;
-    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("prefs-kill-");
+    readonly TempFolder root = new("prefs-kill-");
 
     public void Dispose()
     {
-        try { root.Delete(recursive: true); } catch (IOException) { }
+        root.Dispose();
     }
 
     static string ChildPath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "SaveLoop.exe" : "SaveLoop");

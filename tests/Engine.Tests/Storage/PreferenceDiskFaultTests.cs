@@ -3,11 +3,11 @@ namespace VoxelEngine.Tests;
 /// <summary>Real disk faults under a running host (no injected ones): the game goes on, says so once, and the last good file stays.</summary>
 public sealed class PreferenceDiskFaultTests : IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-disk-");
+    readonly TempFolder folder = new("prefs-disk-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    public void Dispose() => folder.Dispose();
 
-    string DataDir => Path.Combine(folder.FullName, "data");
+    string DataDir => Path.Combine(folder.Path, "data");
 
     sealed class Saver : Component
     {
@@ -58,7 +58,7 @@ public sealed class PreferenceDiskFaultTests : IDisposable
     public void A_data_folder_that_cannot_exist_leaves_the_game_running_with_one_line()
     {
         // a file stands where the data folder should be made
-        var blocker = Path.Combine(folder.FullName, "not-a-folder");
+        var blocker = Path.Combine(folder.Path, "not-a-folder");
         File.WriteAllText(blocker, "x");
         var dir = Path.Combine(blocker, "VoxelRunner");
         using var host = new EngineHost(new EngineOptions { DataDirectory = dir }).MakeCurrent();
@@ -75,7 +75,7 @@ public sealed class PreferenceDiskFaultTests : IDisposable
         Assert.Equal("{\"level\":3}", Preferences.GetString("saveKey"));
         var line = Assert.Single(Errors(host)).Message;
         Assert.Contains("could not be saved", line);
-        Assert.DoesNotContain(folder.FullName, line);
+        Assert.DoesNotContain(folder.Path, line);
         Assert.Equal("x", File.ReadAllText(blocker));
     }
 }

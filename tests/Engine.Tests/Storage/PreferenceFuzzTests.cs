@@ -10,21 +10,21 @@ public sealed class PreferenceFuzzTests : IDisposable
     // stands for the player's own text: it must never reach the log
     const string Secret = "Zq7secret";
 
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-fuzz-");
+    readonly TempFolder folder = new("prefs-fuzz-");
     readonly EngineHost host = new EngineHost().MakeCurrent();
 
     public void Dispose()
     {
         host.Dispose();
-        folder.Delete(recursive: true);
+        folder.Dispose();
     }
 
-    string MainFile => Path.Combine(folder.FullName, FilePreferenceStore.FileName);
+    string MainFile => Path.Combine(folder.Path, FilePreferenceStore.FileName);
 
     byte[] Written(int level)
     {
-        foreach (var f in folder.GetFiles()) f.Delete();
-        var store = new FilePreferenceStore(folder.FullName, RealStoreFiles.Instance, () => Noon);
+        foreach (var f in folder.Info.GetFiles()) f.Delete();
+        var store = new FilePreferenceStore(folder.Path, RealStoreFiles.Instance, () => Noon);
         store.SetString("saveKey", $"{{\"level\":{level},\"name\":\"{Secret}\",\"Money\":120}}");
         store.SetInt("volume", 7);
         store.SetFloat("sensitivity", 0.75f);
@@ -55,12 +55,12 @@ public sealed class PreferenceFuzzTests : IDisposable
 
         Damaged(current).Sample(bad =>
         {
-            foreach (var f in folder.GetFiles()) f.Delete();
+            foreach (var f in folder.Info.GetFiles()) f.Delete();
             File.WriteAllBytes(MainFile, bad);
             File.WriteAllBytes(MainFile + ".bak", backup);
             host.ClearLog();
 
-            var store = new FilePreferenceStore(folder.FullName, RealStoreFiles.Instance, () => Noon);
+            var store = new FilePreferenceStore(folder.Path, RealStoreFiles.Instance, () => Noon);
 
             var lines = host.LogEntries.Select(e => e.Message).ToList();
             // a flip inside a value can leave a file that still reads; then nothing is said
@@ -68,7 +68,7 @@ public sealed class PreferenceFuzzTests : IDisposable
             var line = Assert.Single(lines);
             Assert.Equal(LogLevel.Error, host.LogEntries[0].Level);
             Assert.DoesNotContain('\n', line);
-            Assert.DoesNotContain(folder.FullName, line);
+            Assert.DoesNotContain(folder.Path, line);
             Assert.DoesNotContain(Secret, line);
             Assert.Equal(backupRecord, store.GetString("saveKey"));
             Assert.Equal(bad, File.ReadAllBytes(MainFile + ".corrupt-20260301T120000Z"));
@@ -81,12 +81,12 @@ public sealed class PreferenceFuzzTests : IDisposable
         var good = Written(5);
         Gen.Select(Damaged(good), Damaged(good)).Sample((bad, badBackup) =>
         {
-            foreach (var f in folder.GetFiles()) f.Delete();
+            foreach (var f in folder.Info.GetFiles()) f.Delete();
             File.WriteAllBytes(MainFile, bad);
             File.WriteAllBytes(MainFile + ".bak", badBackup);
             host.ClearLog();
 
-            _ = new FilePreferenceStore(folder.FullName, RealStoreFiles.Instance, () => Noon);
+            _ = new FilePreferenceStore(folder.Path, RealStoreFiles.Instance, () => Noon);
 
             Assert.True(host.LogEntries.Count <= 1, string.Join(" | ", host.LogEntries.Select(e => e.Message)));
             foreach (var e in host.LogEntries)
@@ -95,7 +95,7 @@ public sealed class PreferenceFuzzTests : IDisposable
                 Assert.DoesNotContain(Secret, e.Message);
             }
             // whatever could not be read is still on the disk under some name
-            var kept = folder.GetFiles().Select(f => File.ReadAllBytes(f.FullName)).ToList();
+            var kept = folder.Info.GetFiles().Select(f => File.ReadAllBytes(f.FullName)).ToList();
             Assert.Contains(kept, k => k.AsSpan().SequenceEqual(bad));
             Assert.Contains(kept, k => k.AsSpan().SequenceEqual(badBackup));
         }, iter: 1000, threads: 1, print: t => Convert.ToBase64String(t.Item1) + " / " + Convert.ToBase64String(t.Item2));

@@ -6,17 +6,17 @@ public sealed class PreferenceStoreTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-");
+    readonly TempFolder folder = new("prefs-");
     // Only for its log: lines written while this host is current land in its list.
     readonly EngineHost host = new EngineHost().MakeCurrent();
 
     public void Dispose()
     {
         host.Dispose();
-        folder.Delete(recursive: true);
+        folder.Dispose();
     }
 
-    string Dir => folder.FullName;
+    string Dir => folder.Path;
     string MainFile => Path.Combine(Dir, FilePreferenceStore.FileName);
     string BackupFile => MainFile + ".bak";
     FilePreferenceStore Open(IStoreFiles? files = null) => new(Dir, files ?? RealStoreFiles.Instance, () => Noon);
@@ -362,9 +362,9 @@ public sealed class PreferenceStoreTests : IDisposable
 
 public sealed class PreferenceHostTests : IDisposable
 {
-    readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-host-");
+    readonly TempFolder folder = new("prefs-host-");
 
-    public void Dispose() => folder.Delete(recursive: true);
+    public void Dispose() => folder.Dispose();
 
     sealed class Saver : Component
     {
@@ -375,26 +375,26 @@ public sealed class PreferenceHostTests : IDisposable
     [Fact]
     public void A_host_with_a_data_folder_writes_changes_at_the_end_of_the_frame_and_reads_them_next_run()
     {
-        using (var host = new EngineHost(new EngineOptions { DataDirectory = folder.FullName }))
+        using (var host = new EngineHost(new EngineOptions { DataDirectory = folder.Path }))
         {
             Assert.IsType<FilePreferenceStore>(host.Platform.Preferences);
             host.LoadScene(_ => new GameObject("saver").AddComponent<Saver>().Level = 3);
             host.Frame(1f / 60);
             // Read straight from the disk: the frame's change is already there, before any quit.
-            Assert.Equal("{\"level\":3}", new FilePreferenceStore(folder.FullName).GetString("saveKey"));
+            Assert.Equal("{\"level\":3}", new FilePreferenceStore(folder.Path).GetString("saveKey"));
         }
-        using var next = new EngineHost(new EngineOptions { DataDirectory = folder.FullName });
+        using var next = new EngineHost(new EngineOptions { DataDirectory = folder.Path });
         Assert.Equal("{\"level\":3}", Preferences.GetString("saveKey"));
     }
 
     [Fact]
     public void Changes_made_after_the_last_frame_are_written_at_quit()
     {
-        using (var host = new EngineHost(new EngineOptions { DataDirectory = folder.FullName }))
+        using (var host = new EngineHost(new EngineOptions { DataDirectory = folder.Path }))
         {
             Preferences.SetInt("volume", 4);
             host.Quit();
-            Assert.Equal(4, new FilePreferenceStore(folder.FullName).GetInt("volume"));
+            Assert.Equal(4, new FilePreferenceStore(folder.Path).GetInt("volume"));
         }
     }
 

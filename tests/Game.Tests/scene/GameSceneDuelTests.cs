@@ -8,12 +8,12 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class DuelSceneTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-duel-").FullName;
+    readonly TempFolder dataDir = new("vr-duel-");
 
     public void Dispose()
     {
         Bootstrap.ResetAll();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     EngineHost NewHost() =>

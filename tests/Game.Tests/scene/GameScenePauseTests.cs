@@ -10,12 +10,12 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class PauseSceneTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-pause-").FullName;
+    readonly TempFolder dataDir = new("vr-pause-");
 
     public void Dispose()
     {
         Bootstrap.ResetAll();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     EngineHost NewHost(bool autoplay, ScriptedInput? input = null, string? folder = null)

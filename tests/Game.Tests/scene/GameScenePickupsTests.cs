@@ -10,12 +10,12 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class PickupsSceneTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-pickups-").FullName;
+    readonly TempFolder dataDir = new("vr-pickups-");
     readonly ScriptedInput input = new();
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     EngineHost StartRun()

@@ -9,11 +9,11 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class RunSceneTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-runscene-").FullName;
+    readonly TempFolder dataDir = new("vr-runscene-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     [Fact]

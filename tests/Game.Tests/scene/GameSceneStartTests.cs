@@ -7,11 +7,11 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class GameSceneRunTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-run-").FullName;
+    readonly TempFolder dataDir = new("vr-run-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     EngineHost NewHost() =>

@@ -89,21 +89,17 @@ public sealed class LoaderFuzzTests
     [MemberData(nameof(BrokenLevels))]
     public void A_broken_level_file_in_the_game_gives_one_line_and_the_fallback_level(string _, string text)
     {
-        var folder = Directory.CreateTempSubdirectory("vr-levels-");
-        try
-        {
-            File.WriteAllText(Path.Combine(folder.FullName, "Level 1.json"), text);
-            using var host = new EngineHost().MakeCurrent();
-            LevelLibrary.Install(host, folder.FullName);
-            GameObject? built = null;
-            host.LoadScene(_ => built = LevelTemplates.Load(LevelTemplates.PathOf(1)));
+        using var folder = new TempFolder("vr-levels-");
+        File.WriteAllText(Path.Combine(folder.Path, "Level 1.json"), text);
+        using var host = new EngineHost().MakeCurrent();
+        LevelLibrary.Install(host, folder.Path);
+        GameObject? built = null;
+        host.LoadScene(_ => built = LevelTemplates.Load(LevelTemplates.PathOf(1)));
 
-            Assert.Equal("Fallback", built!.Name);
-            var line = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error).Message;
-            Assert.Contains("Level 1.json", line);
-            Assert.DoesNotContain('\n', line);
-            Assert.DoesNotContain(folder.FullName, line);
-        }
-        finally { folder.Delete(recursive: true); }
+        Assert.Equal("Fallback", built!.Name);
+        var line = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains("Level 1.json", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain(folder.Path, line);
     }
 }

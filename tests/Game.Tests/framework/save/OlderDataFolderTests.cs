@@ -12,11 +12,11 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class OlderDataFolderTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-older-").FullName;
+    readonly TempFolder dataDir = new("vr-older-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     [Fact]

@@ -82,26 +82,19 @@ public sealed class PlayerRecordTests : IDisposable
     [Fact]
     public void A_corrupt_record_on_disk_survives_a_game_start_and_the_game_saves_over_it()
     {
-        var dir = Directory.CreateTempSubdirectory("record-");
-        try
+        using var dir = new TempFolder("record-");
+        using (var first = new EngineHost(new EngineOptions { DataDirectory = dir.Path, Clock = Noon }).MakeCurrent())
+            Preferences.SetString(Key, "{\"level\":7,\"Money\":\"lots\"");
+        using (var second = new EngineHost(new EngineOptions { DataDirectory = dir.Path, Clock = Noon }).MakeCurrent())
         {
-            using (var first = new EngineHost(new EngineOptions { DataDirectory = dir.FullName, Clock = Noon }).MakeCurrent())
-                Preferences.SetString(Key, "{\"level\":7,\"Money\":\"lots\"");
-            using (var second = new EngineHost(new EngineOptions { DataDirectory = dir.FullName, Clock = Noon }).MakeCurrent())
-            {
-                var record = Install();
-                Assert.Equal(0, record.level);
-                record.level = 1;
-                SaveExtension.Save(record, Key);
-            }
-            var store = new FilePreferenceStore(dir.FullName);
-            Assert.Equal("{\"level\":7,\"Money\":\"lots\"", store.GetString(Aside));
-            Assert.StartsWith("{\"level\":1,", store.GetString(Key));
+            var record = Install();
+            Assert.Equal(0, record.level);
+            record.level = 1;
+            SaveExtension.Save(record, Key);
         }
-        finally
-        {
-            host.MakeCurrent();
-            dir.Delete(recursive: true);
-        }
+        var store = new FilePreferenceStore(dir.Path);
+        Assert.Equal("{\"level\":7,\"Money\":\"lots\"", store.GetString(Aside));
+        Assert.StartsWith("{\"level\":1,", store.GetString(Key));
+        host.MakeCurrent();
     }
 }

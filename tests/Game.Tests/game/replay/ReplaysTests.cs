@@ -12,11 +12,11 @@ namespace VoxelRunner.Game.Tests;
 [Collection("Global")]
 public sealed class ReplayRunTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-replay-run-").FullName;
+    readonly TempFolder dataDir = new("vr-replay-run-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     /// <summary>Every reading of the clock moves it on by 0.1 to 1.9 ms.</summary>

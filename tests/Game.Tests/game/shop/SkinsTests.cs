@@ -135,11 +135,11 @@ public sealed class SkinCatalogTests
 [Collection("Global")]
 public sealed class ShopSceneTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("vr-shop-").FullName;
+    readonly TempFolder dataDir = new("vr-shop-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        dataDir.Dispose();
     }
 
     (EngineHost host, ScriptedInput input) Start(int money)
