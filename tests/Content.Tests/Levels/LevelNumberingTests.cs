@@ -2,7 +2,7 @@ using Tobrin;
 using VoxelEngine;
 using VoxelRunner.Content;
 
-namespace VoxelRunner.Game.Tests;
+namespace VoxelRunner.Content.Tests;
 
 /// <summary>The game's start-up with a level folder that has a hole in its numbering and a file far too large.</summary>
 [Collection("Global")]

@@ -2,7 +2,7 @@ using System.Numerics;
 using VoxelEngine;
 using VoxelRunner.Content.Pickups;
 
-namespace VoxelRunner.Game.Tests;
+namespace VoxelRunner.Content.Tests;
 
 public sealed class PickupsContentTests
 {

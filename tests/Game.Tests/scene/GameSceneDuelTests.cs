@@ -6,7 +6,7 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>The duel, the result screen and the switches as wired into the real game scene.</summary>
 [Collection("Global")]
-public sealed class DuelSceneTests : IDisposable
+public sealed class GameSceneDuelTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-duel-");
 

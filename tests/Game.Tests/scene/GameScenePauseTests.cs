@@ -8,7 +8,7 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>The pause, its overlay and the gamepad as wired into the real game scene.</summary>
 [Collection("Global")]
-public sealed class PauseSceneTests : IDisposable
+public sealed class GameScenePauseTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-pause-");
 

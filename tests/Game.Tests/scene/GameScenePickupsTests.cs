@@ -8,7 +8,7 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>The pickups, the hint, the jump and the fever in the real game scene (contacts are handed in directly).</summary>
 [Collection("Global")]
-public sealed class PickupsSceneTests : IDisposable
+public sealed class GameScenePickupsTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-pickups-");
     readonly ScriptedInput input = new();

@@ -7,7 +7,7 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>The real game scene's first level, played without a single jump.</summary>
 [Collection("Global")]
-public sealed class RunSceneTests : IDisposable
+public sealed class GameSceneRunThroughTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-runscene-");
 

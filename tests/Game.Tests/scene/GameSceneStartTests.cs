@@ -5,7 +5,7 @@ using VoxelRunner.Content;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class GameSceneRunTests : IDisposable
+public sealed class GameSceneStartTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-run-");
 

@@ -210,4 +210,16 @@ public class DuelTests
         Assert.Equal(new System.Numerics.Vector3(0f, 0.5f, 9.75f), point);
         Assert.True(DuelWorld.Boss.Transform.GetChild(0).GameObject.GetComponent<ClipPlayer>()!.IsPlaying);
     }
+
+    [Fact]
+    public void Autoplay_wins_the_duel_and_presses_the_result_button()
+    {
+        using var w = new DuelWorld(new PlayerData { level = 1 }, autoplay: true);
+        var firstLife = DuelWorld.Game;
+        w.EnterDuel();
+        Assert.True(w.RunUntil(() => DuelWorld.InState(EGamestate.Result), 10f));
+        Assert.True(DuelWorld.Game.IsVictory);
+        Assert.True(w.RunUntil(() => DuelWorld.Game != firstLife, 6f));
+        Assert.Equal(2, DuelWorld.StoredRecord().level);
+    }
 }

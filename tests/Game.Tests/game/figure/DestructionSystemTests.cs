@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunGaitTests
+public sealed class DestructionSystemTests
 {
     static readonly GroupType[] Legs = [GroupType.LeftLeg, GroupType.LeftForeleg, GroupType.RightLeg, GroupType.RightForeleg];
 

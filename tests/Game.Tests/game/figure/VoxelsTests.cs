@@ -4,11 +4,11 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 
-public sealed class RunVoxelModelTests : IDisposable
+public sealed class VoxelsTests : IDisposable
 {
     readonly EngineHost host = new EngineHost(new EngineOptions { Seed = 1, Deterministic = true, Headless = true }).MakeCurrent();
 
-    public RunVoxelModelTests() => host.LoadScene(_ => { });
+    public VoxelsTests() => host.LoadScene(_ => { });
 
     public void Dispose() => host.Dispose();
 

@@ -3,7 +3,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class PickupsPraiseTests
+public sealed class CongratulationsTests
 {
     [Theory]
     [InlineData(1.0f, new[] { 0, 1, 2 })]

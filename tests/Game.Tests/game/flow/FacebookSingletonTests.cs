@@ -2,7 +2,7 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 
-public class DuelSocialTests
+public class FacebookSingletonTests
 {
     const string Failure = "Failed to Initialize the Facebook SDK";
 

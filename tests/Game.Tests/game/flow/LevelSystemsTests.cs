@@ -6,7 +6,7 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>Level choice, dressing, scenery, the level number and progress, and the level start.</summary>
 [Collection("Global")]
-public sealed class RunLevelTests
+public sealed class LevelSystemsTests
 {
     readonly List<string> requested = [];
     static readonly Material[] Skies = [new("Sky", "sky0"), new("Sky", "sky1"), new("Sky", "sky2")];

@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public class DuelResultTests
+public class ResultUISystemTests
 {
     static void EnterResult(bool won)
     {

@@ -4,7 +4,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public class DuelSettingsTests
+public class SettingsTests
 {
     static Sprite? Picture(string name) => DuelWorld.Named(name).GetComponent<Image>()!.Sprite;
     static AudioSource Music => Camera.Main!.GetComponent<AudioSource>()!;

@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunFlightTests
+public sealed class TrajectoryFlySystemTests
 {
     static readonly Vector3 Start = new(0, 0, 2), Mid = new(0, 3, 6), End = new(0, 0, 10);
 

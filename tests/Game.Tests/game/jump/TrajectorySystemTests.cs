@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class PickupsJumpTests
+public sealed class TrajectorySystemTests
 {
     static readonly Vector3 S = new(1, 2, 3), M = new(0, 6, 5), E = new(0, 0, 9);
 

@@ -10,7 +10,7 @@ namespace VoxelRunner.Game.Tests;
 /// slices and end the same.
 /// </summary>
 [Collection("Global")]
-public sealed class ReplayRunTests : IDisposable
+public sealed class ReplaysTests : IDisposable
 {
     readonly TempFolder dataDir = new("vr-replay-run-");
 

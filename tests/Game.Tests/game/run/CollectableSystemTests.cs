@@ -6,7 +6,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class PickupsCollectableTests
+public sealed class CollectableSystemTests
 {
     static void Pick(PickupsFixture f, Transform collectable) =>
         f.Sys<CollectableSystem>().HandleCollectable(f.Relay.Transform, collectable);

@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class PickupsFeverTests
+public sealed class FeverTests
 {
     static GameObject Orb(Vector3 at, string tag = "FeverTrigger")
     {

@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunObstacleTests
+public sealed class ObstaclesTests
 {
     const float Step = RunFixture.Step;
 

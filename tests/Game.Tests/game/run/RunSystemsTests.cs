@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunFinishTests
+public sealed class RunSystemsTests
 {
     const float Step = RunFixture.Step;
 

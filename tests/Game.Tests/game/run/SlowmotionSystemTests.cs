@@ -3,7 +3,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunSlowmotionTests
+public sealed class SlowmotionSystemTests
 {
     static void StepInProportion() => Assert.Equal(Time.TimeScale * 0.02f, Time.FixedDeltaTime, 1e-6f);
 

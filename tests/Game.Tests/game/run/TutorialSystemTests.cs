@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class PickupsTutorialTests
+public sealed class TutorialSystemTests
 {
     static Transform Zone(string tag = "TutorialTrigger") =>
         new GameObject("Zone") { Tag = tag }.Transform;

@@ -5,7 +5,7 @@ using VoxelEngine;
 namespace VoxelRunner.Game.Tests;
 
 [Collection("Global")]
-public sealed class RunCollisionTests
+public sealed class VoxelCollisionSetupSystemTests
 {
     static bool Shown(Transform t) => t.GameObject.ActiveSelf;
 

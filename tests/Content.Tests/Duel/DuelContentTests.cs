@@ -3,9 +3,8 @@ using Tobrin;
 using VoxelEngine;
 using VoxelRunner.Content;
 
-namespace VoxelRunner.Game.Tests;
+namespace VoxelRunner.Content.Tests;
 
-[Collection("Global")]
 public class DuelContentTests
 {
     [Fact]
@@ -52,17 +51,5 @@ public class DuelContentTests
         var grouped = copy.GetComponent<BossScript>()!.BossVoxels.SelectMany(g => g.Voxels).ToList();
         Assert.Equal(bodies.Count, grouped.Count);
         Assert.All(grouped, rb => Assert.Contains(rb, bodies));
-    }
-
-    [Fact]
-    public void Autoplay_wins_the_duel_and_presses_the_result_button()
-    {
-        using var w = new DuelWorld(new PlayerData { level = 1 }, autoplay: true);
-        var firstLife = DuelWorld.Game;
-        w.EnterDuel();
-        Assert.True(w.RunUntil(() => DuelWorld.InState(EGamestate.Result), 10f));
-        Assert.True(DuelWorld.Game.IsVictory);
-        Assert.True(w.RunUntil(() => DuelWorld.Game != firstLife, 6f));
-        Assert.Equal(2, DuelWorld.StoredRecord().level);
     }
 }
