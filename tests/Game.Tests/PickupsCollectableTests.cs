@@ -12,19 +12,23 @@ public sealed class PickupsCollectableTests
         f.Sys<CollectableSystem>().HandleCollectable(f.Relay.Transform, collectable);
 
     [Theory]
-    // start scale, damaged?, scale after, lowest and highest praise kind
-    [InlineData(1.0f, false, 1.1f, 3, 4)]
-    [InlineData(1.1f, false, 1.2f, 5, 5)]
-    [InlineData(1.2f, false, 1.2f, 5, 5)]
-    [InlineData(1.2f, true, 1.1f, 3, 4)]
-    [InlineData(1.1f, true, 1.0f, 0, 2)]
-    [InlineData(1.0f, true, 1.0f, 0, 2)]
+    // start scale, the figure, scale after, lowest and highest praise kind
+    [InlineData(1.0f, "intact", 1.1f, 3, 4)]
+    [InlineData(1.1f, "intact", 1.2f, 5, 5)]
+    [InlineData(1.2f, "intact", 1.2f, 5, 5)]
+    [InlineData(1.2f, "damaged", 1.1f, 3, 4)]
+    [InlineData(1.1f, "damaged", 1.0f, 0, 2)]
+    [InlineData(1.0f, "damaged", 1.0f, 0, 2)]
+    // a body part without voxels has nothing to restore and counts as healed, so the figure does not grow
+    [InlineData(1.2f, "an empty part", 1.1f, 3, 4)]
+    [InlineData(1.0f, "an empty part", 1.0f, 0, 2)]
     public void A_pickup_grows_an_intact_figure_and_shrinks_a_healed_one_and_praises_by_size(
-        float startScale, bool damaged, float expectedScale, int lowKind, int highKind)
+        float startScale, string figure, float expectedScale, int lowKind, int highKind)
     {
         using var f = new PickupsFixture(voxelsPerPart: 10);
         f.Game.Scale = startScale;
-        if (damaged) f.Knock(GroupType.Spine1, 3);
+        if (figure == "damaged") f.Knock(GroupType.Spine1, 3);
+        if (figure == "an empty part") f.Game.voxelGroups[GroupType.Head].voxels.Clear();
         var c = f.Collectable(new Vector3(0, 0.5f, 2));
 
         Pick(f, c);

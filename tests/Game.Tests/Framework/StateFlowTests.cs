@@ -99,6 +99,8 @@ public sealed class StateFlowTests : IDisposable
         { false, EGamestate.Game, "State changed to Game!" },
         { true, EGamestate.Boss, "Not allowed transition from Game to Boss!" },
         { false, EGamestate.Boss, "Not allowed transition from Game to Boss!" },
+        { true, (EGamestate)6, "Not allowed transition from Game to !" },
+        { false, (EGamestate)6, "Not allowed transition from Game to !" },
     };
 
     [Theory]
@@ -120,6 +122,36 @@ public sealed class StateFlowTests : IDisposable
         Assert.Equal(restarting ? ["a.dispose", "b.dispose", "a.init", "b.init"] : [], stage.Calls);
         Assert.True(stage.ScreenContent[EGamestate.Game].ActiveSelf, "the screen opens again");
         Assert.Equal(logLine, Assert.Single(stage.Host.LogEntries).Message);
+    }
+
+    [Fact]
+    public void Unset_entries_in_the_order_and_the_allowed_transitions_never_match_and_start_up_goes_on()
+    {
+        stage.Order = [EGamestate.Start, 0, EGamestate.Game];
+        stage.State(EGamestate.Start, false, [0, EGamestate.Game], Sys<A>("a"))
+            .State(EGamestate.Game, false, [0], Sys<B>("b"))
+            .Start();
+
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(["a.init", "b.init"], stage.Calls);
+        Assert.Equal(["Not allowed transition from Start to !"], stage.LogLines(LogLevel.Error));
+        Assert.Empty(stage.Host.Exceptions);
+
+        // nor does the unset entry let a change to a value that is no member through
+        Bootstrap.ChangeGameState((EGamestate)0, true);
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal("Not allowed transition from Game to !", stage.LogLines(LogLevel.Error)[^1]);
+    }
+
+    [Fact]
+    public void An_unset_first_state_stops_start_up_without_a_current_state()
+    {
+        stage.Order = [0, EGamestate.Start];
+        stage.State(EGamestate.Start, false, [], Sys<A>("a")).Start();
+
+        Assert.Null(Bootstrap.fsm);
+        Assert.Empty(stage.Calls);
+        Assert.Single(stage.Host.Exceptions);
     }
 
     [Fact]
