@@ -197,6 +197,9 @@ public class DuelTests
         Assert.True(DuelWorld.FigureAnimator.GetBool("Dance"));
         var report = Assert.Single(w.Analytics.Events, e => e.name == "level_finish");
         Assert.Equal("lose", report.values["result"]);
+        // six strikes, each with its hit sound, and not one more
+        w.Run(2f);
+        Assert.Equal(duel.playerhealth, w.Host.Audio.PlayedClips.Count(c => c == "Hit"));
     }
 
     [Fact]

@@ -44,20 +44,26 @@ public sealed class PickupsCollectableTests
         Assert.Equal(Vector3.Zero, c.LocalScale);
     }
 
-    [Fact]
-    public void Restoring_heals_parts_in_body_order_and_stops_when_the_cubes_run_out()
+    public static TheoryData<int, (GroupType part, int lost, int left)[]> Restores() => new()
+    {
+        { 20, [(GroupType.LeftLeg, 5, 0), (GroupType.Spine2, 30, 15), (GroupType.Head, 2, 2)] },
+        // the last part in body order is healed like any other
+        { 20, [(GroupType.Head, 3, 0)] },
+        // one unit left at the next damaged part still restores one voxel there
+        { 6, [(GroupType.LeftLeg, 5, 0), (GroupType.Spine1, 3, 2)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void Restoring_heals_parts_in_body_order_and_stops_when_the_cubes_run_out(int units, (GroupType part, int lost, int left)[] parts)
     {
         using var f = new PickupsFixture(voxelsPerPart: 40);
-        f.Config.collectableRestoreAmount = 20;
-        f.Knock(GroupType.Spine2, 30);
-        f.Knock(GroupType.LeftLeg, 5);
-        f.Knock(GroupType.Head, 2);
+        f.Config.collectableRestoreAmount = units;
+        foreach (var (part, lost, _) in parts) f.Knock(part, lost);
 
         Pick(f, f.Collectable(new Vector3(0, 0.5f, 2)));
 
-        Assert.Equal(0, f.Missing(GroupType.LeftLeg));
-        Assert.Equal(15, f.Missing(GroupType.Spine2));
-        Assert.Equal(2, f.Missing(GroupType.Head));
+        Assert.Equal([.. parts.Select(p => (p.part, p.left))], parts.Select(p => (p.part, f.Missing(p.part))));
         // healed, so the scale stays at its floor rather than growing
         Assert.Equal(1f, f.Game.Scale);
     }

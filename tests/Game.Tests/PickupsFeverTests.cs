@@ -121,6 +121,24 @@ public sealed class PickupsFeverTests
     }
 
     [Fact]
+    public void An_orb_reached_while_aiming_ends_the_slow_motion_and_hides_the_arc()
+    {
+        using var f = WithOrb(out var orb);
+        f.PlayerRecord.Tutorialed = true;
+        f.Input.Press();
+        f.Run(1f);
+        Assert.True(Time.TimeScale < 0.5f, "aiming slows time");
+        Assert.True(f.Sys<TrajectorySystem>().Visibility > 0f);
+
+        Touch(f, orb);
+        f.Run(1.2f);
+
+        Assert.Equal(EGamestate.Fever, f.Current);
+        Assert.Equal(1f, Time.TimeScale, 3);
+        Assert.Equal(0f, f.Sys<TrajectorySystem>().Visibility);
+    }
+
+    [Fact]
     public void The_fever_grows_every_voxel_and_shrinks_it_back()
     {
         using var f = new PickupsFixture(4, x => x.Sys<FeverMovementSystem>().voxelScale = 1.4f);

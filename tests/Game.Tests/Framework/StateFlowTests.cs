@@ -124,6 +124,28 @@ public sealed class StateFlowTests : IDisposable
         Assert.Equal(logLine, Assert.Single(stage.Host.LogEntries).Message);
     }
 
+    sealed class Step1 : Probe, IFixedUpdating { public void OnFixedUpdate() => Calls.Add(Id + ".step"); }
+    sealed class Step2 : Probe, IFixedUpdating { public void OnFixedUpdate() => Calls.Add(Id + ".step"); }
+
+    [Fact]
+    public void Each_physics_step_reaches_the_fixed_step_systems_of_the_current_initialised_state_only()
+    {
+        stage.Order = [EGamestate.Game];
+        stage.State(EGamestate.Game, true, [EGamestate.Boss], Sys<Step1>("game"))
+            .State(EGamestate.Boss, false, [], Sys<Step2>("boss"))
+            .Start();
+        stage.Calls.Clear();
+
+        // 0.1 s of frames at the 0.02 s step: five physics steps
+        stage.Host.Frame(0.1f);
+        Assert.Equal(Enumerable.Repeat("game.step", 5), stage.Calls);
+
+        stage.Calls.Clear();
+        Bootstrap.ChangeGameState(EGamestate.Boss, true);
+        stage.Host.Frame(0.1f);
+        Assert.Equal(["game.dispose", "boss.init", .. Enumerable.Repeat("boss.step", 5)], stage.Calls);
+    }
+
     [Fact]
     public void Unset_entries_in_the_order_and_the_allowed_transitions_never_match_and_start_up_goes_on()
     {
