@@ -137,11 +137,14 @@ public class DuelTests
         var groups = DuelWorld.Boss.BossVoxels;
         w.RunUntil(() => duel.Finished, 3f);
 
+        var before = groups[0].Voxels.Select(rb => rb.Transform.Position).ToList();
         w.Tap();
         Assert.True(groups[0].Voxels[0].IsKinematic, "the blow lands a quarter of a second after the tap");
         w.RunUntil(() => duel.Idle, 1f);
         Assert.All(groups[0].Voxels, rb => Assert.False(rb.IsKinematic));
         Assert.All(groups[0].Voxels, rb => Assert.Null(rb.Transform.Parent));
+        // flung up and out, each from where it stood on the boss
+        Assert.All(groups[0].Voxels.Zip(before), p => Assert.True(p.First.Transform.Position.Y > p.Second.Y, "flung upwards"));
         Assert.All(groups[1].Voxels, rb => Assert.True(rb.IsKinematic));
 
         w.Tap();
@@ -261,5 +264,9 @@ public class DuelTests
         var point = DuelWorld.Named("CameraPoint").Transform.Position;
         Assert.Equal(new System.Numerics.Vector3(0f, 0.5f, 9.75f), point);
         Assert.True(DuelWorld.Boss.Transform.GetChild(0).GameObject.GetComponent<ClipPlayer>()!.IsPlaying);
+        // and turns to look at the point between the two
+        w.Run(0.5f);
+        var towards = VMath.LookRotation(point - cam.Transform.Position);
+        Assert.True(VMath.Angle(cam.Transform.Rotation, towards) < 1f, "the camera looks at the duel");
     }
 }
