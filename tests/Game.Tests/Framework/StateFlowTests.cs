@@ -240,5 +240,42 @@ public sealed class StateFlowTests : IDisposable
         Assert.Equal([EGamestate.Result], OpenScreens());
     }
 
+    [Fact]
+    public void Without_the_order_list_the_first_state_alone_starts_and_without_the_scene_search_only_the_listed_states_exist()
+    {
+        stage.Order = [EGamestate.Start, EGamestate.Game];
+        stage.State(EGamestate.Start, false, [EGamestate.Game], Sys<A>("start"))
+            .State(EGamestate.Game, false, [EGamestate.Boss], Sys<B>("game"))
+            .State(EGamestate.Boss, false, [], Sys<C>("boss"));
+        stage.TuneInstaller = (installer, descriptions) =>
+        {
+            installer.useArray = false;
+            installer.firstGameState = EGamestate.Game;
+            installer.getFromScene = false;
+            installer.gameStateSetupers = [descriptions[0], descriptions[1]];
+        };
+        stage.Start();
+
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(["game.init"], stage.Calls);
+        Assert.Equal(["Start", "Game"], Bootstrap.fsm!.States.Keys);
+        Assert.Empty(stage.LogLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Additional_screens_stay_shut_unless_the_description_asks_for_them()
+    {
+        stage.State(EGamestate.Start, false, [EGamestate.Game]);
+        stage.States.Add(new StateSpec(EGamestate.Game, false, [], [], [EGamestate.Boss]));
+        stage.State(EGamestate.Boss, false, []);
+        stage.TuneInstaller = (_, descriptions) => descriptions[1].openAdditionalScreens = false;
+        stage.Start();
+
+        Bootstrap.ChangeGameState(EGamestate.Game, true);
+
+        Assert.Equal([EGamestate.Game], OpenScreens());
+        Assert.Empty(stage.StateOf(EGamestate.Game).AdditionalScreens);
+    }
+
     EGamestate[] OpenScreens() => [.. stage.ScreenContent.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key)];
 }
