@@ -1,5 +1,3 @@
-using VoxelEngine;
-
 namespace VoxelRunner.Content;
 
 /// <summary>The game's own start options (the engine's options know nothing of them).</summary>
