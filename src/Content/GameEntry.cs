@@ -10,7 +10,9 @@ public static class GameEntry
     /// <summary>Registers the game's scenes and levels on the host and loads the first scene.</summary>
     public static void Start(EngineHost host, GameOptions? options = null)
     {
-        GameRuntime.Of(host).Configure(host, options ?? new GameOptions());
+        options ??= new GameOptions();
+        LevelLibrary.ReportNumbering(options.LevelFolder);
+        GameRuntime.Of(host).Configure(host, options);
         host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);
         host.LoadSceneNow(GameSceneIndex);
     }

@@ -39,13 +39,26 @@ public static class LevelLibrary
         host.Resources.Register(LevelTemplates.FallbackPath, () => LevelBuilder.Build(FallbackLevel(), "Fallback"));
     }
 
+    /// <summary>Says once, in one line, when a hole in the numbering hides level files of the folder from the game.</summary>
+    public static void ReportNumbering(string folder)
+    {
+        if (LevelFiles.NumberingProblem(folder) is { } problem) Log.Error("Level files: " + problem);
+    }
+
     /// <summary>The built template of "Level N.json" in the folder.</summary>
     public static GameObject Load(string folder, int number)
     {
         var file = FileOf(folder, number);
         var shown = string.Create(CultureInfo.InvariantCulture, $"Level {number}.json");
-        if (!File.Exists(file)) throw new FileNotFoundException($"{shown}: file: missing");
-        var level = LevelFiles.Parse(shown, File.ReadAllText(file));
+        var info = new FileInfo(file);
+        if (!info.Exists) throw new FileNotFoundException($"{shown}: file: missing");
+        // the size first: a huge file is never read into memory
+        if (info.Length > LevelFiles.MaxFileBytes) throw new LevelFiles.LevelFileException($"{shown}: file: larger than {LevelFiles.MaxFileBytes / 1024} KB, not read");
+        string text;
+        try { text = File.ReadAllText(file); }
+        // the system's message names the full path, which may be under the player's home
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFiles.LevelFileException($"{shown}: file: cannot be read ({DataFolder.Reason(e)})"); }
+        var level = LevelFiles.Parse(shown, text);
         return LevelBuilder.Build(level, string.Create(CultureInfo.InvariantCulture, $"Level {number}"));
     }
 

@@ -8,6 +8,8 @@ public sealed class EngineOptions
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
     public string? DataDirectory { get; init; }
+    /// <summary>A store already read by the caller (the app reads it before it opens a window); else one is made for the data folder.</summary>
+    public IPreferenceStore? Preferences { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     /// <summary>No window: frames run as fast as the machine allows.</summary>
@@ -99,7 +101,7 @@ public sealed class EngineHost : IDisposable
             Ui = new UiSystem(this);
             Audio = new AudioSystem(options.Audio);
             Rendering = new RenderRegistry();
-            Platform = new PlatformServices(options.DataDirectory);
+            Platform = new PlatformServices(options.DataDirectory, options.Preferences);
             Persistent = new Scene("Persistent", -1) { Host = this, IsLive = true };
         }
         finally

@@ -106,7 +106,7 @@ public sealed class LevelTextSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        var label = (player.level + 1).ToString(CultureInfo.InvariantCulture);
+        var label = ((long)player.level + 1).ToString(CultureInfo.InvariantCulture);
         if (text is not null) text.Text = label;
         if (text2 is not null) text2.Text = label;
         if (text3 is not null) text3.Text = label;
