@@ -1,0 +1,283 @@
+using System.Numerics;
+using Tobrin;
+using Tobrin.Pooling;
+using VoxelEngine;
+
+namespace VoxelRunner.Content;
+
+/// <summary>
+/// The game scene in named steps. <see cref="All"/> is the game; a test takes the steps it needs, in the same
+/// order (a step that needs an earlier one says so). Each step leaves what it made in <see cref="Refs"/>.
+/// </summary>
+public sealed class SceneBuild
+{
+    public EngineHost Host { get; }
+    public GameScene.Refs Refs { get; } = new();
+
+    public SceneBuild(EngineHost host)
+    {
+        Host = host;
+        var runtime = GameRuntime.Of(host);
+        runtime.EnsureLevels(host);
+        runtime.Last = Refs;
+        host.Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
+        // walls stand as kinematic bodies until they are hit, so the collapse needs no sub-stepping to stay upright
+        host.Physics.SubstepCount = 1;
+    }
+
+    /// <summary>Every step, in the game's order; the demo player joins when the options ask for it.</summary>
+    public SceneBuild All()
+    {
+        Camera().Figure().Track().JumpArc().Sounds().Interface().States().Pickups().Screens().Pause().Duel();
+        return GameRuntime.Of(Host).Options.Autoplay ? Autoplay() : this;
+    }
+
+    /// <summary>The camera rig that follows the figure, the main camera with the tune on its source, and the light.</summary>
+    public SceneBuild Camera()
+    {
+        var r = Refs;
+        var rig = new GameObject("CameraRig");
+        r.Follow = rig.AddComponent<CameraFollow>();
+        var cam = new GameObject("Main Camera", rig.Transform) { Tag = VoxelEngine.Camera.MainCameraTag };
+        r.Camera = cam.AddComponent<VoxelEngine.Camera>();
+        r.Camera.FieldOfView = 60f;
+        r.Camera.FarClip = 200f;
+        cam.AddComponent<LensGuard>();
+        var music = cam.AddComponent<AudioSource>();
+        music.Clip = Content.Sounds.Music;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        music.Volume = 0.35f;
+
+        var light = new GameObject("Directional Light");
+        var l = light.AddComponent<Light>();
+        l.Intensity = 0.8f;
+        // from above and ahead-right, so the chase camera sees the figure's lit and shadowed sides
+        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.75f, 1.0f, 0f);
+        Host.Rendering.AmbientLight = new Color(0.42f, 0.42f, 0.46f, 1f);
+        return this;
+    }
+
+    /// <summary>The player's figure, a copy of the host's figure template; the camera (when built) follows it.</summary>
+    public SceneBuild Figure()
+    {
+        var r = Refs;
+        var runtime = GameRuntime.Of(Host);
+        runtime.FigureTemplate ??= FigureWiring.MakeTemplate();
+        r.Player = GameObject.Instantiate(runtime.FigureTemplate, Vector3.Zero, Quaternion.Identity);
+        r.Player.Name = "Player";
+        r.Figure = FigureRig.Find(r.Player);
+        if (r.Follow is not null)
+        {
+            r.Follow.target = r.Player.Transform;
+            r.Follow.Snap();
+        }
+        return this;
+    }
+
+    /// <summary>The scenery sets beside the road; the level's walls, saws and pickups come with the level load.</summary>
+    public SceneBuild Track()
+    {
+        Refs.Environments = Scenery.BuildSets();
+        return this;
+    }
+
+    /// <summary>The jump arc's line.</summary>
+    public SceneBuild JumpArc()
+    {
+        var go = new GameObject("Trajectory");
+        var line = go.AddComponent<LineRenderer>();
+        line.Material = Content.Pickups.PickupContent.JumpArcMaterial();
+        line.PositionCount = 24;
+        line.WidthMultiplier = 0.35f;
+        Refs.Arc = line;
+        return this;
+    }
+
+    /// <summary>The named sound objects the systems play by name.</summary>
+    public SceneBuild Sounds()
+    {
+        Sound("SoundJump", Content.Sounds.Jump);
+        Sound("SoundBonusPoint", Content.Sounds.Bonus);
+        Sound("SoundButtonPressed", Content.Sounds.Click);
+        return this;
+    }
+
+    static AudioSource Sound(string name, AudioClip clip)
+    {
+        var go = new GameObject(name);
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    /// <summary>The canvas with its interface manager and one empty screen per game state.</summary>
+    public SceneBuild Interface()
+    {
+        var r = Refs;
+        r.Canvas = UiKit.Canvas("Canvas");
+        var manager = r.Canvas.AddComponent<UIManager>();
+        manager.backgroundScreen = UiKit.Cover(r.Canvas.Transform, "Background", new Color(0, 0, 0, 0));
+        foreach (var state in Enum.GetValues<EGamestate>())
+            r.Screens[state] = Content.Screens.Build(r.Canvas.Transform, state).Transform;
+        return this;
+    }
+
+    /// <summary>
+    /// The Bootstrap with its installers and one state description per game state, holding the systems of the
+    /// figure, the run, the jump and the level in their order (one child object per system).
+    /// </summary>
+    public SceneBuild States()
+    {
+        var r = Refs;
+        var config = new GameConfig { Name = "GameConfig" };
+        r.Bootstrap = new GameObject("Bootstrap");
+        var installers = new GameObject("Installers", r.Bootstrap.Transform);
+        var poolInstaller = installers.AddComponent<PoolInstaller>();
+        poolInstaller.usePooling = true;
+        poolInstaller.config = Pools.Config();
+        installers.AddComponent<PlayerDataInstaller>();
+        var states = installers.AddComponent<GameStateInstaller>();
+        states.useArray = true;
+        states.getFromScene = false;
+        // Start first (level and figure), then Game once so the run's systems hook up, then wait in Start.
+        states.gameStatesOrder = [EGamestate.Start, EGamestate.Game, EGamestate.Start];
+        installers.AddComponent<InjectionsInstaller>();
+        var cams = installers.AddComponent<CameraInstaller>();
+        cams.scaleFOV = true;
+        cams.cameras = r.Camera is null ? [] : [r.Camera];
+        cams.targetResolution = new Vector2(1080, 1920);
+        r.StateInstaller = states;
+
+        var statesRoot = new GameObject("GameStates", r.Bootstrap.Transform);
+
+        // --- Start ---
+        var start = State(statesRoot, EGamestate.Start, false, [EGamestate.Timer, EGamestate.Game, EGamestate.Result]);
+        var data = Sys<DataSetupSystem>(start);
+        if (r.Player is not null)
+        {
+            data.playerTransform = r.Player.Transform;
+            data.trajectoryOrigin = r.Figure.TrajectoryOrigin.Transform;
+            data.playerFever = r.Figure.FeverBody.Transform;
+        }
+        if (r.Arc is not null) data.trajectoryLineRenderer = r.Arc;
+        var loader = Sys<LevelLoaderSystem>(start);
+        loader.maxLevel = GameScene.MaxLevel;
+        loader.randomStartLevel = GameScene.RandomStartLevel;
+        loader.SkyBoxes = [.. Palettes.SkyMaterials];
+        loader.RoadMaterials = [.. Palettes.RoadMaterials];
+        Sys<EnvironmentSystem>(start).environments = r.Environments;
+        var voxels = Sys<VoxelSetupSystem>(start);
+        voxels.voxelTag = FigureWiring.VoxelTag;
+        voxels.voxelRadius = FigureBuilder.VoxelRadius;
+        // the equipped skin hands its colours to the colouring that follows
+        var skins = Sys<SkinSystem>(start);
+        skins.catalog = [.. SkinCatalog.All];
+        skins.cell = FigureBuilder.Cell;
+        var colours = Sys<PlayerMaterialSetSystem>(start);
+        skins.recolour.Add(colours);
+        colours.PlayerMaterials = [.. Palettes.FigureColors];
+        colours.PlayerMaterialsShadows = [.. Palettes.FigureShadows];
+        Sys<GameSettings>(start);
+        Sys<ChangeToGameSystem>(start);
+        Sys<CameraStartSystem>(start).follow = r.Follow;
+
+        // --- Timer ---
+        var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
+        Sys<TimerStartSystem>(timer);
+
+        // --- Game ---
+        var run = State(statesRoot, EGamestate.Game, false,
+            [EGamestate.Start, EGamestate.Fly, EGamestate.Fever, EGamestate.Boss, EGamestate.Result]);
+        Sys<DestructionSystem>(run);
+        Sys<SlowmotionSystem>(run);
+        var aim = Sys<TrajectorySystem>(run);
+        aim.distanceRange = new Vector2(2.5f, 6.5f);
+        aim.heightRange = new Vector2(1.2f, 5.2f);
+        aim.width = 0.5f;
+        aim.resolution = 24;
+        aim.speed = 0.9f;
+        aim.uvScale = 2f;
+        aim.appearSpeed = 4f;
+        aim.dissabledColor = new Color(1f, 1f, 1f, 0f);
+        aim.enabledColor = new Color(1f, 0.5f, 0.08f, 1f);
+        Sys<PlayerMovementSystem>(run);
+        var collisions = Sys<VoxelCollisionSetupSystem>(run);
+        collisions.voxelDrop = Pools.VoxelDropTemplate;
+        collisions.obstacleTag = Tags.Obstacle;
+        collisions.trapTag = Tags.Trap;
+        Sys<FinishCollisionSystem>(run).finishTag = Tags.Finish;
+        Sys<TutorialSystem>(run);
+        Sys<LevelTextSystem>(run);
+
+        // --- Fly, BeforeGame, Fever ---
+        var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        var flight = Sys<TrajectoryFlySystem>(fly);
+        flight.movementSpeed = 2f;
+        flight.jumpVariants = [.. FigureAnimations.JumpVariants];
+        var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
+        Sys<FinishCheckSystem>(before);
+        State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
+
+        // --- Boss, Result ---
+        State(statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
+        State(statesRoot, EGamestate.Result, false, []);
+
+        states.gameStateSetupers = [.. r.States.Values.Select(s => s.GetComponent<GameStateSetuper>()!)];
+
+        var bootstrap = r.Bootstrap.AddComponent<Bootstrap>();
+        bootstrap.config = config;
+        return this;
+    }
+
+    /// <summary>Pickups, the fever, the praise banner and the tutorial hint.</summary>
+    public SceneBuild Pickups()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        Content.Pickups.PickupScene.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The start screen and the run's heads-up displays, filled once the systems they talk to exist.</summary>
+    public SceneBuild Screens()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        Content.Screens.Wire(Refs, Refs.System<LevelTextSystem>());
+        return this;
+    }
+
+    /// <summary>The pause overlay and the quit question.</summary>
+    public SceneBuild Pause()
+    {
+        PauseOverlay.Build();
+        return this;
+    }
+
+    /// <summary>The boss duel, the result screen, the settings switches and the shop.</summary>
+    public SceneBuild Duel()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        DuelContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The demo player, over the host's input.</summary>
+    public SceneBuild Autoplay()
+    {
+        AutoPlayer.Attach(Refs);
+        return this;
+    }
+
+    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
+        GameScene.State(Refs, root, type, restarting, allowed);
+
+    T Sys<T>(GameObject state) where T : GameSystem, new() => GameScene.Sys<T>(Refs, state);
+
+    static void Need(string step, object? made, [System.Runtime.CompilerServices.CallerMemberName] string by = "")
+    {
+        if (made is null) throw new InvalidOperationException($"The scene step {by} needs the step {step} first.");
+    }
+}
