@@ -3,7 +3,7 @@ using VoxelEngine;
 
 namespace VoxelRunner.Content.Tests;
 
-public class FigureTests
+public class FigureBuilderTests
 {
     static readonly FigureRig Rig = FigureBuilder.Build(Palettes.Get(0));
 

@@ -4,7 +4,7 @@ using VoxelRunner;
 
 namespace VoxelRunner.Content.Tests;
 
-public class SoundTests
+public class SoundsTests
 {
     public static TheoryData<string> Recipes => [.. Sounds.All.Select(r => r.Name)];
 

@@ -2,7 +2,7 @@ using VoxelEngine;
 
 namespace VoxelRunner.Content.Tests;
 
-public class ClipTests
+public class FigureAnimationsTests
 {
     [Theory]
     [InlineData("Run", AnimatorParameterType.Trigger)]

@@ -4,7 +4,7 @@ using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Content.Tests;
 
-public sealed class PickupsContentTests
+public sealed class PickupContentTests
 {
     [Theory]
     // real seconds into the loop, scale of "Hold", scale of "Release"

@@ -4,7 +4,7 @@ using VoxelRunner;
 
 namespace VoxelRunner.Content.Tests;
 
-public class PropTests
+public class PropsTests
 {
     static void AssertBrick(Transform brick)
     {

@@ -6,7 +6,7 @@ namespace VoxelRunner.Content.Tests;
 
 /// <summary>The game's start-up with a level folder that has a hole in its numbering and a file far too large.</summary>
 [Collection("Global")]
-public sealed class LevelNumberingTests
+public sealed class LevelLibraryTests
 {
     [Fact]
     public void A_hole_in_the_level_numbering_is_said_once_at_start_up_and_a_huge_file_is_not_read()
