@@ -38,7 +38,7 @@ public class FigureAnimationsTests
             foreach (var curve in clip.Curves)
             {
                 Assert.True(curve.Path.Length > 0, $"{clip.Name} animates the model itself, which the gait moves");
-                Assert.True(FigureTests.ByPath(model, curve.Path) is not null, $"{clip.Name}: no bone at '{curve.Path}'");
+                Assert.True(FigureBuilderTests.ByPath(model, curve.Path) is not null, $"{clip.Name}: no bone at '{curve.Path}'");
             }
         }
     }
@@ -52,7 +52,7 @@ public class FigureAnimationsTests
 
         var body = BossBuilder.Build(Palettes.Get(2)).Body.Transform;
         foreach (var clip in new[] { BossClips.Swing, BossClips.Idle })
-            Assert.All(clip.Curves, c => Assert.True(FigureTests.ByPath(body, c.Path) is not null, $"{clip.Name}: '{c.Path}'"));
+            Assert.All(clip.Curves, c => Assert.True(FigureBuilderTests.ByPath(body, c.Path) is not null, $"{clip.Name}: '{c.Path}'"));
     }
 }
 
