@@ -2,6 +2,7 @@ using System.Numerics;
 using Tobrin;
 using Tobrin.Pooling;
 using VoxelEngine;
+using VoxelRunner.Content;
 
 namespace VoxelRunner.Game.Tests;
 
@@ -26,7 +27,8 @@ public sealed class PickupsFixture : IDisposable
     public GameConfig Config = new() { Name = "Config" };
     public GameObject FillTemplate = null!;
     public Material VoxelMaterial = new("Voxel", "Figure");
-    public readonly Dictionary<Type, GameSystem> Systems = [];
+    public GameScene.Refs Refs = null!;
+    public Dictionary<Type, GameSystem> Systems => Refs.Systems;
     public TextLabel Banner = null!;
 
     public PickupsFixture(int voxelsPerPart = 40, Action<PickupsFixture>? tune = null)
@@ -34,7 +36,7 @@ public sealed class PickupsFixture : IDisposable
         Bootstrap.ResetAll();
         PoolingSystem.Reset();
         Host = new EngineHost(new EngineOptions { Seed = 11, Deterministic = true, Headless = true, Input = Input }).MakeCurrent();
-        Host.LoadScene(_ => Build(voxelsPerPart, tune));
+        Host.LoadScene(scene => GameScene.Build(scene, b => Build(b, voxelsPerPart, tune)));
         Host.Frame(Frame);
         if (Host.Exceptions.Count > 0) throw new InvalidOperationException("start-up failed", Host.Exceptions[0]);
     }
@@ -58,8 +60,9 @@ public sealed class PickupsFixture : IDisposable
         PoolingSystem.Reset();
     }
 
-    void Build(int voxelsPerPart, Action<PickupsFixture>? tune)
+    void Build(SceneBuild b, int voxelsPerPart, Action<PickupsFixture>? tune)
     {
+        Refs = b.Refs;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIManager>();
@@ -90,13 +93,8 @@ public sealed class PickupsFixture : IDisposable
             }
         }
         Origin = new GameObject("TrajectoryOrigin", Player.Transform).Transform;
-        var lineObject = new GameObject("Trajectory");
-        Line = lineObject.AddComponent<LineRenderer>();
-        Line.Material = new Material("Line", "Arc");
+        Line = b.JumpArc().Sounds().Refs.Arc!;
         Line.PositionCount = 16;
-
-        new GameObject("SoundBonusPoint").AddComponent<AudioSource>();
-        new GameObject("SoundJump").AddComponent<AudioSource>();
         TutorialScreen = new GameObject("TutorialScreen", canvas.Transform);
         var hint = TutorialScreen.AddComponent<Animator>();
         var controller = new AnimatorController("Hint");
@@ -110,64 +108,53 @@ public sealed class PickupsFixture : IDisposable
         FillTemplate = GameObject.Detached("VoxelFill");
         FillTemplate.AddComponent<MeshRenderer>();
 
-        var boot = new GameObject("Bootstrap");
-        var installers = new GameObject("Installers", boot.Transform);
-        var pools = installers.AddComponent<PoolInstaller>();
-        pools.usePooling = true;
-        pools.config = new PoolingConfig
+        b.Installers([EGamestate.Start, EGamestate.Game], new PoolingConfig
         {
             Name = "Pools",
             pools = [new Pool { Name = "fill", template = FillTemplate, capacity = 8 }],
-        };
-        installers.AddComponent<PlayerDataInstaller>();
-        states = installers.AddComponent<GameStateInstaller>();
-        states.useArray = true;
-        states.gameStatesOrder = [EGamestate.Start, EGamestate.Game];
-        installers.AddComponent<InjectionsInstaller>();
-        installers.AddComponent<CameraInstaller>();
+        });
 
-        var root = new GameObject("States", boot.Transform);
-        var start = State(root, EGamestate.Start, false, [EGamestate.Game]);
-        var data = Add<DataSetupSystem>(start);
+        var start = b.State(EGamestate.Start, false, [EGamestate.Game]);
+        var data = b.Sys<DataSetupSystem>(start);
         data.playerTransform = Player.Transform;
         data.playerFever = Fever;
         data.trajectoryOrigin = Origin;
         data.trajectoryLineRenderer = Line;
-        Add<VoxelSetupSystem>(start);
-        Add<SlowmotionSystem>(start);
-        var collect = Add<CollectableSystem>(start);
+        b.Sys<VoxelSetupSystem>(start);
+        b.Sys<SlowmotionSystem>(start);
+        var collect = b.Sys<CollectableSystem>(start);
         collect.voxelFill = FillTemplate;
         collect.VoxelFXs = [Effect("FX0"), Effect("FX1"), Effect("FX2")];
-        Add<VoxelCollisionSetupSystem>(start);
+        b.Sys<VoxelCollisionSetupSystem>(start);
 
-        var run = State(root, EGamestate.Game, false, [EGamestate.Fly, EGamestate.Fever, EGamestate.Result, EGamestate.Boss]);
-        Add<DestructionSystem>(run);
+        var run = b.State(EGamestate.Game, false, [EGamestate.Fly, EGamestate.Fever, EGamestate.Result, EGamestate.Boss]);
+        b.Sys<DestructionSystem>(run);
         // ahead of the aim: a tap that releases a jump changes the state before later systems run
-        Add<TutorialSystem>(run);
-        var aim = Add<TrajectorySystem>(run);
+        b.Sys<TutorialSystem>(run);
+        var aim = b.Sys<TrajectorySystem>(run);
         aim.distanceRange = new Vector2(3f, 7f);
         aim.heightRange = new Vector2(0.5f, 2.5f);
-        Add<FeverTriggerSystem>(run);
+        b.Sys<FeverTriggerSystem>(run);
 
-        var fly = State(root, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
-        var flight = Add<TrajectoryFlySystem>(fly);
+        var fly = b.State(EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        var flight = b.Sys<TrajectoryFlySystem>(fly);
         flight.jumpVariants = [new AnimationClip("Jump") { Length = 0.8f }];
-        Add<LevelTextSystem>(new GameObject("Progress")).Finish = 100f;
-        var before = State(root, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss]);
-        Add<FinishCheckSystem>(before);
-        var feverState = State(root, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
-        var feverSystem = Add<FeverMovementSystem>(feverState);
+        b.Sys<LevelTextSystem>(new GameObject("Progress")).Finish = 100f;
+        var before = b.State(EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss]);
+        b.Sys<FinishCheckSystem>(before);
+        var feverState = b.State(EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        var feverSystem = b.Sys<FeverMovementSystem>(feverState);
         feverSystem.defaultColor = new Color(0.2f, 0.4f, 0.6f, 1f);
-        State(root, EGamestate.Boss, false, []);
-        State(root, EGamestate.Result, false, []);
+        b.State(EGamestate.Boss, false, []);
+        b.State(EGamestate.Result, false, []);
 
-        var banner = Add<Congratulations>(new GameObject("Praise"));
+        var banner = b.Sys<Congratulations>(new GameObject("Praise"));
         banner.CongratulationsText = Banner;
         banner.Texts = [.. Kinds];
         banner.Colors = [.. Enumerable.Range(0, 6).Select(i => new Color(i / 5f, 1f - i / 5f, 0.5f, 1f))];
 
         tune?.Invoke(this);
-        boot.AddComponent<Bootstrap>().config = Config;
+        b.Boot(Config);
     }
 
     static GameObject Effect(string name)
@@ -177,12 +164,6 @@ public sealed class PickupsFixture : IDisposable
         return fx;
     }
 
-    GameStateInstaller states = null!;
-
-    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
-        SceneParts.State(states, root, type, restarting, allowed);
-
-    T Add<T>(GameObject parent) where T : GameSystem, new() => SceneParts.Add<T>(Systems, parent);
 
     /// <summary>A collectable cluster at a place: a box trigger with <paramref name="cubes"/> children in a row.</summary>
     public Transform Collectable(Vector3 position, int cubes = 4)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tobrin;
 using Tobrin.Pooling;
 using VoxelEngine;
+using VoxelRunner.Content;
 
 namespace VoxelRunner.Game.Tests;
 
@@ -22,7 +23,8 @@ public sealed class RunFixture : IDisposable
     public Animator Animator = null!;
     public GameObject Drop = null!;
     public GameConfig Config = new() { Name = "Config", movementSpeed = 0f };
-    public readonly Dictionary<Type, GameSystem> Systems = [];
+    public GameScene.Refs Refs = null!;
+    public Dictionary<Type, GameSystem> Systems => Refs.Systems;
     public readonly Dictionary<GroupType, GameObject> Parts = [];
 
     readonly int voxelsPerPart;
@@ -33,7 +35,7 @@ public sealed class RunFixture : IDisposable
         Bootstrap.ResetAll();
         PoolingSystem.Reset();
         Host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, Input = Input }).MakeCurrent();
-        Host.LoadScene(_ => Build(waitInStart, tune));
+        Host.LoadScene(scene => GameScene.Build(scene, b => Build(b, waitInStart, tune)));
         Host.Frame(Step);
         if (Host.Exceptions.Count > 0) throw new InvalidOperationException("start-up failed", Host.Exceptions[0]);
     }
@@ -88,8 +90,9 @@ public sealed class RunFixture : IDisposable
         return Box(tag, (a + b) / 2, new Vector3(b.X - a.X + Spacing, 0.05f, 0.05f), parent);
     }
 
-    void Build(bool waitInStart, Action<RunFixture>? tune)
+    void Build(SceneBuild b, bool waitInStart, Action<RunFixture>? tune)
     {
+        Refs = b.Refs;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIManager>();
@@ -115,7 +118,7 @@ public sealed class RunFixture : IDisposable
         var model = new GameObject("Model", fever.Transform);
         Animator = model.AddComponent<Animator>();
         var controller = new AnimatorController("Figure");
-        foreach (var b in new[] { "Left", "Right", "NoLegs" }) controller.AddBool(b);
+        foreach (var name in new[] { "Left", "Right", "NoLegs" }) controller.AddBool(name);
         controller.AddTrigger("Run");
         controller.AddTrigger("Jump");
         controller.AddFloat("Jump Speed");
@@ -140,8 +143,7 @@ public sealed class RunFixture : IDisposable
             }
         }
         var origin = new GameObject("TrajectoryOrigin", Player.Transform);
-        var line = new GameObject("Trajectory").AddComponent<LineRenderer>();
-        line.Material = new Material("Line", "Arc");
+        var line = b.JumpArc().Refs.Arc!;
 
         Drop = GameObject.Detached("VoxelDrop");
         Drop.AddComponent<MeshRenderer>();
@@ -149,59 +151,41 @@ public sealed class RunFixture : IDisposable
         var dropBody = Drop.AddComponent<Rigidbody>();
         dropBody.IsKinematic = true;
 
-        var boot = new GameObject("Bootstrap");
-        var installers = new GameObject("Installers", boot.Transform);
-        var pools = installers.AddComponent<PoolInstaller>();
-        pools.usePooling = true;
-        pools.config = new PoolingConfig
+        b.Installers(waitInStart ? [EGamestate.Start, EGamestate.Game, EGamestate.Start] : [EGamestate.Start, EGamestate.Game], new PoolingConfig
         {
             Name = "Pools",
             pools = [new Pool { Name = "drop", template = Drop, capacity = 4, cachedComponents = [dropBody] }],
-        };
-        installers.AddComponent<PlayerDataInstaller>();
-        states = installers.AddComponent<GameStateInstaller>();
-        states.useArray = true;
-        states.gameStatesOrder = waitInStart ? [EGamestate.Start, EGamestate.Game, EGamestate.Start] : [EGamestate.Start, EGamestate.Game];
-        installers.AddComponent<InjectionsInstaller>();
-        installers.AddComponent<CameraInstaller>();
+        });
 
         EGamestate[] all = [.. Enum.GetValues<EGamestate>()];
-        var root = new GameObject("States", boot.Transform);
-        var start = State(root, EGamestate.Start, false, all);
-        var data = Add<DataSetupSystem>(start);
+        var start = b.State(EGamestate.Start, false, all);
+        var data = b.Sys<DataSetupSystem>(start);
         data.playerTransform = Player.Transform;
         data.playerFever = fever.Transform;
         data.trajectoryOrigin = origin.Transform;
         data.trajectoryLineRenderer = line;
-        Add<VoxelSetupSystem>(start);
-        Add<ChangeToGameSystem>(start);
-        var timer = State(root, EGamestate.Timer, false, all);
-        Add<TimerStartSystem>(timer);
-        var run = State(root, EGamestate.Game, false, all);
-        Add<DestructionSystem>(run);
-        Add<SlowmotionSystem>(run);
-        Add<TrajectorySystem>(run);
-        Add<PlayerMovementSystem>(run);
-        var collisions = Add<VoxelCollisionSetupSystem>(run);
+        b.Sys<VoxelSetupSystem>(start);
+        b.Sys<ChangeToGameSystem>(start);
+        var timer = b.State(EGamestate.Timer, false, all);
+        b.Sys<TimerStartSystem>(timer);
+        var run = b.State(EGamestate.Game, false, all);
+        b.Sys<DestructionSystem>(run);
+        b.Sys<SlowmotionSystem>(run);
+        b.Sys<TrajectorySystem>(run);
+        b.Sys<PlayerMovementSystem>(run);
+        var collisions = b.Sys<VoxelCollisionSetupSystem>(run);
         collisions.voxelDrop = Drop;
-        Add<FinishCollisionSystem>(run);
-        Add<LevelTextSystem>(run).Finish = 100f;
-        var fly = State(root, EGamestate.Fly, true, all);
-        Add<TrajectoryFlySystem>(fly).jumpVariants = [new AnimationClip("J0") { Length = 0.5f }];
-        var before = State(root, EGamestate.BeforeGame, true, all);
-        Add<FinishCheckSystem>(before);
-        State(root, EGamestate.Fever, true, all);
-        State(root, EGamestate.Boss, false, all);
-        State(root, EGamestate.Result, false, all);
+        b.Sys<FinishCollisionSystem>(run);
+        b.Sys<LevelTextSystem>(run).Finish = 100f;
+        var fly = b.State(EGamestate.Fly, true, all);
+        b.Sys<TrajectoryFlySystem>(fly).jumpVariants = [new AnimationClip("J0") { Length = 0.5f }];
+        var before = b.State(EGamestate.BeforeGame, true, all);
+        b.Sys<FinishCheckSystem>(before);
+        b.State(EGamestate.Fever, true, all);
+        b.State(EGamestate.Boss, false, all);
+        b.State(EGamestate.Result, false, all);
 
         tune?.Invoke(this);
-        boot.AddComponent<Bootstrap>().config = Config;
+        b.Boot(Config);
     }
-
-    GameStateInstaller states = null!;
-
-    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
-        SceneParts.State(states, root, type, restarting, allowed);
-
-    T Add<T>(GameObject parent) where T : GameSystem, new() => SceneParts.Add<T>(Systems, parent);
 }

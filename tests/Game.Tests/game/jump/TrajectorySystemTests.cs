@@ -146,7 +146,8 @@ public sealed class TrajectorySystemTests
         f.PlayerRecord.Sounds = sounds;
         f.PlayerRecord.Vibro = vibro;
         var haptics = ((RecordingHaptics)f.Host.Platform.Haptics).Requests;
-        int Played(string name) => f.Host.Audio.PlayedClips.Count(c => c == name);
+        // the sound objects carry the game's own clips, played under the clip's name
+        int Played(string name) => f.Host.Audio.PlayedClips.Count(c => c == GameObject.Find(name)!.GetComponent<AudioSource>()!.Clip!.Name);
 
         f.Input.Tap();
         f.Host.Frame(PickupsFixture.Frame);
