@@ -66,8 +66,7 @@ public class AnimatorFlowTests
 
         public Stage()
         {
-            var template = FigureBuilder.Build(Palettes.Get(0)).Root;
-            Host.LoadScene(_ => Animator = GameObject.Instantiate(template).GetComponentInChildren<Animator>()!);
+            Host.LoadScene(scene => Animator = GameScene.Build(scene, b => b.Figure()).Player.GetComponentInChildren<Animator>()!);
         }
 
         public void Run(float seconds)

@@ -29,7 +29,7 @@ sealed class DuelWorld : IDisposable
         Host = new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Input = Input });
         Host.MakeCurrent();
         if (stored is not null) SaveExtension.Save(stored, Bootstrap.saveKey);
-        Host.RegisterScene(0, "Game", Build);
+        Host.RegisterScene(0, "Game", scene => GameScene.Build(scene, Build));
         Host.LoadSceneNow(0);
         Host.Frame(Frame);
     }
@@ -93,36 +93,26 @@ sealed class DuelWorld : IDisposable
 
     // ---- the scene ----
 
-    void Build(Scene scene)
+    void Build(SceneBuild b)
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
+        // the game's camera rig and light, held still where the duel's camera work starts from
+        var cam = b.Camera().Refs.Camera.GameObject;
         cam.Transform.Position = new Vector3(2f, 3f, -5f);
         DuelContent.AddMusic(cam);
 
         var canvas = UiKit.Canvas("Canvas").Transform;
         new GameObject("UIManager").AddComponent<UIManager>();
 
-        var boot = new GameObject("Bootstrap");
-        var installers = new GameObject("Installers", boot.Transform);
-        installers.AddComponent<PoolInstaller>();
-        installers.AddComponent<PlayerDataInstaller>();
-        var states = installers.AddComponent<GameStateInstaller>();
-        states.useArray = true;
-        states.getFromScene = true;
-        states.gameStatesOrder = [EGamestate.Start];
-        installers.AddComponent<InjectionsInstaller>();
-        installers.AddComponent<CameraInstaller>();
-
-        var start = State(EGamestate.Start, [EGamestate.Boss, EGamestate.Result]);
-        var settings = System<GameSettings>(start);
-        var data = System<DataSetupSystem>(start);
-        var boss = State(EGamestate.Boss, [EGamestate.Result]);
-        var duel = System<BossAttack>(boss);
+        b.Installers([EGamestate.Start]);
+        var start = b.State(EGamestate.Start, false, [EGamestate.Boss, EGamestate.Result]);
+        var settings = b.Sys<GameSettings>(start);
+        var data = b.Sys<DataSetupSystem>(start);
+        var boss = b.State(EGamestate.Boss, false, [EGamestate.Result]);
+        var duel = b.Sys<BossAttack>(boss);
         duel.PoofTemplate = DuelContent.PoofTemplate;
         duel.SoundHitTemplate = DuelContent.HitSoundTemplate;
-        var result = State(EGamestate.Result, []);
-        var resultSystem = System<ResultUISystem>(result);
+        var result = b.State(EGamestate.Result, false, []);
+        var resultSystem = b.Sys<ResultUISystem>(result);
         // a registered system outside every state: the duel reads the gait from it
         new GameObject("Destruction").AddComponent<DestructionSystem>();
 
@@ -139,23 +129,11 @@ sealed class DuelWorld : IDisposable
         if (autoplay)
         {
             DuelAutoplay.Register();
-            AutoPlayer.Attach(new GameScene.Refs());
+            b.Autoplay();
         }
 
-        boot.AddComponent<Bootstrap>().config = new GameConfig();
+        b.Boot(new GameConfig());
     }
-
-    static GameObject State(EGamestate type, EGamestate[] allowed)
-    {
-        var go = new GameObject(type.ToString());
-        var s = go.AddComponent<GameStateSetuper>();
-        s.type = type;
-        s.allowedTransitions = allowed;
-        return go;
-    }
-
-    static T System<T>(GameObject state) where T : GameSystem, new() =>
-        new GameObject(typeof(T).Name, state.Transform).AddComponent<T>();
 
     static GameObject BuildFigure()
     {
