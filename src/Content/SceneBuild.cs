@@ -85,12 +85,7 @@ public sealed class SceneBuild
     /// <summary>The jump arc's line.</summary>
     public SceneBuild JumpArc()
     {
-        var go = new GameObject("Trajectory");
-        var line = go.AddComponent<LineRenderer>();
-        line.Material = Content.Pickups.PickupContent.JumpArcMaterial();
-        line.PositionCount = 24;
-        line.WidthMultiplier = 0.35f;
-        Refs.Arc = line;
+        Refs.Arc = JumpContent.ArcLine();
         return this;
     }
 
@@ -192,15 +187,7 @@ public sealed class SceneBuild
         Sys<DestructionSystem>(run);
         Sys<SlowmotionSystem>(run);
         var aim = Sys<TrajectorySystem>(run);
-        aim.distanceRange = new Vector2(2.5f, 6.5f);
-        aim.heightRange = new Vector2(1.2f, 5.2f);
-        aim.width = 0.5f;
-        aim.resolution = 24;
-        aim.speed = 0.9f;
-        aim.uvScale = 2f;
-        aim.appearSpeed = 4f;
-        aim.dissabledColor = new Color(1f, 1f, 1f, 0f);
-        aim.enabledColor = new Color(1f, 0.5f, 0.08f, 1f);
+        JumpContent.TuneAim(aim);
         Sys<PlayerMovementSystem>(run);
         var collisions = Sys<VoxelCollisionSetupSystem>(run);
         collisions.voxelDrop = Pools.VoxelDropTemplate;
@@ -212,9 +199,7 @@ public sealed class SceneBuild
 
         // --- Fly, BeforeGame, Fever ---
         var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
-        var flight = Sys<TrajectoryFlySystem>(fly);
-        flight.movementSpeed = 2f;
-        flight.jumpVariants = [.. FigureAnimations.JumpVariants];
+        JumpContent.TuneFlight(Sys<TrajectoryFlySystem>(fly));
         var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
         Sys<FinishCheckSystem>(before);
         State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
@@ -230,12 +215,16 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>Pickups, the fever, the praise banner and the tutorial hint.</summary>
+    /// <summary>Pickups and the level kinds that place them, the fever, the praise banner and the tutorial hint.</summary>
     public SceneBuild Pickups()
     {
         Need(nameof(States), Refs.Bootstrap);
         Need(nameof(Interface), Refs.Canvas);
-        Content.Pickups.PickupScene.Wire(Refs);
+        Content.Pickups.PickupContent.Wire(Refs);
+        FeverContent.Wire(Refs);
+        PraiseContent.Wire(Refs);
+        FeverContent.Indicator(Refs.Canvas.Transform);
+        TutorialContent.Wire(Refs);
         return this;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VoxelEngine;
+using VoxelRunner.Content;
 using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Game.Tests;
@@ -19,7 +20,7 @@ public sealed class PickupsContentTests
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
-            screen = PickupContent.TutorialScreen(canvas.Transform);
+            screen = TutorialContent.TutorialScreen(canvas.Transform);
         });
         // as the tutorial shows it
         screen.GetComponent<Animator>()!.SetFloat("Speed", 20f);
@@ -34,7 +35,7 @@ public sealed class PickupsContentTests
     [Fact]
     public void The_arc_texture_repeats_chevrons_along_the_line()
     {
-        var m = PickupContent.JumpArcMaterial();
+        var m = JumpContent.JumpArcMaterial();
         Assert.Equal("Line", m.Shader);
         Assert.True(m.HasProperty("_TintColor"));
         var tex = m.GetTexture("_MainTex")!;
