@@ -28,7 +28,20 @@ public sealed class SceneBuild
     /// <summary>Every step, in the game's order; the demo player joins when the options ask for it.</summary>
     public SceneBuild All()
     {
-        Camera().Figure().Track().JumpArc().Sounds().Interface().States().Pickups().Screens().Pause().Duel();
+        Camera();
+        Figure();
+        Track();
+        JumpArc();
+        Sounds();
+        Interface();
+        States();
+        Pickups();
+        Screens();
+        Pause();
+        Duel();
+        Result();
+        Settings();
+        Shop();
         return GameRuntime.Of(Host).Options.Autoplay ? Autoplay() : this;
     }
 
@@ -244,12 +257,39 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>The boss duel, the result screen, the settings switches and the shop.</summary>
+    /// <summary>The boss duel: its system, its screen, the camera point, and the demo player's hooks for it.</summary>
     public SceneBuild Duel()
     {
         Need(nameof(States), Refs.Bootstrap);
         Need(nameof(Interface), Refs.Canvas);
         DuelContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The result system and the result screen.</summary>
+    public SceneBuild Result()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        ResultContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The sound and haptics switches on the start screen.</summary>
+    public SceneBuild Settings()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        SettingsContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The skins shop behind the start screen's button.</summary>
+    public SceneBuild Shop()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        ShopArt.Build(Refs.Screens[EGamestate.Start].GetChild(0), Refs.Canvas.Transform, Refs.System<SkinSystem>(), ResultContent.SceneClick());
         return this;
     }
 
