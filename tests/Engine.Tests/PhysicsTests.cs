@@ -1,5 +1,4 @@
 using System.Numerics;
-using VoxelEngine;
 
 namespace VoxelEngine.Tests;
 
