@@ -1,6 +1,5 @@
 using VoxelEngine;
 using VoxelRunner.Content;
-using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
