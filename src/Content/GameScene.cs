@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tobrin;
-using Tobrin.Pooling;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;

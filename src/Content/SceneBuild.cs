@@ -28,7 +28,20 @@ public sealed class SceneBuild
     /// <summary>Every step, in the game's order; the demo player joins when the options ask for it.</summary>
     public SceneBuild All()
     {
-        Camera().Figure().Track().JumpArc().Sounds().Interface().States().Pickups().Screens().Pause().Duel();
+        Camera();
+        Figure();
+        Track();
+        JumpArc();
+        Sounds();
+        Interface();
+        States();
+        Pickups();
+        Screens();
+        Pause();
+        Duel();
+        Result();
+        Settings();
+        Shop();
         return GameRuntime.Of(Host).Options.Autoplay ? Autoplay() : this;
     }
 
@@ -85,12 +98,7 @@ public sealed class SceneBuild
     /// <summary>The jump arc's line.</summary>
     public SceneBuild JumpArc()
     {
-        var go = new GameObject("Trajectory");
-        var line = go.AddComponent<LineRenderer>();
-        line.Material = Content.Pickups.PickupContent.JumpArcMaterial();
-        line.PositionCount = 24;
-        line.WidthMultiplier = 0.35f;
-        Refs.Arc = line;
+        Refs.Arc = JumpContent.ArcLine();
         return this;
     }
 
@@ -192,15 +200,7 @@ public sealed class SceneBuild
         Sys<DestructionSystem>(run);
         Sys<SlowmotionSystem>(run);
         var aim = Sys<TrajectorySystem>(run);
-        aim.distanceRange = new Vector2(2.5f, 6.5f);
-        aim.heightRange = new Vector2(1.2f, 5.2f);
-        aim.width = 0.5f;
-        aim.resolution = 24;
-        aim.speed = 0.9f;
-        aim.uvScale = 2f;
-        aim.appearSpeed = 4f;
-        aim.dissabledColor = new Color(1f, 1f, 1f, 0f);
-        aim.enabledColor = new Color(1f, 0.5f, 0.08f, 1f);
+        JumpContent.TuneAim(aim);
         Sys<PlayerMovementSystem>(run);
         var collisions = Sys<VoxelCollisionSetupSystem>(run);
         collisions.voxelDrop = Pools.VoxelDropTemplate;
@@ -212,9 +212,7 @@ public sealed class SceneBuild
 
         // --- Fly, BeforeGame, Fever ---
         var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
-        var flight = Sys<TrajectoryFlySystem>(fly);
-        flight.movementSpeed = 2f;
-        flight.jumpVariants = [.. FigureAnimations.JumpVariants];
+        JumpContent.TuneFlight(Sys<TrajectoryFlySystem>(fly));
         var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
         Sys<FinishCheckSystem>(before);
         State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
@@ -230,12 +228,16 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>Pickups, the fever, the praise banner and the tutorial hint.</summary>
+    /// <summary>Pickups and the level kinds that place them, the fever, the praise banner and the tutorial hint.</summary>
     public SceneBuild Pickups()
     {
         Need(nameof(States), Refs.Bootstrap);
         Need(nameof(Interface), Refs.Canvas);
-        Content.Pickups.PickupScene.Wire(Refs);
+        Content.Pickups.PickupContent.Wire(Refs);
+        FeverContent.Wire(Refs);
+        PraiseContent.Wire(Refs);
+        FeverContent.Indicator(Refs.Canvas.Transform);
+        TutorialContent.Wire(Refs);
         return this;
     }
 
@@ -255,12 +257,39 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>The boss duel, the result screen, the settings switches and the shop.</summary>
+    /// <summary>The boss duel: its system, its screen, the camera point, and the demo player's hooks for it.</summary>
     public SceneBuild Duel()
     {
         Need(nameof(States), Refs.Bootstrap);
         Need(nameof(Interface), Refs.Canvas);
         DuelContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The result system and the result screen.</summary>
+    public SceneBuild Result()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        ResultContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The sound and haptics switches on the start screen.</summary>
+    public SceneBuild Settings()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        SettingsContent.Wire(Refs);
+        return this;
+    }
+
+    /// <summary>The skins shop behind the start screen's button.</summary>
+    public SceneBuild Shop()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        ShopArt.Build(Refs.Screens[EGamestate.Start].GetChild(0), Refs.Canvas.Transform, Refs.System<SkinSystem>(), ResultContent.SceneClick());
         return this;
     }
 

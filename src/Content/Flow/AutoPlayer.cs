@@ -176,7 +176,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Longest stretch of hazards cleared in one jump, and the widest gap between two that still join it.</summary>
     const float MaxStretch = 4.5f, JoinGap = 1.6f;
 
-    Target? NextTarget(float z)
+    static Target? NextTarget(float z)
     {
         Target? best = null;
         var hazards = new List<Target>();

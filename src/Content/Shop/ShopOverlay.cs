@@ -233,7 +233,7 @@ public static class ShopArt
             shop.cards.Add(card);
         }
         UiKit.Button(p, "ShopClose", "CLOSE", UiKit.Bad, Bottom, new Vector2(0, 100), new Vector2(420, 130), shop, nameof(ShopOverlay.Close));
-        shop.confetti = DuelContent.Confetti(panel.Transform);
+        shop.confetti = ResultContent.Confetti(panel.Transform);
         return shop;
     }
 }

@@ -109,4 +109,46 @@ public static class UiKit
         s.Fill = f;
         return s;
     }
+
+    /// <summary>A rect between two anchors of its parent (fractions), offset and sized in canvas units.</summary>
+    public static GameObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var r = UIRect.Of(go);
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A filled white disc with a soft rim.</summary>
+    public static Texture2D DiscTexture(int size)
+    {
+        var tex = new Texture2D(size, size, "Disc");
+        float c = (size - 1) * 0.5f, r = size * 0.5f - 1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                tex.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(r - d)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A white ring; <paramref name="inner"/> is the hole's share of the radius.</summary>
+    public static Texture2D RingTexture(int size, float inner)
+    {
+        var tex = new Texture2D(size, size, "Ring");
+        float c = (size - 1) * 0.5f, r = size * 0.5f - 1f, ri = r * inner;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                tex.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(r - d) * Mathf.Clamp01(d - ri)));
+            }
+        tex.Apply();
+        return tex;
+    }
 }

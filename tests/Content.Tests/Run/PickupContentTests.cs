@@ -1,6 +1,5 @@
-using System.Numerics;
 using VoxelEngine;
-using VoxelRunner.Content.Pickups;
+using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 
@@ -19,7 +18,7 @@ public sealed class PickupContentTests
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
-            screen = PickupContent.TutorialScreen(canvas.Transform);
+            screen = TutorialContent.TutorialScreen(canvas.Transform);
         });
         // as the tutorial shows it
         screen.GetComponent<Animator>()!.SetFloat("Speed", 20f);
@@ -34,7 +33,7 @@ public sealed class PickupContentTests
     [Fact]
     public void The_arc_texture_repeats_chevrons_along_the_line()
     {
-        var m = PickupContent.JumpArcMaterial();
+        var m = JumpContent.JumpArcMaterial();
         Assert.Equal("Line", m.Shader);
         Assert.True(m.HasProperty("_TintColor"));
         var tex = m.GetTexture("_MainTex")!;

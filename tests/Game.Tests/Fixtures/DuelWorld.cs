@@ -118,10 +118,10 @@ sealed class DuelWorld : IDisposable
 
         var startScreen = UiKit.Panel(canvas, "StartScreen");
         var startContent = UiKit.Panel(startScreen.Transform, "StartContent");
-        var click = DuelContent.BuildSettingsButtons(startContent.Transform, settings).GetComponentInChildren<AudioSource>();
+        var click = SettingsContent.BuildSettingsButtons(startContent.Transform, settings).GetComponentInChildren<AudioSource>();
         startScreen.AddComponent<UIScreen>().type = EGamestate.Start;
         DuelContent.BuildBossScreen(canvas);
-        DuelContent.BuildResultScreen(canvas, resultSystem, click);
+        ResultContent.BuildResultScreen(canvas, resultSystem, click);
 
         data.playerTransform = BuildFigure().Transform;
         BuildBoss();

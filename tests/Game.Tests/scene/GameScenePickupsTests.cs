@@ -74,10 +74,10 @@ public sealed class GameScenePickupsTests : IDisposable
         host.RunFrames(70);
         Assert.All(lost, v => Assert.True(v.sceneObject!.ActiveSelf));
         var banner = r.System<Congratulations>().CongratulationsText!;
-        Assert.Contains(banner.Text, PickupContent.PraiseTexts);
+        Assert.Contains(banner.Text, PraiseContent.PraiseTexts);
 
         // a fever from an orb, back to the run by itself
-        var orb = PickupContent.FeverOrb(null, r.Player.Transform.Position + new Vector3(0, 0.8f, 1));
+        var orb = FeverContent.FeverOrb(null, r.Player.Transform.Position + new Vector3(0, 0.8f, 1));
         Assert.True(Touch(host, orb, () => Bootstrap.GetCurrentGamestate() == EGamestate.Fever));
         Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, 600));
         Assert.Empty(host.Exceptions);
@@ -86,7 +86,8 @@ public sealed class GameScenePickupsTests : IDisposable
     [Fact]
     public void Levels_carry_the_pickups_and_the_fever_orb_they_list()
     {
-        PickupScene.RegisterLevelKinds();
+        PickupContent.RegisterLevelKind();
+        FeverContent.RegisterLevelKind();
         var level = new LevelFile
         {
             version = LevelFile.CurrentVersion,
@@ -105,7 +106,7 @@ public sealed class GameScenePickupsTests : IDisposable
         Assert.All(pickups, p => Assert.True(p.GetComponent<BoxCollider>()!.IsTrigger));
         // the second one floats high: only a jump reaches it
         Assert.True(pickups[1].Transform.LocalPosition.Y > FigureBuilder.Height);
-        var orb = Assert.Single(all, g => g.Tag == PickupContent.FeverTag);
+        var orb = Assert.Single(all, g => g.Tag == FeverContent.FeverTag);
         Assert.Equal(20f, orb.Transform.LocalPosition.Z);
     }
 }

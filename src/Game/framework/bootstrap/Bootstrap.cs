@@ -97,7 +97,7 @@ public class Bootstrap : Component
 
     void HandleCamerasFOV() => Installer<CameraInstaller>().Process();
 
-    void ActivateStates()
+    static void ActivateStates()
     {
         fsm!.State!.Activate(true);
         for (int i = 1; i < statesOrder.Length; i++) ChangeGameState(statesOrder[i], true);

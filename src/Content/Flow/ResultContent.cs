@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tobrin;
+using VoxelEngine;
+
+namespace VoxelRunner.Content;
+
+/// <summary>The result screen: headline, money and bonus, the two buttons, confetti and the coins that fly.</summary>
+public static class ResultContent
+{
+    static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
+
+    /// <summary>The result system in the Result state and the Result screen's content, its buttons clicking with the scene's click.</summary>
+    public static void Wire(GameScene.Refs r)
+    {
+        var result = GameScene.Sys<ResultUISystem>(r, r.States[EGamestate.Result]);
+        BuildResultScreenContent(r.Screens[EGamestate.Result].GetChild(0), result, SceneClick());
+    }
+
+    /// <summary>The scene's "SoundButtonPressed" click, when there is one.</summary>
+    internal static AudioSource? SceneClick() => GameObject.Find("SoundButtonPressed")?.GetComponent<AudioSource>();
+
+    /// <summary>
+    /// The Result state's screen with the objects the result system looks up: the two backgrounds, the
+    /// headline, the money counter, the bonus panel, both buttons (bound to
+    /// <see cref="ResultUISystem.ContinueButtonPressed"/>, and to the click sound when one is given), the
+    /// confetti and the bonus effect (clip players that play only when asked).
+    /// </summary>
+    public static GameObject BuildResultScreen(Transform canvas, ResultUISystem system, AudioSource? click = null)
+    {
+        var root = UiKit.Panel(canvas, "ResultScreen");
+        BuildResultScreenContent(UiKit.Panel(root.Transform, "ResultContent").Transform, system, click);
+        root.AddComponent<ResultUIScreen>().type = EGamestate.Result;
+        return root;
+    }
+
+    /// <summary>Fills an existing Result screen's content object.</summary>
+    public static void BuildResultScreenContent(Transform content, ResultUISystem system, AudioSource? click = null)
+    {
+        Background(content, "BackgroundWin", DuelArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
+        // the dance behind it shows through
+        Child(content, "BackgroundWin")!.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.72f);
+        Background(content, "BackgroundLose", DuelArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
+
+        var headline = Label(content, "LevelCompleteText", "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
+        headline.OutlineColor = new Color(0, 0, 0, 0.5f);
+        var way = UiKit.Text(content, "ProgressText", "", 64f, UiKit.Accent, Top, new Vector2(0, -500), new Vector2(1000, 100));
+        var entrance = content.GameObject.AddComponent<ResultEntrance>();
+        entrance.group = content.GameObject.GetComponent<CanvasGroup>() ?? content.GameObject.AddComponent<CanvasGroup>();
+        entrance.progressText = way;
+        entrance.backgroundWin = Child(content, "BackgroundWin");
+        entrance.backgroundLose = Child(content, "BackgroundLose");
+
+        var wallet = UiKit.Image(content, "MoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
+        UiKit.Image(wallet.Transform, "MoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Text(wallet.Transform, "MoneyText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100));
+
+        var bonus = UiKit.Panel(content, "BonusPanel");
+        UiKit.Place(bonus, Centre, new Vector2(0, 80), new Vector2(760, 420));
+        UiKit.Image(bonus.Transform, "BonusPlate", new Color(1, 1, 1, 0.92f), Centre, Vector2.Zero, new Vector2(760, 420));
+        UiKit.Text(bonus.Transform, "BonusTitle", "BONUS", 70f, UiKit.Ink, Top, new Vector2(0, -80), new Vector2(700, 110));
+        UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), DuelArt.CoinIcon);
+        var amount = Label(bonus.Transform, "BonusMoneyText", "+0", 120f, Centre, new Vector2(70, -40), new Vector2(420, 170));
+        amount.Color = DuelArt.GoldRim;
+
+        var claim = UiKit.Button(content, "ButtonClaim", "CLAIM", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
+        var retry = UiKit.Button(content, "ButtonRetry", "RETRY", UiKit.Bad, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
+        if (click is not null)
+        {
+            claim.Bind(click, nameof(AudioSource.Play));
+            retry.Bind(click, nameof(AudioSource.Play));
+        }
+        Breathe(claim.GameObject);
+        Breathe(retry.GameObject);
+
+        Confetti(content);
+        BonusEffect(content);
+    }
+
+    static GameObject? Child(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject.Name == name) return parent.GetChild(i).GameObject;
+        return null;
+    }
+
+    static void Background(Transform parent, string name, Sprite sprite)
+    {
+        var img = UiKit.Cover(parent, name, Color.White);
+        img.Sprite = sprite;
+        img.GameObject.AddComponent<ScreenFill>();
+    }
+
+    static TextLabel Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var go = new GameObject(name, parent);
+        UiKit.Place(go, anchor, position, box);
+        var t = go.AddComponent<TextLabel>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = UiKit.Paper;
+        t.Bold = true;
+        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        return t;
+    }
+
+    // a gentle looping size change that invites the press
+    static void Breathe(GameObject button)
+    {
+        var clip = new AnimationClip("Breathe", loop: true);
+        clip.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.6f, new Vector3(1.06f, 1.06f, 1f)).AddScaleKey("", 1.2f, Vector3.One);
+        button.AddComponent<ClipPlayer>().Clip = clip;
+    }
+
+    /// <summary>Pieces that wait above the top edge and tumble down across the screen when the clip plays.</summary>
+    public static ClipPlayer Confetti(Transform parent)
+    {
+        var block = UiKit.Panel(parent, "ConfettiBlock");
+        Color[] colours = [UiKit.Accent, UiKit.Good, UiKit.Bad, Color.Rgb(80, 160, 255), Color.Rgb(200, 110, 255), UiKit.Paper];
+        var rnd = new Random(17);
+        var clip = new AnimationClip("ConfettiFall") { Length = 3.2f };
+        const int pieces = 36;
+        for (int i = 0; i < pieces; i++)
+        {
+            string name = "Piece" + i;
+            var size = new Vector2(18 + rnd.Next(18), 30 + rnd.Next(22));
+            var piece = UiKit.Image(block.Transform, name, colours[i % colours.Length], new Vector2((i + 0.5f) / pieces, 1f), Vector2.Zero, size);
+            var rest = new Vector3(0, 120, 0);
+            piece.Transform.LocalPosition = rest;
+            float delay = (float)rnd.NextDouble() * 0.6f;
+            float fall = 2.2f + (float)rnd.NextDouble() * 0.4f;
+            float drift = (float)(rnd.NextDouble() * 2 - 1) * 160f;
+            float spin = (float)(rnd.NextDouble() * 2 - 1) * 720f;
+            clip.AddPositionKey(name, 0f, rest)
+                .AddPositionKey(name, delay, rest)
+                .AddPositionKey(name, delay + fall * 0.5f, new Vector3(drift, -1000, 0))
+                .AddPositionKey(name, delay + fall, new Vector3(-drift * 0.5f, -2100, 0));
+            clip.AddRotationKey(name, delay, Quaternion.Identity)
+                .AddRotationKey(name, delay + fall * 0.5f, DuelArt.Spin(spin * 0.5f))
+                .AddRotationKey(name, delay + fall, DuelArt.Spin(spin));
+        }
+        var player = block.AddComponent<ClipPlayer>();
+        player.Clip = clip;
+        player.PlayAutomatically = false;
+        return player;
+    }
+
+    /// <summary>Coins that burst out of the bonus panel and fly up to the money counter; hidden at rest.</summary>
+    static void BonusEffect(Transform parent)
+    {
+        var effect = UiKit.Panel(parent, "BonusEffect");
+        var clip = new AnimationClip("CoinsFly") { Length = 1.6f };
+        var hidden = new Vector3(0, 0, 1);
+        var start = new Vector3(0, 80, 0);
+        var end = new Vector3(330, 830, 0);
+        const int coins = 10;
+        for (int i = 0; i < coins; i++)
+        {
+            string name = "Coin" + i;
+            var coin = UiKit.Image(effect.Transform, name, Color.White, Centre, Vector2.Zero, new Vector2(90, 90), DuelArt.CoinIcon);
+            coin.Transform.LocalScale = hidden;
+            coin.Transform.LocalPosition = start;
+            float a = i * MathF.Tau / coins;
+            var burst = start + new Vector3(MathF.Cos(a) * 230f, MathF.Sin(a) * 180f, 0);
+            float t0 = i * 0.06f;
+            clip.AddScaleKey(name, 0f, hidden)
+                .AddScaleKey(name, t0, hidden)
+                .AddScaleKey(name, t0 + 0.15f, new Vector3(1.2f, 1.2f, 1f))
+                .AddScaleKey(name, t0 + 0.9f, new Vector3(0.8f, 0.8f, 1f))
+                .AddScaleKey(name, t0 + 1f, hidden);
+            clip.AddPositionKey(name, t0, start)
+                .AddPositionKey(name, t0 + 0.3f, burst)
+                .AddPositionKey(name, t0 + 0.95f, end);
+        }
+        var player = effect.AddComponent<ClipPlayer>();
+        player.Clip = clip;
+        player.PlayAutomatically = false;
+    }
+}
