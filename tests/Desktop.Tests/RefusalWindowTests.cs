@@ -1,7 +1,3 @@
-using System.Text;
-using VoxelEngine;
-using VoxelRunner.App;
-
 namespace VoxelDesktop.Tests;
 
 public class RefusalWindowTests

@@ -1,6 +1,5 @@
 using System.Text;
 using VoxelEngine;
-using VoxelRunner.App;
 
 namespace VoxelDesktop.Tests;
 

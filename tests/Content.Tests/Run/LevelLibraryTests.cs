@@ -1,6 +1,4 @@
-using Tobrin;
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 

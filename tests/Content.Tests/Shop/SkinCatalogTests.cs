@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tobrin;
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using VoxelEngine;
-using VoxelRunner;
-
 namespace VoxelRunner.Content.Tests;
 
 public class SoundsTests

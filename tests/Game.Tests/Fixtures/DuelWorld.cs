@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tobrin;
-using Tobrin.Pooling;
 using VoxelEngine;
 using VoxelRunner.Content;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Tobrin;
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Game.Tests;
 

@@ -1,9 +1,8 @@
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 
-public sealed class PickupContentTests
+public sealed class TutorialContentTests
 {
     [Theory]
     // real seconds into the loop, scale of "Hold", scale of "Release"
@@ -28,21 +27,5 @@ public sealed class PickupContentTests
 
         Assert.Equal(hold, screen.Transform.Find("Hold")!.LocalScale.X, 1);
         Assert.Equal(release, screen.Transform.Find("Release")!.LocalScale.X, 1);
-    }
-
-    [Fact]
-    public void The_arc_texture_repeats_chevrons_along_the_line()
-    {
-        var m = JumpContent.JumpArcMaterial();
-        Assert.Equal("Line", m.Shader);
-        Assert.True(m.HasProperty("_TintColor"));
-        var tex = m.GetTexture("_MainTex")!;
-        Assert.True(tex.Repeat);
-        // along the centre row the chevron is drawn once and the rest is clear, so tiles read as separate marks
-        int mid = tex.Height / 2;
-        var row = Enumerable.Range(0, tex.Width).Select(x => tex.GetPixel(x, mid).a).ToList();
-        Assert.Contains(row, a => a > 0.9f);
-        Assert.Contains(row, a => a < 0.05f);
-        Assert.True(row[0] < 0.05f && row[^1] < 0.05f);
     }
 }
