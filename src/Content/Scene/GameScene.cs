@@ -96,6 +96,7 @@ public static class GameScene
         Sys<GameSettings>(r, start);
         Sys<ChangeToGameSystem>(r, start);
         Sys<CameraStartSystem>(r, start).follow = r.Follow;
+        r.Follow.scenery = environments;
 
         // --- Timer ---
         var timer = State(r, statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
@@ -255,6 +256,10 @@ public sealed class CameraStartSystem : GameSystem, IIniting
 
     public void OnInit()
     {
-        if (follow.IsAlive()) { follow.Enabled = true; follow.Snap(); }
+        if (!follow.IsAlive()) return;
+        follow.Enabled = true;
+        // the level is loaded by now: the approach to the duel is laid out from its boss
+        follow.boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
+        follow.Snap();
     }
 }
