@@ -129,4 +129,19 @@ public sealed class DuelStagingTests : IDisposable
         Assert.True(held, "the boss's pose was not held while its clip ran on");
         Assert.Equal(plain, staged);
     }
+
+    [Fact]
+    public void The_scene_plays_the_sounds_whose_levels_are_measured()
+    {
+        using var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir }).MakeCurrent();
+        GameEntry.Start(host);
+        host.RunFrames(3);
+        var heard = SoundLevels.All.ToDictionary(p => p.Name);
+        var music = Camera.Main!.GetComponent<AudioSource>()!;
+        Assert.Same(heard["Music"].Clip, music.Clip);
+        Assert.Equal(heard["Music"].Volume, music.Volume);
+        Assert.Same(heard["Hit"].Clip, DuelContent.HitSoundTemplate.GetComponent<AudioSource>()!.Clip);
+        foreach (var (obj, name) in new[] { ("SoundJump", "Jump"), ("SoundBonusPoint", "BonusPoint"), ("SoundButtonPressed", "Click") })
+            Assert.Same(heard[name].Clip, GameObject.Find(obj)!.GetComponent<AudioSource>()!.Clip);
+    }
 }

@@ -18,7 +18,7 @@ public static class DuelContent
     /// Puts the duel, the result screen and the switches into a game scene under construction: the duel system
     /// in the Boss state and the result system in the Result state, the contents of the Boss and Result screens,
     /// the switches on the Start screen (with the scene's "SoundButtonPressed" click when there is one), the
-    /// "CameraPoint", the background tune on the main camera's audio source, the social SDK's start-up object
+    /// "CameraPoint", the duel's stage (hit feedback), the social SDK's start-up object
     /// and the demo player's hooks for the two states.
     /// </summary>
     public static void Wire(GameScene.Refs r)
@@ -34,8 +34,6 @@ public static class DuelContent
         BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), click);
         BuildCameraPoint();
         BuildStage();
-        // the tune on the camera's source, which the sound switch turns on and off
-        if (r.Camera.GetComponent<AudioSource>() is { } music) music.Clip = DuelArt.Music;
         // the first one lives for the whole run; the copy in every reloaded scene removes itself
         new GameObject("FacebookSingleton").AddComponent<FacebookSingleton>();
         DuelAutoplay.Register();
@@ -281,10 +279,10 @@ public static class DuelContent
     public static AudioSource AddMusic(GameObject mainCamera)
     {
         var source = mainCamera.GetComponent<AudioSource>() ?? mainCamera.AddComponent<AudioSource>();
-        source.Clip = DuelArt.Music;
+        source.Clip = Sounds.Music;
         source.Loop = true;
         source.PlayOnAwake = true;
-        source.Volume = 0.6f;
+        source.Volume = SoundLevels.MusicVolume;
         return source;
     }
 
@@ -308,7 +306,7 @@ public static class DuelContent
     {
         var go = GameObject.Detached("SoundHit");
         var source = go.AddComponent<AudioSource>();
-        source.Clip = DuelArt.Hit;
+        source.Clip = Sounds.Hit;
         source.PlayOnAwake = true;
         go.AddComponent<AutoDestroy>().Timer = 1f;
         return go;

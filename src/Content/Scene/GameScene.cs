@@ -165,7 +165,7 @@ public static class GameScene
         music.Clip = Sounds.Music;
         music.Loop = true;
         music.PlayOnAwake = true;
-        music.Volume = 0.35f;
+        music.Volume = SoundLevels.MusicVolume;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
