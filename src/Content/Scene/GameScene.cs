@@ -122,6 +122,9 @@ public static class GameScene
         collisions.voxelDrop = Pools.VoxelDropTemplate;
         collisions.obstacleTag = Tags.Obstacle;
         collisions.trapTag = Tags.Trap;
+        // a fever blows a wall apart sideways and up, so the bricks are out of the view before they freeze
+        collisions.feverWallForce = 30f;
+        collisions.feverWallRadius = 9f;
         Sys<FinishCollisionSystem>(r, run).finishTag = Tags.Finish;
         Sys<TutorialSystem>(r, run);
         var progress = Sys<LevelTextSystem>(r, run);
@@ -157,6 +160,9 @@ public static class GameScene
     {
         var rig = new GameObject("CameraRig");
         r.Follow = rig.AddComponent<CameraFollow>();
+        // the fever view rises and pulls back, looking further down the road over the debris
+        r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
+        r.Follow.feverPitchDegrees = 6f;
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
