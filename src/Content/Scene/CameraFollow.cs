@@ -35,6 +35,9 @@ public sealed class CameraFollow : Component, ICameraDirector
     public Vector3 feverOffset = Vector3.Zero;
     public float feverPitchDegrees;
     [NonCopied] public float feverBlend;
+    /// <summary>Extra offset and pitch while time is slowed for an aim: up and over, so the landing shows past the figure.</summary>
+    public Vector3 aimOffset = Vector3.Zero;
+    public float aimPitchDegrees;
     [NonCopied] bool cleared;
 
     /// <summary>0 on the run, 1 in the duel-approach pose.</summary>
@@ -53,14 +56,17 @@ public sealed class CameraFollow : Component, ICameraDirector
     protected override void LateUpdate()
     {
         if (target.IsMissing()) return;
-        bool fever = Tobrin.Bootstrap.fsm?.State?.Type == Tobrin.EGamestate.Fever;
+        var state = Tobrin.Bootstrap.fsm?.State?.Type;
+        bool fever = state == Tobrin.EGamestate.Fever;
         feverBlend = Mathf.MoveTowards(feverBlend, fever ? 1f : 0f, Time.UnscaledDeltaTime * 1.5f);
         float f = feverBlend * feverBlend * (3f - 2f * feverBlend);
-        var goal = target.Position + offset + feverOffset * f;
+        // the run's slow motion is the aim; it fades on real time, so the view follows it smoothly
+        float a = state is Tobrin.EGamestate.Game or Tobrin.EGamestate.Fly ? Mathf.Clamp01((1f - Time.TimeScale) / 0.85f) : 0f;
+        var goal = target.Position + offset + feverOffset * f + aimOffset * a;
         var p = Transform.Position;
         float k = MathF.Min(1f, Time.UnscaledDeltaTime * heightSmoothing);
         var run = new Vector3(goal.X, p.Y + (goal.Y - p.Y) * k, goal.Z);
-        var runRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (pitchDegrees + feverPitchDegrees * f) * Mathf.Deg2Rad);
+        var runRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (pitchDegrees + feverPitchDegrees * f + aimPitchDegrees * a) * Mathf.Deg2Rad);
 
         float s = ApproachBlend;
         if (s <= 0f)

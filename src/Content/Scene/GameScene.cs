@@ -53,6 +53,7 @@ public static class GameScene
         var line = BuildTrajectoryLine();
         BuildSounds();
         BuildInterface(r);
+        AimStaging.Build(line, r.Canvas.Transform);
 
         // --- Bootstrap, installers ---
         r.Bootstrap = new GameObject("Bootstrap");
@@ -163,6 +164,8 @@ public static class GameScene
         // the fever view rises and pulls back, looking further down the road over the debris
         r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
         r.Follow.feverPitchDegrees = 6f;
+        r.Follow.aimOffset = new Vector3(0f, 2.4f, -0.6f);
+        r.Follow.aimPitchDegrees = 11f;
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
