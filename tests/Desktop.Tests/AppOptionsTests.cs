@@ -39,6 +39,8 @@ public class AppOptionsTests
     [InlineData("--results 0", "--results")]
     [InlineData("--state-shots", "--state-shots")]
     [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--frames 10 --frames 20", "--frames")]
+    [InlineData("--seed 5 extra", "extra")]
     public void Mistakes_give_one_line_naming_the_option(string line, string named)
     {
         Assert.Null(Parse(line, null, out var error));
@@ -47,12 +49,16 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void Help_lists_every_option()
+    public void Help_and_version_are_asked_for_and_help_lists_every_option()
     {
-        var o = Parse("--help", null, out _);
-        Assert.True(o!.Help);
-        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--help" })
-            Assert.Contains(name, AppOptions.Usage);
+        Assert.True(Parse("--help", null, out _)!.Help);
+        Assert.True(Parse("-h", null, out _)!.Help);
+        Assert.True(Parse("--version", null, out _)!.Version);
+        Assert.False(Parse("--frames 3", null, out _)!.Help);
+        var help = AppOptions.HelpText();
+        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--version", "--help" })
+            Assert.Contains(name, help);
+        Assert.StartsWith("Voxel Runner ", AppOptions.VersionText());
     }
 
     [Fact]
