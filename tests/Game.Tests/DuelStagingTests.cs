@@ -42,8 +42,8 @@ public sealed class DuelStagingTests : IDisposable
     public void The_duel_opens_in_a_side_view_with_both_fighters_in_frame_and_clear_of_the_bars(bool flyOverTheLine)
     {
         var input = new ScriptedInput();
-        using var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, Autoplay = !flyOverTheLine, DataDirectory = dataDir, Input = input }).MakeCurrent();
-        GameEntry.Start(host);
+        using var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir, Input = input }).MakeCurrent();
+        GameEntry.Start(host, new GameOptions { Autoplay = !flyOverTheLine });
         host.RunFrames(5);
         Bootstrap.playerData.Tutorialed = true;
         var boss = host.FindObjectOfType<BossScript>()!.Transform;
