@@ -38,7 +38,7 @@ public sealed class DuelStagingTests : IDisposable
 
     [Theory]
     [InlineData(false)] // into the duel from the run, a second after the line
-    [InlineData(true)]  // straight from BeforeGame after a flight over the line
+    [InlineData(true)]  // straight from BeforeGame after a flight that lands just past the line
     public void The_duel_opens_in_a_side_view_with_both_fighters_in_frame_and_clear_of_the_bars(bool flyOverTheLine)
     {
         var input = new ScriptedInput();
@@ -53,9 +53,9 @@ public sealed class DuelStagingTests : IDisposable
             GameScene.Last.System<ChangeToGameSystem>().Go();
             Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, 120));
             float finish = boss.Position.Z - LevelBuilder.BossDistance;
-            figure.Position = new Vector3(0f, 0f, finish - 1.5f);
+            figure.Position = new Vector3(0f, 0f, finish - 2.5f);
             var game = GameScene.Last.System<TrajectorySystem>().game;
-            game.pathData = new PathData(figure.Position, figure.Position + new Vector3(0, 3f, 2.5f), new Vector3(0, 0, finish + 3.5f), 6f);
+            game.pathData = new PathData(figure.Position, figure.Position + new Vector3(0, 3f, 2.5f), new Vector3(0, 0, finish + 0.3f), 4f);
             Bootstrap.ChangeGameState(EGamestate.Fly, true);
         }
         Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Boss, 60 * 90));

@@ -23,8 +23,12 @@ public sealed class CameraFollow : Component, ICameraDirector
     public float finishDistance = LevelBuilder.BossDistance;
     /// <summary>The approach pose, relative to the boss. The duel swings x to −x and z on by 5 from here.</summary>
     public Vector3 approachOffset = new(30f, 15f, -6f);
-    /// <summary>The blend begins this far before the finish line and is complete this far past it.</summary>
-    public float approachBefore = 2f, approachAfter = 1f;
+    /// <summary>
+    /// The blend begins this far before the finish line and is complete this far past it (before it, when
+    /// negative): a flight may land just past the line and go straight into the duel, so the pose must be
+    /// reached by the time the line is crossed.
+    /// </summary>
+    public float approachBefore = 4.5f, approachAfter = -0.5f;
     /// <summary>The point the approach looks at, like the duel's: between figure and boss, at this height.</summary>
     public float lookHeight = 0.5f;
     /// <summary>Scenery props this close to the duel's line of sight are lowered out of the way during the approach.</summary>
