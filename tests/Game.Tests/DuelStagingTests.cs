@@ -37,9 +37,10 @@ public sealed class DuelStagingTests : IDisposable
             .Select(x => x.Position);
 
     [Theory]
-    [InlineData(false)] // into the duel from the run, a second after the line
-    [InlineData(true)]  // straight from BeforeGame after a flight that lands just past the line
-    public void The_duel_opens_in_a_side_view_with_both_fighters_in_frame_and_clear_of_the_bars(bool flyOverTheLine)
+    [InlineData(false, 0f)]   // into the duel from the run, a second after the line
+    [InlineData(true, 0.3f)]  // straight from BeforeGame after a flight that lands just past the line
+    [InlineData(true, -1.5f)] // a flight that touched the line in the air and came down short of it
+    public void The_duel_opens_in_a_side_view_with_both_fighters_in_frame_and_clear_of_the_bars(bool flyOverTheLine, float landing)
     {
         var input = new ScriptedInput();
         using var host = new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir, Input = input }).MakeCurrent();
@@ -55,7 +56,8 @@ public sealed class DuelStagingTests : IDisposable
             float finish = boss.Position.Z - LevelBuilder.BossDistance;
             figure.Position = new Vector3(0f, 0f, finish - 2.5f);
             var game = GameScene.Last.System<TrajectorySystem>().game;
-            game.pathData = new PathData(figure.Position, figure.Position + new Vector3(0, 3f, 2.5f), new Vector3(0, 0, finish + 0.3f), 4f);
+            game.pathData = new PathData(figure.Position, figure.Position + new Vector3(0, 3f, 1.5f), new Vector3(0, 0, finish + landing), 4f);
+            if (landing < 0f) game.playerCrossFinish = true;
             Bootstrap.ChangeGameState(EGamestate.Fly, true);
         }
         Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Boss, 60 * 90));

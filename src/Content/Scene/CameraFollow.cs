@@ -89,6 +89,20 @@ public sealed class CameraFollow : Component, ICameraDirector
         Transform.Rotation = VMath.Nlerp(runRotation, facing, s);
     }
 
+    /// <summary>
+    /// Puts the rig in the duel-approach pose at once, looking where the duel will look. The duel starts its
+    /// swing from wherever the camera is, so this runs as the duel is entered, on whichever path it was reached.
+    /// </summary>
+    public void SnapToApproach()
+    {
+        if (target.IsMissing() || boss.IsMissing()) return;
+        if (!cleared) ClearArena();
+        var b = boss.Position;
+        Transform.Position = b + approachOffset;
+        var look = new Vector3((b.X + target.Position.X) / 2f, lookHeight, (b.Z + target.Position.Z) / 2f);
+        Transform.Rotation = VMath.LookRotation(look - Transform.Position, VMath.Up);
+    }
+
     /// <summary>Jump straight to the follow pose (after the figure is placed).</summary>
     public void Snap()
     {

@@ -141,7 +141,8 @@ public static class GameScene
 
         // --- Boss, Result ---
         var boss = State(r, statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
-        _ = boss;
+        // first in the duel's order: the rig is in its approach pose before the duel's swing starts from it
+        Sys<DuelApproachSystem>(r, boss).follow = r.Follow;
         var result = State(r, statesRoot, EGamestate.Result, false, []);
         _ = result;
 
@@ -256,6 +257,17 @@ public static class Tags
     public const string Finish = "Finish";
     public const string Collectable = "Collectable";
     public const string Tutorial = "TutorialTrigger";
+}
+
+/// <summary>Boss, before the duel: the follow rig takes its approach pose, however the duel was reached.</summary>
+public sealed class DuelApproachSystem : GameSystem, IIniting
+{
+    public CameraFollow? follow;
+
+    public void OnInit()
+    {
+        if (follow.IsAlive() && follow.Enabled) follow.SnapToApproach();
+    }
 }
 
 /// <summary>Start: snaps the camera behind the freshly placed figure.</summary>
