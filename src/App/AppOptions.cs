@@ -30,6 +30,8 @@ public sealed record AppOptions
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
     public string? StateShotsDirectory { get; init; }
+    /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
+    public string? ReplayPath { get; init; }
 
     // A new option is three lines: its declaration here, an entry in Command(), a line in Bind().
     static readonly Option<int?> FramesOption = Positive("--frames", "N", "Quit after N frames.");
@@ -48,6 +50,8 @@ public sealed record AppOptions
     static readonly Option<int?> ResultsOption = Positive("--results", "N", "Quit when the start screen shows after the Nth result screen (N levels played).");
     static readonly Option<string?> StateShotsOption = Text("--state-shots", "DIR", "a folder",
         "Save a picture of each game state (DIR/Start.png, DIR/Game.png, ...) a quarter of a second after it is first entered.");
+    static readonly Option<string?> ReplayOption = Text("--replay", "FILE", "a replay file",
+        "Play a stored replay back (in the window, or with --headless) on an in-memory store and say whether it ended as the run did; the data folder is not touched.");
     static readonly Option<bool> VersionOption = new("--version") { Description = "Print the version and exit." };
 
     static RootCommand Command()
@@ -55,7 +59,7 @@ public sealed record AppOptions
         var root = new RootCommand("Voxel Runner: a 3D arcade runner played with one pointer (mouse, touch or Space).")
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
-            ResultsOption, StateShotsOption,
+            ResultsOption, StateShotsOption, ReplayOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -75,6 +79,7 @@ public sealed record AppOptions
         FixedStep = r.GetValue(FixedStepOption),
         Results = r.GetValue(ResultsOption),
         StateShotsDirectory = r.GetValue(StateShotsOption),
+        ReplayPath = r.GetValue(ReplayOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,
     };

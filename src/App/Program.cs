@@ -30,10 +30,31 @@ public static class Program
             return ExitCodes.Ok;
         }
         Log.ToConsole = true;
+        // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
+        if (options.ReplayPath is not null) return RunReplay(options);
+        using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
+        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        LogFileOfRun = logFile;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused);
-        if (refused != ExitCodes.Ok) return refused;
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
+    }
+
+    /// <summary>The run's log file (null when the machine gives no state folder); each host writes into it.</summary>
+    static LogFile? LogFileOfRun;
+
+    /// <summary>
+    /// A refusal at start-up, already printed: it goes to the log file too, and is shown in a small window when there
+    /// is a display and the run is a player's (not headless, not a scripted run of N frames), since a player who
+    /// started the game from a desktop file has no terminal.
+    /// </summary>
+    static int Refuse(AppOptions o, int exitCode, string? reason)
+    {
+        if (reason is null) return exitCode;
+        LogFileOfRun?.Write("[error] " + reason);
+        if (!o.Headless && o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(reason[0]) + reason[1..]);
+        return exitCode;
     }
 
     static EngineOptions EngineOptionsFor(AppOptions o, DataFolderStart data, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
@@ -41,6 +62,9 @@ public static class Program
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
+        // every run can be replayed: one thread and the deterministic solver, while budgets keep the wall clock
+        DeterministicPhysics = true,
+        FrameDates = true,
         Input = input,
         Audio = audio,
         DataDirectory = data.Directory,
@@ -50,17 +74,20 @@ public static class Program
         Headless = o.Headless,
     };
 
-    static void StartContent(EngineHost host, AppOptions o)
+    static ReplayRecorder StartContent(EngineHost host, AppOptions o)
     {
+        var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
         try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
+        return recorder;
     }
 
     static int RunHeadless(AppOptions o, DataFolderStart data)
     {
         using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartContent(host, o);
+        var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var watch = new StateWatch();
@@ -77,6 +104,7 @@ public static class Program
             watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
             if (o.Results is { } r && watch.LevelsPlayed >= r) break;
         }
+        recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
@@ -105,7 +133,9 @@ public static class Program
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
-        var input = new RaylibInput();
+        using var input = new RaylibInput(XRawButtons.TryOpen());
+        var habits = new WindowHabits(data.Directory);
+        habits.Restore();
         var stats = new FrameStats();
         FrameStats game = new(), scene = new(), ui = new(), present = new();
         double? firstFrameMs = null;
@@ -113,8 +143,9 @@ public static class Program
         using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
+            LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
-            StartContent(host, o);
+            var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
@@ -123,9 +154,12 @@ public static class Program
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
             {
-                if (DesktopWindow.CloseRequested || host.QuitRequested) break;
+                // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
+                if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
+                host.Screen.Focused = DesktopWindow.Focused;
+                host.Screen.Minimised = DesktopWindow.Minimised;
                 bool lastFrame = o.Frames is { } m && frame == m - 1;
                 var stateShot = shots?.Due(watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -161,7 +195,9 @@ public static class Program
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
+            recorder.Finish();
             host.Quit();
+            habits.Store();
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));
@@ -173,6 +209,99 @@ public static class Program
         }
         DesktopWindow.Close();
         return exit;
+    }
+
+    /// <summary>
+    /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// </summary>
+    static int RunReplay(AppOptions o)
+    {
+        ReplayFile file;
+        try
+        {
+            var info = new FileInfo(o.ReplayPath!);
+            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
+            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
+            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+        }
+        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
+            return ExitCodes.ReplayRefused;
+        }
+        return o.Headless ? ReplayHeadless(file) : ReplayWindowed(file);
+    }
+
+    static int Verdict(ReplayPlayer player)
+    {
+        var difference = player.Verdict();
+        var c = CultureInfo.InvariantCulture;
+        if (difference is null)
+        {
+            Log.Info(string.Format(c, "Replay reached the same state ({0}), record and events as the run after {1} frames", player.File.End!.State, player.FrameIndex));
+            return ExitCodes.Ok;
+        }
+        Log.Error($"Replay did not end as the run did: {Log.Clean(difference)}");
+        return ExitCodes.ReplayDiffers;
+    }
+
+    static int ReplayHeadless(ReplayFile file)
+    {
+        var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true);
+        using var host = player.Host;
+        try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
+        catch (Exception e) { Log.Exception(e); }
+        while (!player.Done) player.Step();
+        int code = Verdict(player);
+        host.Quit();
+        return code;
+    }
+
+    static int ReplayWindowed(ReplayFile file)
+    {
+        var fonts = FontSet.Prepare();
+        // the window takes the shape the run started in
+        if (!DesktopWindow.TryOpen(vsync: true, out var why, file.Width, file.Height))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return ExitCodes.NoDisplay;
+        }
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(fonts); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            DesktopWindow.Close();
+            return ExitCodes.NoDrawing;
+        }
+        int code;
+        var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
+        {
+            Seed = opts.Seed, Deterministic = opts.Deterministic, FrameDates = opts.FrameDates, Clock = opts.Clock, Headless = false, Input = opts.Input,
+            Audio = RaylibAudioBackend.Create(), ScreenWidth = opts.ScreenWidth, ScreenHeight = opts.ScreenHeight,
+        }), headless: false);
+        using (var host = player.Host)
+        using (renderer)
+        {
+            host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
+            catch (Exception e) { Log.Exception(e); }
+            // the game sees the recorded screen size; the window only shows it
+            host.RenderHook = renderer.Render;
+            while (!player.Done && !DesktopWindow.CloseRequested)
+            {
+                player.Step();
+                // the window follows the run's resizes
+                if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)
+                    Raylib_cs.Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
+                host.Audio.Backend.Update();
+            }
+            code = player.Done ? Verdict(player) : ExitCodes.ReplayDiffers;
+            host.Quit();
+        }
+        DesktopWindow.Close();
+        return code;
     }
 
     static string PeakMemory() =>

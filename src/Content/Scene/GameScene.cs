@@ -90,7 +90,12 @@ public static class GameScene
         var voxels = Sys<VoxelSetupSystem>(r, start);
         voxels.voxelTag = FigureWiring.VoxelTag;
         voxels.voxelRadius = FigureBuilder.VoxelRadius;
+        // the equipped skin hands its colours to the colouring that follows
+        var skins = Sys<SkinSystem>(r, start);
+        skins.catalog = [.. SkinCatalog.All];
+        skins.cell = FigureBuilder.Cell;
         var colours = Sys<PlayerMaterialSetSystem>(r, start);
+        skins.recolour.Add(colours);
         colours.PlayerMaterials = [.. Palettes.FigureColors];
         colours.PlayerMaterialsShadows = [.. Palettes.FigureShadows];
         Sys<GameSettings>(r, start);
@@ -153,6 +158,7 @@ public static class GameScene
         Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        PauseOverlay.Build();
         DuelContent.Wire(r);
         if (GameRuntime.Current.Options.Autoplay) AutoPlayer.Attach(r);
     }
@@ -170,6 +176,7 @@ public static class GameScene
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
         r.Camera.FarClip = 200f;
+        cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
         music.Clip = Sounds.Music;
         music.Loop = true;

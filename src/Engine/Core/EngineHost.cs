@@ -5,6 +5,8 @@ public sealed class EngineOptions
     public int Seed { get; init; } = Environment.TickCount;
     /// <summary>Real-time budgets read the frame clock instead of the wall clock, so a run repeats exactly.</summary>
     public bool Deterministic { get; init; }
+    /// <summary>Physics on one thread with the deterministic solver, budgets still on the wall clock (windowed play, so its runs can be replayed).</summary>
+    public bool DeterministicPhysics { get; init; }
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
     public string? DataDirectory { get; init; }
@@ -16,7 +18,11 @@ public sealed class EngineOptions
     public bool Headless { get; init; }
     /// <summary>Real time and dates; the system's by default. A deterministic run keeps its dates but takes real time from the frames.</summary>
     public TimeProvider? Clock { get; init; }
+    /// <summary>Dates advance with the frames from where the clock stood at start-up, so a replay, which repeats the frames, repeats them.</summary>
+    public bool FrameDates { get; init; }
 }
+
+public readonly record struct ClockState(double Time, double Unscaled, double Fixed, int Frame, float TimeScale, float FixedDelta, float MaxDelta, double Accumulator, long Steps);
 
 /// <summary>
 /// One running engine: time, the loaded scene, the frame loop and the subsystems. Everything runs on the thread
@@ -46,6 +52,7 @@ public sealed class EngineHost : IDisposable
     public Lifecycle Lifecycle { get; }
     public SequenceRunner Sequences { get; }
     public PhysicsWorld Physics { get; }
+    public WorkBudgets Budgets { get; }
     public TweenEngine Tweens { get; }
     public AnimationSystem Animation { get; }
     public UiSystem Ui { get; }
@@ -63,6 +70,53 @@ public sealed class EngineHost : IDisposable
     /// <summary>Holds objects that survive scene loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>
+    /// The host is paused: its frames only poll input, run the <see cref="Polled"/> listeners and the interface
+    /// (the pause overlay), draw and load a requested scene. Time, physics, sequences, tweens, animation and the
+    /// components' frame callbacks stand still, and so does the real-time clock, so everything resumes exactly
+    /// where it was. The time scale is never touched. A paused frame is not counted in <see cref="TimeState.FrameCount"/>.
+    /// </summary>
+    public bool Paused { get; private set; }
+    /// <summary>Frames run while paused (they are not part of the game's own frame count).</summary>
+    public long PausedFrames { get; private set; }
+    /// <summary>Raised with the new value when the host pauses or resumes.</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>
+    /// Every frame, paused or not, right after the input is polled: what decides to pause, resume or route input
+    /// listens here, since paused frames run no component callbacks.
+    /// </summary>
+    public event Action<EngineHost>? Polled;
+    /// <summary>While set (and not paused), the gamepad's south button acts as the one pointer.</summary>
+    public bool PadSouthIsPointer { get; set; }
+    readonly PadPointer padPointer = new();
+
+    bool releaseOnResume;
+
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        releaseOnResume = InputFrame.PointerHeld || InputFrame.PointerDown && !InputFrame.PointerUp;
+        Time.FreezeClock();
+        PauseAudio(true);
+        PauseChanged?.Invoke(true);
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Time.ThawClock();
+        PauseAudio(false);
+        PauseChanged?.Invoke(false);
+    }
+
+    void PauseAudio(bool paused)
+    {
+        try { Audio.Backend.SetPaused(paused); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     public long PhysicsStepCount { get; private set; }
     /// <summary>Wall-clock cost of each of the last frame's physics steps: the simulation, then the sequences resumed after it.</summary>
     public IReadOnlyList<(double physics, double sequences)> LastFrameStepCosts => stepCosts;
@@ -74,6 +128,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Every line written to this host's log, as it is written (a log file, a console).</summary>
     public event Action<LogEntry>? LogWritten;
     public List<Exception> Exceptions { get; } = [];
+
+    /// <summary>Raised when a scene is about to replace the current one (its build index), before anything is torn down.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>Raised once the old scene is gone, just before the new one is built (its build index).</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>Sees every frame once its time and input are known (the replay recorder).</summary>
+    public Action<EngineHost>? FrameTap { get; set; }
 
     /// <summary>Called once per frame after the late callbacks, before deferred destruction (the renderer).</summary>
     public Action<EngineHost>? RenderHook { get; set; }
@@ -88,7 +151,8 @@ public sealed class EngineHost : IDisposable
         {
             Random = new Random(options.Seed);
             var clock = options.Clock ?? TimeProvider.System;
-            Time.Clock = options.Deterministic ? new FrameTimeProvider(Time, clock) : clock;
+            TimeProvider ticks = options.Deterministic ? new FrameTimeProvider(Time, clock) : clock;
+            Time.Clock = options.FrameDates ? new FrameDates(Time, ticks, clock.GetUtcNow()) : ticks;
             Screen.Width = options.ScreenWidth;
             Screen.Height = options.ScreenHeight;
             InputSource = options.Input;
@@ -96,6 +160,7 @@ public sealed class EngineHost : IDisposable
             Lifecycle = new Lifecycle(this);
             Sequences = new SequenceRunner(this);
             Physics = new PhysicsWorld(this);
+            Budgets = new WorkBudgets(this);
             Tweens = new TweenEngine(this);
             Animation = new AnimationSystem(this);
             Ui = new UiSystem(this);
@@ -175,12 +240,14 @@ public sealed class EngineHost : IDisposable
         if (!sceneBuilders.TryGetValue(buildIndex, out var b))
             throw new ArgumentException($"no scene registered with build index {buildIndex}");
         pendingScene = null;
+        SceneLoading?.Invoke(buildIndex);
         if (ActiveScene is not null)
         {
             foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
             Lifecycle.ProcessDestroys();
             Physics.AfterSceneUnload();
         }
+        SceneBuilding?.Invoke(buildIndex);
         var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
         ActiveScene = scene;
         try { b.build(scene); }
@@ -262,6 +329,8 @@ public sealed class EngineHost : IDisposable
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
+        PollInput();
+        if (Paused) { PausedFrame(); return; }
         var t = Time;
         if (unscaledDelta < 0f) unscaledDelta = 0f;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -270,8 +339,15 @@ public sealed class EngineHost : IDisposable
         t.UnscaledTimeSeconds += unscaledDelta;
         t.FrameCount++;
 
-        if (InputSource is not null) InputSource.Poll(InputFrame);
-        else InputFrame.Clear();
+        padPointer.Apply(InputFrame, PadSouthIsPointer);
+        if (releaseOnResume)
+        {
+            // the pointer held into the pause was let go during it: the game sees the release now
+            releaseOnResume = false;
+            if (!InputFrame.PointerHeld && !InputFrame.PointerUp) InputFrame.PointerUp = true;
+        }
+        // the merged pointer as the game sees it; paused frames never get here, so a replay leaves them out
+        FrameTap?.Invoke(this);
 
         Lifecycle.RunStarts();
 
@@ -323,6 +399,41 @@ public sealed class EngineHost : IDisposable
         if (pendingScene is { } next) LoadSceneNow(next);
     }
 
+    /// <summary>Input polled (start of every frame), then the listeners that may pause or resume.</summary>
+    void PollInput()
+    {
+        if (InputSource is not null) InputSource.Poll(InputFrame);
+        else InputFrame.Clear();
+        if (Polled is not null)
+        {
+            try { Polled(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    void PausedFrame()
+    {
+        Time.UnscaledDeltaTime = Time.FrameDeltaTime = 0f;
+        PausedFrames++;
+        // the south button only presses the overlay's buttons here (the interface's focus); the pointer merge
+        // keeps its state for the resume
+        Ui.ProcessInput(InputFrame);
+        if (RenderHook is not null)
+        {
+            try { RenderHook(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Lifecycle.ProcessDestroys();
+        Platform.FlushPreferences(final: false);
+        if (pendingScene is { } next)
+        {
+            // a new scene (the pause overlay's restart) starts running, with nothing held over from the old one
+            Resume();
+            releaseOnResume = false;
+            LoadSceneNow(next);
+        }
+    }
+
     /// <summary>Run frames at a fixed real frame time.</summary>
     public void RunFrames(int count, float frameTime = 1f / 60f)
     {
@@ -338,6 +449,23 @@ public sealed class EngineHost : IDisposable
             Frame(frameTime);
         }
         return condition();
+    }
+
+    /// <summary>The clocks and counters a run depends on, so a replay can start where the run started.</summary>
+    public ClockState CaptureClock() => new(Time.TimeSeconds, Time.UnscaledTimeSeconds, Time.FixedTimeSeconds, Time.FrameCount,
+        Time.TimeScale, Time.FixedDeltaTime, Time.MaximumDeltaTime, fixedAccumulator, PhysicsStepCount);
+
+    public void RestoreClock(ClockState c)
+    {
+        Time.TimeSeconds = c.Time;
+        Time.UnscaledTimeSeconds = c.Unscaled;
+        Time.FixedTimeSeconds = c.Fixed;
+        Time.FrameCount = c.Frame;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedDeltaTime = c.FixedDelta;
+        Time.MaximumDeltaTime = c.MaxDelta;
+        fixedAccumulator = c.Accumulator;
+        PhysicsStepCount = c.Steps;
     }
 
     public void Quit()

@@ -42,6 +42,15 @@ public class Bootstrap : Component
             machine.State.FixedUpdateSystems[i].OnFixedUpdate();
     }
 
+    /// <summary>
+    /// A quit stores the player record, so the tutorial flag and the jump count since the last store are kept.
+    /// Nothing is stored when the start-up failed before the record was loaded.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (fsm is not null) SaveGame();
+    }
+
     public void InitSystems()
     {
         // A failed start-up must not leave the previous scene's machine running on destroyed systems.
@@ -99,7 +108,8 @@ public class Bootstrap : Component
     public static void ChangeGameState(EGamestate type, bool openScreen)
     {
         lastState = GetCurrentGamestate();
-        ChangeGameState(type.GetName() ?? throw new ArgumentException($"{(int)type} is not a game state", nameof(type)), openScreen);
+        // a value that is no member has an empty name: the machine refuses it and the current state is activated again
+        ChangeGameState(type.GetName() ?? "", openScreen);
     }
 
     /// <summary>Synchronous and re-entrant: the new state is activated (and initialised) when this returns.</summary>
