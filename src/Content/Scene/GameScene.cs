@@ -52,6 +52,7 @@ public static class GameScene
         var line = BuildTrajectoryLine();
         BuildSounds();
         BuildInterface(r);
+        AimStaging.Build(line, r.Canvas.Transform);
 
         // --- Bootstrap, installers ---
         r.Bootstrap = new GameObject("Bootstrap");
@@ -100,6 +101,7 @@ public static class GameScene
         Sys<GameSettings>(r, start);
         Sys<ChangeToGameSystem>(r, start);
         Sys<CameraStartSystem>(r, start).follow = r.Follow;
+        r.Follow.scenery = environments;
 
         // --- Timer ---
         var timer = State(r, statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
@@ -125,6 +127,9 @@ public static class GameScene
         collisions.voxelDrop = Pools.VoxelDropTemplate;
         collisions.obstacleTag = Tags.Obstacle;
         collisions.trapTag = Tags.Trap;
+        // a fever blows a wall apart sideways and up, so the bricks are out of the view before they freeze
+        collisions.feverWallForce = 30f;
+        collisions.feverWallRadius = 9f;
         Sys<FinishCollisionSystem>(r, run).finishTag = Tags.Finish;
         Sys<TutorialSystem>(r, run);
         var progress = Sys<LevelTextSystem>(r, run);
@@ -141,7 +146,8 @@ public static class GameScene
 
         // --- Boss, Result ---
         var boss = State(r, statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
-        _ = boss;
+        // first in the duel's order: the rig is in its approach pose before the duel's swing starts from it
+        Sys<DuelApproachSystem>(r, boss).follow = r.Follow;
         var result = State(r, statesRoot, EGamestate.Result, false, []);
         _ = result;
 
@@ -161,6 +167,11 @@ public static class GameScene
     {
         var rig = new GameObject("CameraRig");
         r.Follow = rig.AddComponent<CameraFollow>();
+        // the fever view rises and pulls back, looking further down the road over the debris
+        r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
+        r.Follow.feverPitchDegrees = 6f;
+        r.Follow.aimOffset = new Vector3(0f, 2.4f, -0.6f);
+        r.Follow.aimPitchDegrees = 11f;
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
@@ -170,7 +181,7 @@ public static class GameScene
         music.Clip = Sounds.Music;
         music.Loop = true;
         music.PlayOnAwake = true;
-        music.Volume = 0.35f;
+        music.Volume = SoundLevels.MusicVolume;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
@@ -255,6 +266,17 @@ public static class Tags
     public const string Tutorial = "TutorialTrigger";
 }
 
+/// <summary>Boss, before the duel: the follow rig takes its approach pose, however the duel was reached.</summary>
+public sealed class DuelApproachSystem : GameSystem, IIniting
+{
+    public CameraFollow? follow;
+
+    public void OnInit()
+    {
+        if (follow.IsAlive() && follow.Enabled) follow.SnapToApproach();
+    }
+}
+
 /// <summary>Start: snaps the camera behind the freshly placed figure.</summary>
 public sealed class CameraStartSystem : GameSystem, IIniting
 {
@@ -262,6 +284,10 @@ public sealed class CameraStartSystem : GameSystem, IIniting
 
     public void OnInit()
     {
-        if (follow.IsAlive()) { follow.Enabled = true; follow.Snap(); }
+        if (!follow.IsAlive()) return;
+        follow.Enabled = true;
+        // the level is loaded by now: the approach to the duel is laid out from its boss
+        follow.boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
+        follow.Snap();
     }
 }
