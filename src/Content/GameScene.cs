@@ -76,6 +76,17 @@ public static class Tags
     public const string Tutorial = "TutorialTrigger";
 }
 
+/// <summary>Boss, before the duel: the follow rig takes its approach pose, however the duel was reached.</summary>
+public sealed class DuelApproachSystem : GameSystem, IIniting
+{
+    public CameraFollow? follow;
+
+    public void OnInit()
+    {
+        if (follow.IsAlive() && follow.Enabled) follow.SnapToApproach();
+    }
+}
+
 /// <summary>Start: snaps the camera behind the freshly placed figure.</summary>
 public sealed class CameraStartSystem : GameSystem, IIniting
 {
@@ -83,6 +94,10 @@ public sealed class CameraStartSystem : GameSystem, IIniting
 
     public void OnInit()
     {
-        if (follow.IsAlive()) { follow.Enabled = true; follow.Snap(); }
+        if (!follow.IsAlive()) return;
+        follow.Enabled = true;
+        // the level is loaded by now: the approach to the duel is laid out from its boss
+        follow.boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
+        follow.Snap();
     }
 }

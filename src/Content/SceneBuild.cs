@@ -34,6 +34,7 @@ public sealed class SceneBuild
         JumpArc();
         Sounds();
         Interface();
+        Aim();
         States();
         Pickups();
         Screens();
@@ -51,6 +52,11 @@ public sealed class SceneBuild
         var r = Refs;
         var rig = new GameObject("CameraRig");
         r.Follow = rig.AddComponent<CameraFollow>();
+        // the fever view rises and pulls back, looking further down the road over the debris
+        r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
+        r.Follow.feverPitchDegrees = 6f;
+        r.Follow.aimOffset = new Vector3(0f, 2.4f, -0.6f);
+        r.Follow.aimPitchDegrees = 11f;
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = VoxelEngine.Camera.MainCameraTag };
         r.Camera = cam.AddComponent<VoxelEngine.Camera>();
         r.Camera.FieldOfView = 60f;
@@ -60,7 +66,7 @@ public sealed class SceneBuild
         music.Clip = Content.Sounds.Music;
         music.Loop = true;
         music.PlayOnAwake = true;
-        music.Volume = 0.35f;
+        music.Volume = SoundLevels.MusicVolume;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
@@ -131,6 +137,15 @@ public sealed class SceneBuild
         return this;
     }
 
+    /// <summary>What the aim shows besides the arc: the landing marker, the arc's shadow and the slowed-time tint.</summary>
+    public SceneBuild Aim()
+    {
+        Need(nameof(JumpArc), Refs.Arc);
+        Need(nameof(Interface), Refs.Canvas);
+        AimStaging.Build(Refs.Arc!, Refs.Canvas.Transform);
+        return this;
+    }
+
     /// <summary>
     /// The Bootstrap with its installers and one state description per game state, holding the systems of the
     /// figure, the run, the jump and the level in their order (one child object per system).
@@ -189,6 +204,7 @@ public sealed class SceneBuild
         Sys<GameSettings>(start);
         Sys<ChangeToGameSystem>(start);
         Sys<CameraStartSystem>(start).follow = r.Follow;
+        if (r.Follow is not null) r.Follow.scenery = r.Environments;
 
         // --- Timer ---
         var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
@@ -206,6 +222,9 @@ public sealed class SceneBuild
         collisions.voxelDrop = Pools.VoxelDropTemplate;
         collisions.obstacleTag = Tags.Obstacle;
         collisions.trapTag = Tags.Trap;
+        // a fever blows a wall apart sideways and up, so the bricks are out of the view before they freeze
+        collisions.feverWallForce = 30f;
+        collisions.feverWallRadius = 9f;
         Sys<FinishCollisionSystem>(run).finishTag = Tags.Finish;
         Sys<TutorialSystem>(run);
         Sys<LevelTextSystem>(run);
@@ -218,7 +237,9 @@ public sealed class SceneBuild
         State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
 
         // --- Boss, Result ---
-        State(statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
+        var boss = State(statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
+        // first in the duel's order: the rig is in its approach pose before the duel's swing starts from it
+        Sys<DuelApproachSystem>(boss).follow = r.Follow;
         State(statesRoot, EGamestate.Result, false, []);
 
         states.gameStateSetupers = [.. r.States.Values.Select(s => s.GetComponent<GameStateSetuper>()!)];

@@ -154,7 +154,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const float LineSpacing = 1.15f;
     const int BaseSize = 72, Padding = 4;
-    const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+    // bold texts (titles, numbers, buttons) are set in a chunky rounded display face; small text in a plain one
+    const string RegularFile = "DejaVuSans.ttf", BoldFile = "Comfortaa-Bold.ttf";
     readonly R.Font regular, bold;
     readonly bool ownRegular, ownBold;
 

@@ -27,7 +27,7 @@ public static class BossBuilder
     /// <summary>World size of one boss voxel.</summary>
     public const float Cell = 0.22f;
     /// <summary>The model stands this far behind the boss's origin, so the figure that walks up to the origin stops just in front.</summary>
-    public const float Setback = 1.2f;
+    public const float Setback = 0.7f;
 
     /// <summary>Group names in knock-off order (group 0 flies first).</summary>
     public static readonly string[] GroupNames = ["Crest", "LeftArm", "RightArm", "Head", "Chest", "Belly", "LeftLeg", "RightLeg"];

@@ -16,8 +16,8 @@ public static class DuelContent
 
     /// <summary>
     /// Puts the duel into a game scene under construction: the duel system in the Boss state, the Boss screen's
-    /// content, the "CameraPoint", the background tune on the main camera's audio source, the social SDK's
-    /// start-up object and the demo player's hooks for the Boss and Result states.
+    /// content, the "CameraPoint", the duel's stage (hit feedback), the social SDK's start-up object and the
+    /// demo player's hooks for the Boss and Result states.
     /// </summary>
     public static void Wire(GameScene.Refs r)
     {
@@ -26,8 +26,7 @@ public static class DuelContent
         duel.SoundHitTemplate = HitSoundTemplate;
         BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
         BuildCameraPoint();
-        // the tune on the camera's source, which the sound switch turns on and off
-        if (r.Camera?.GetComponent<AudioSource>() is { } music) music.Clip = DuelArt.Music;
+        BuildStage();
         // the first one lives for the whole run; the copy in every reloaded scene removes itself
         new GameObject("FacebookSingleton").AddComponent<FacebookSingleton>();
         DuelAutoplay.Register();
@@ -59,11 +58,12 @@ public static class DuelContent
     {
         UiKit.Cover(content, "BloodImage", new Color(1f, 0f, 0f, 0f)).GameObject.AddComponent<ScreenFill>();
 
-        // shifted right so the labels to their left stay on screen
-        HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, -170));
-        HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, -330));
+        // low on the screen, over the road: the duel camera frames the fighters above the middle, so the bars
+        // never sit on them; shifted right so the labels to their left stay on screen
+        HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, 330));
+        HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
-        var hint = UiKit.Text(content, "TapFasterText", "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 420), new Vector2(1000, 180));
+        var hint = UiKit.Text(content, "TapFasterText", "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
         hint.OutlineColor = new Color(0, 0, 0, 0.6f);
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
@@ -73,7 +73,7 @@ public static class DuelContent
     // a labelled bar: dark back, filled front image that the duel drains
     static Image HealthBar(Transform parent, string name, string label, Color colour, Vector2 position)
     {
-        var frame = UiKit.Image(parent, name + "Frame", new Color(0, 0, 0, 0.55f), Top, position, new Vector2(780, 72));
+        var frame = UiKit.Image(parent, name + "Frame", new Color(0, 0, 0, 0.55f), Bottom, position, new Vector2(780, 72));
         var fill = UiKit.Image(frame.Transform, name, colour, Centre, Vector2.Zero, new Vector2(760, 52));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -88,10 +88,10 @@ public static class DuelContent
     public static AudioSource AddMusic(GameObject mainCamera)
     {
         var source = mainCamera.GetComponent<AudioSource>() ?? mainCamera.AddComponent<AudioSource>();
-        source.Clip = DuelArt.Music;
+        source.Clip = Sounds.Music;
         source.Loop = true;
         source.PlayOnAwake = true;
-        source.Volume = 0.6f;
+        source.Volume = SoundLevels.MusicVolume;
         return source;
     }
 
@@ -100,25 +100,39 @@ public static class DuelContent
     /// <summary>The point the duel camera looks at ("CameraPoint"); the duel moves it every frame.</summary>
     public static GameObject BuildCameraPoint() => new("CameraPoint");
 
+    /// <summary>The hit feedback of the duel: hit-stop, shake and the boss's white flash.</summary>
+    public static DuelStage BuildStage()
+    {
+        var stage = new GameObject("DuelStage").AddComponent<DuelStage>();
+        stage.flashMaterial = FlashMaterial.Value;
+        return stage;
+    }
+
+    static readonly Lazy<Material> FlashMaterial = new(() => new Material("Unlit", "BossFlash") { Color = new Color(1f, 0.97f, 0.9f, 1f) });
+
     /// <summary>The hit sound, spawned at the camera: plays at once and removes itself.</summary>
     public static GameObject BuildHitSoundTemplate()
     {
         var go = GameObject.Detached("SoundHit");
         var source = go.AddComponent<AudioSource>();
-        source.Clip = DuelArt.Hit;
+        source.Clip = Sounds.Hit;
         source.PlayOnAwake = true;
         go.AddComponent<AutoDestroy>().Timer = 1f;
         return go;
     }
 
-    /// <summary>The puff at the boss on each hit: a few white cubes that burst out, shrink and vanish.</summary>
+    /// <summary>
+    /// The puff at the boss on each hit: white cubes that burst out, shrink and vanish. It tells the duel's stage
+    /// that a hit has landed.
+    /// </summary>
     public static GameObject BuildPoofTemplate()
     {
         var root = GameObject.Detached("Poof");
         var material = new Material("Unlit", "Poof") { Color = new Color(1f, 1f, 1f, 0.9f), Transparent = true };
         var clip = new AnimationClip("Puff") { Length = 0.45f };
         var rnd = new Random(5);
-        for (int i = 0; i < 8; i++)
+        root.AddComponent<DuelHitCue>();
+        for (int i = 0; i < 12; i++)
         {
             string name = "Puff" + i;
             var cube = GameObject.Detached(name, root.Transform);
@@ -128,8 +142,8 @@ public static class DuelContent
             r.CastShadows = false;
             var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 1.5f - 0.3f, (float)rnd.NextDouble() * 2 - 1));
             cube.Transform.LocalScale = new Vector3(0.12f);
-            clip.AddPositionKey(name, 0f, Vector3.Zero).AddPositionKey(name, 0.45f, dir * 0.5f);
-            clip.AddScaleKey(name, 0f, new Vector3(0.12f)).AddScaleKey(name, 0.15f, new Vector3(0.2f)).AddScaleKey(name, 0.45f, Vector3.Zero);
+            clip.AddPositionKey(name, 0f, Vector3.Zero).AddPositionKey(name, 0.45f, dir * 1.1f);
+            clip.AddScaleKey(name, 0f, new Vector3(0.16f)).AddScaleKey(name, 0.12f, new Vector3(0.28f)).AddScaleKey(name, 0.45f, Vector3.Zero);
         }
         root.AddComponent<ClipPlayer>().Clip = clip;
         root.AddComponent<AutoDestroy>().Timer = 0.5f;

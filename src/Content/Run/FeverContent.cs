@@ -28,6 +28,9 @@ public static class FeverContent
         if (r.Systems.TryGetValue(typeof(SkinSystem), out var skins)) ((SkinSystem)skins).recolour.Add(feverColour);
     }
 
+    /// <summary>The fever orb's colours: a white-hot core, a lime glow and lime sparks.</summary>
+    public static readonly Color OrbCore = Color.Hex("#F2FFE0"), OrbGlow = Color.Hex("#8CFF3A"), OrbSpark = Color.Hex("#5CFF2E");
+
     /// <summary>
     /// The fever orb: a glowing, pulsing ball with a sphere trigger tagged <paramref name="tag"/>. Place it on the
     /// road (not in the air: it only counts while running).
@@ -44,21 +47,35 @@ public static class FeverContent
         spin.spinSpeed = 0.6f;
         spin.bobHeight = 0.12f;
 
+        // lime: a colour no figure palette and no pickup uses, so the orb stands out on any figure and road
         var core = new GameObject("Core", root.Transform);
-        core.AddComponent<MeshRenderer>().Material = new Material("Unlit", "FeverCore") { Color = Color.Hex("#FFF3B0") };
+        core.AddComponent<MeshRenderer>().Material = new Material("Unlit", "FeverCore") { Color = OrbCore };
         core.Transform.LocalScale = new Vector3(0.45f);
 
         var halo = new GameObject("Halo", root.Transform);
         var haloRenderer = halo.AddComponent<MeshRenderer>();
-        haloRenderer.Material = new Material("Unlit", "FeverHalo") { Color = new Color(1f, 0.45f, 0.1f, 0.45f), Transparent = true };
+        haloRenderer.Mesh = Mesh.Sphere;
+        haloRenderer.Material = new Material("Unlit", "FeverHalo") { Color = OrbGlow with { a = 0.5f }, Transparent = true };
         haloRenderer.CastShadows = false;
-        halo.Transform.LocalScale = new Vector3(0.8f);
+        halo.Transform.LocalScale = new Vector3(0.85f);
         var pulse = root.AddComponent<Scaler>();
         pulse.target = halo.Transform;
         pulse.speed = 1.6f;
         pulse.amplitude = 0.35f;
 
-        var flame = new Material("Unlit", "FeverFlame") { Color = Color.Hex("#FF6A13") };
+        // a wide faint glow around it, seen from far down the road
+        var glow = new GameObject("Glow", root.Transform);
+        var glowRenderer = glow.AddComponent<MeshRenderer>();
+        glowRenderer.Mesh = Mesh.Sphere;
+        glowRenderer.Material = new Material("Unlit", "FeverGlow") { Color = OrbGlow with { a = 0.22f }, Transparent = true };
+        glowRenderer.CastShadows = false;
+        glow.Transform.LocalScale = new Vector3(1.6f);
+        var breathe = root.AddComponent<Scaler>();
+        breathe.target = glow.Transform;
+        breathe.speed = 1.1f;
+        breathe.amplitude = 0.2f;
+
+        var flame = new Material("Unlit", "FeverFlame") { Color = OrbSpark };
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;

@@ -60,13 +60,36 @@ public static class Sounds
 
     static readonly Dictionary<string, AudioClip> Rendered = [];
 
+    /// <summary>Loudness every effect is levelled to (RMS of its loudest 50 ms, dB of full scale).</summary>
+    public const float EffectLoudnessDb = -12f;
+    /// <summary>No sample of a levelled sound goes above this (dB of full scale), so nothing clips in the mix.</summary>
+    public const float PeakCeilingDb = -1f;
+
     static AudioClip Clip(SoundRecipe r)
     {
         lock (Rendered)
         {
-            if (!Rendered.TryGetValue(r.Name, out var c)) Rendered[r.Name] = c = Render(r);
+            if (!Rendered.TryGetValue(r.Name, out var c))
+                Rendered[r.Name] = c = r == MusicRecipe ? Level(Render(r), null) : Level(Render(r), EffectLoudnessDb);
             return c;
         }
+    }
+
+    /// <summary>
+    /// Scales a clip to the given loudness (or leaves it, for null) and then down as far as its peaks need to stay
+    /// under the ceiling. The recipes' volumes set the character of a sound; this sets its place in the mix.
+    /// </summary>
+    public static AudioClip Level(AudioClip clip, float? loudnessDb)
+    {
+        var s = clip.Samples;
+        float peak = 0f;
+        foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
+        if (peak <= 0f) return clip;
+        float gain = loudnessDb is { } db ? MathF.Pow(10f, (db - SoundLevels.LoudestWindowDb(s, clip.SampleRate)) / 20f) : 1f;
+        gain = MathF.Min(gain, MathF.Pow(10f, PeakCeilingDb / 20f) / peak);
+        var levelled = new float[s.Length];
+        for (int i = 0; i < s.Length; i++) levelled[i] = s[i] * gain;
+        return new AudioClip(clip.Name, levelled, clip.SampleRate);
     }
 
     /// <summary>Renders a recipe with the engine's synthesiser.</summary>

@@ -4,8 +4,28 @@ namespace VoxelEngine;
 
 /// <summary>
 /// Behaviour attached to a scene object. Override the lifecycle hooks you need; the engine calls only
-/// the hooks a class overrides. Hooks run in <see cref="ExecutionOrderAttribute"/> order within each phase.
+/// the hooks a class overrides. Hooks run in <see cref="ExecutionOrderAttribute"/> order within each phase
+/// (then in creation order). An exception in a hook is logged and the frame goes on.
 /// </summary>
+/// <remarks>
+/// Lifecycle, in the order the hooks run:
+/// <list type="number">
+/// <item><c>OnCloned</c>: once, on a copy made from a template, before anything else.</item>
+/// <item><c>Awake</c>: once, when the component first sits in a live scene on an object active in the
+/// hierarchy (added to one, or the scene load activating all its objects at once).</item>
+/// <item><c>OnEnable</c>: right after Awake, and again each time it is enabled or its object activated.</item>
+/// <item><c>Start</c>: once, before its first frame: at the start of the next frame, or before that frame's
+/// interface and Update phase when it was enabled during the physics steps.</item>
+/// <item>Every frame of a running host (a paused frame runs none of these): input is polled; Start of what
+/// is waiting; zero or more physics steps, each <c>FixedUpdate</c> then the physics world's step (contacts
+/// and triggers), then the sequences waiting for a physics step; Start of what the steps made; interface
+/// input; <c>Update</c>; the sequences and tweens of the frame; animation; <c>LateUpdate</c>; drawing;
+/// the destroys asked for during the frame; a scene load asked for during the frame.</item>
+/// <item><c>OnDisable</c>: when it is disabled, its object deactivated, or before it is destroyed.</item>
+/// <item><c>OnDestroy</c>: once, at the end of the frame it was destroyed in (only if it was awoken).</item>
+/// <item><c>OnApplicationQuit</c>: once, when the host quits.</item>
+/// </list>
+/// </remarks>
 public abstract class Component : EngineObject
 {
     GameObject? gameObject;

@@ -41,7 +41,7 @@ public sealed class FrameDates : TimeProvider
 public sealed class TimeState
 {
     float timeScale = 1f;
-    float fixedDeltaTime = 0.02f;
+    float fixedDeltaTime = Time.PhysicsStep;
 
     public float UnscaledDeltaTime { get; internal set; }
     public float FrameDeltaTime { get; internal set; }
@@ -103,6 +103,9 @@ public sealed class TimeState
 public static class Time
 {
     static TimeState S => EngineHost.Require(nameof(Time)).Time;
+
+    /// <summary>The physics step at normal speed (seconds); slow motion scales it with the time scale.</summary>
+    public const float PhysicsStep = 0.02f;
 
     /// <summary>Scaled seconds of the last frame; inside a physics step, the fixed step.</summary>
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.FrameDeltaTime;

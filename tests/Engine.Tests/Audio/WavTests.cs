@@ -9,7 +9,7 @@ public class WavTests
     public void Clips_survive_a_round_trip_through_a_file()
     {
         var clip = new AudioClip("tone", [0f, 0.5f, -0.5f, 1f, -1f, 0.25f], 22050);
-        var back = Wav.Decode("tone", Wav.Encode(clip));
+        var back = WavFile.Decode("tone", Wav.Encode(clip));
         Assert.Equal(22050, back.SampleRate);
         Assert.Equal(clip.Samples.Length, back.Samples.Length);
         for (int i = 0; i < clip.Samples.Length; i++) Assert.Equal(clip.Samples[i], back.Samples[i], 1f / 16000);
@@ -48,7 +48,7 @@ public class WavTests
     [MemberData(nameof(Formats))]
     public void Common_sample_formats_decode_to_mono(string what, byte[] file, float[] expected)
     {
-        var clip = Wav.Decode(what, file);
+        var clip = WavFile.Decode(what, file);
         Assert.Equal(8000, clip.SampleRate);
         Assert.Equal(expected.Length, clip.Samples.Length);
         for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], clip.Samples[i], 0.001f);
@@ -66,7 +66,7 @@ public class WavTests
     [MemberData(nameof(Broken))]
     public void Broken_files_fail_with_one_line_naming_the_file(string fault, byte[] file)
     {
-        var e = Assert.Throws<FormatException>(() => Wav.Decode("jump", file));
+        var e = Assert.Throws<FormatException>(() => WavFile.Decode("jump", file));
         Assert.StartsWith("jump: ", e.Message);
         Assert.Contains(fault, e.Message);
         Assert.DoesNotContain('\n', e.Message);

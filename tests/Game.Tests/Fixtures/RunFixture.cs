@@ -14,7 +14,7 @@ namespace VoxelRunner.Game.Tests;
 /// </summary>
 public sealed class RunFixture : IDisposable
 {
-    public const float Step = 0.02f;
+    public const float Step = Time.PhysicsStep;
     public const float Spacing = 0.1f;
 
     public readonly EngineHost Host;

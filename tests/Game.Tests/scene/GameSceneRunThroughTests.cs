@@ -57,7 +57,7 @@ public sealed class GameSceneRunThroughTests : IDisposable
         Assert.All(hit, w => Assert.Empty(w.rigidbodies));
         var groups = scene.System<DestructionSystem>().game.voxelGroups;
         // a broken figure is what ends a run early; one that still stands got to the duel over the finish line
-        bool broken = groups.Values.All(g => !(g.Percentage < 0.75f));
+        bool broken = groups.Values.All(g => !(g.Percentage < DestructionSystem.LossShare));
         Assert.Equal(broken ? EGamestate.Result : EGamestate.Boss, end);
         if (end == EGamestate.Boss) Assert.Equal(1f, Time.TimeScale);
     }

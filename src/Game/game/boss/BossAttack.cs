@@ -242,7 +242,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         yield return new WaitSeconds(0.4f);
         Time.TimeScale = 0.02f;
         Time.FixedDeltaTime = 0.001f;
-        Tweens.To(() => Time.FixedDeltaTime, v => Time.FixedDeltaTime = v, 0.02f, 1f);
+        Tweens.To(() => Time.FixedDeltaTime, v => Time.FixedDeltaTime = v, Time.PhysicsStep, 1f);
         Tweens.To(() => Time.TimeScale, v => Time.TimeScale = v, 1f, 1f);
     }
 

@@ -19,6 +19,9 @@ public enum MovementState
 /// </summary>
 public sealed class DestructionSystem : GameSystem, IIniting, IUpdating
 {
+    /// <summary>Share of a part's voxels lost at which it counts as gone; every part gone ends the run.</summary>
+    public const float LossShare = 0.75f;
+
     public MovementState current = MovementState.Full;
     public float halfHeightOffset = 0.5f;
     public float noLegsHeightOffset = 1.0f;
@@ -66,7 +69,7 @@ public sealed class DestructionSystem : GameSystem, IIniting, IUpdating
             for (var g = GroupType.LeftLeg; g <= GroupType.Head; g++)
             {
                 var p = game.voxelGroups[g].Percentage;
-                if (p < 0.75f) { anyStanding = true; break; }
+                if (p < LossShare) { anyStanding = true; break; }
             }
             if (!anyStanding) Bootstrap.ChangeGameState(EGamestate.Result, true);
         }

@@ -95,7 +95,7 @@ public sealed class PauseMenu : Component
     {
         Resume();
         Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.02f;
+        Time.FixedDeltaTime = Time.PhysicsStep;
         Bootstrap.GameRestart(ResultUISystem.GameSceneIndex);
     }
 

@@ -40,7 +40,7 @@ public sealed class FinishCollisionSystem : GameSystem, IIniting
             // a fade still under way (a finger held at the line) would drag the duel back into slow motion
             game.slowmotionSystem?.StopFade();
             Time.TimeScale = 1f;
-            Time.FixedDeltaTime = Time.TimeScale * 0.02f;
+            Time.FixedDeltaTime = Time.TimeScale * Time.PhysicsStep;
             game.trajectorySystem.Toggle(false);
             StartSequence(CoroutineLibrary.InvokeAfterTime(1f, () => Bootstrap.ChangeGameState(EGamestate.Boss, true)));
             return;

@@ -40,7 +40,7 @@ public sealed class SlowmotionSystem : GameSystem, IIniting
             float s = enable ? -1f : 1f;
             value = Mathf.Clamp(value + s * Time.UnscaledDeltaTime * fadeSpeed, slowmotionValue, 1f);
             Time.TimeScale = value;
-            Time.FixedDeltaTime = value * 0.02f;
+            Time.FixedDeltaTime = value * Time.PhysicsStep;
             yield return null;
         }
     }

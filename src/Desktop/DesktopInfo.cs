@@ -1,3 +1,0 @@
-namespace VoxelDesktop;
-/// <summary>The desktop backend.</summary>
-public static class DesktopInfo { public const string Name = "desktop"; }
