@@ -54,6 +54,8 @@ public sealed class TrajectoryFlySystemTests
     [InlineData(3, 2, 0)]
     [InlineData(4, 2, 3)]
     [InlineData(3, -6, 1)]
+    // a counter from elsewhere at the top stays there rather than wrapping around
+    [InlineData(3, int.MaxValue, 1)]
     public void Each_jump_plays_the_next_variant_and_the_later_variants_fly_a_higher_arc(int clips, int counter, int variant)
     {
         using var f = new RunFixture(voxelsPerPart: 1);
@@ -65,7 +67,7 @@ public sealed class TrajectoryFlySystemTests
 
         Bootstrap.ChangeGameState(EGamestate.Fly, true);
 
-        Assert.Equal(counter + 1, Bootstrap.playerData.JumperCounter);
+        Assert.Equal(Math.Min((long)counter + 1, int.MaxValue), Bootstrap.playerData.JumperCounter);
         Assert.Equal(variant, f.Animator.GetFloat("Jump Variant"));
         Assert.Equal(0.4f + 0.1f * variant, f.Animator.GetFloat("Jump Speed"), 1e-6f);
         Assert.True(f.Animator.GetBool("Jump"));

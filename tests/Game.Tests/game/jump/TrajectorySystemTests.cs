@@ -54,13 +54,9 @@ public sealed class TrajectorySystemTests
     }
 
     [Theory]
-    // clips, jump counter before the jump, lift of the middle point
+    // clips, jump counter before the jump, lift of the middle point (which variant lifts it: the flight's table)
     [InlineData(1, 0, 0f)]
-    [InlineData(2, 0, 0f)]
     [InlineData(3, 1, 1f)]
-    [InlineData(3, 2, 0f)]
-    // a counter from elsewhere at the top stays there rather than wrapping around
-    [InlineData(3, int.MaxValue, 0f)]
     public void The_figure_flies_the_drawn_arc_and_lands_on_its_end(int clips, int counter, float lift)
     {
         using var f = Aiming(x =>

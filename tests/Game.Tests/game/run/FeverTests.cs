@@ -242,25 +242,4 @@ public sealed class FeverTests
         // farther bricks get a weaker push
         Assert.True(pushed[0].Length() > pushed[2].Length());
     }
-
-    [Theory]
-    [InlineData(EGamestate.Game, true)]
-    [InlineData(EGamestate.Fever, false)]
-    public void In_the_fever_walls_and_saws_take_no_voxels(EGamestate state, bool knocked)
-    {
-        using var f = new PickupsFixture(4);
-        var collisions = f.Sys<VoxelCollisionSetupSystem>();
-        var wall = Wall(1);
-        var saw = new GameObject("Saw") { Tag = collisions.trapTag };
-        f.Run(0.05f);
-        if (state != EGamestate.Game) Bootstrap.ChangeGameState(state, true);
-        var a = f.Group(GroupType.Spine1).voxels[0].sceneObject!.Transform;
-        var b = f.Group(GroupType.Spine1).voxels[1].sceneObject!.Transform;
-
-        collisions.HandleCollisionObstacle(a, wall.Transform.GetChild(0));
-        collisions.HandleCollisionTrap(b, saw.Transform);
-
-        Assert.Equal(knocked ? 2 : 0, collisions.RigidsToDestroy.Count);
-        Assert.Equal(knocked, wall.activated);
-    }
 }

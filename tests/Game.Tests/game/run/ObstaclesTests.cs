@@ -10,7 +10,7 @@ public sealed class ObstaclesTests
     const float Step = RunFixture.Step;
 
     /// <summary>A wall of loose bricks (kinematic spheres tagged as obstacles) with its crash sound.</summary>
-    static BrickWallComponent Wall(Vector3[] bricks, string name = "Wall")
+    internal static BrickWallComponent Wall(Vector3[] bricks, string name = "Wall")
     {
         var wall = new GameObject(name);
         var sound = wall.AddComponent<AudioSource>();

@@ -126,11 +126,14 @@ public sealed class VoxelCollisionSetupSystemTests
             _ => "Untagged",
         };
         var voxel = f.Voxel(GroupType.Spine1, 0);
-        RunFixture.Box(tag, voxel.Position, new Vector3(0.02f, 0.02f, 0.02f));
+        // an obstacle is a brick of a wall: the voxel that knocks it off brings the wall down, in the fever it does neither
+        var wall = tag == "Obstacle" ? ObstaclesTests.Wall([voxel.Position]) : null;
+        if (wall is null) RunFixture.Box(tag, voxel.Position, new Vector3(0.02f, 0.02f, 0.02f));
 
         f.Frames(2);
 
         Assert.Equal(!knocked, Shown(voxel));
+        if (wall is not null) Assert.Equal(knocked, wall.activated);
         Assert.Empty(f.Host.Exceptions);
     }
 
