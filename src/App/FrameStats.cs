@@ -1,4 +1,5 @@
 using System.Globalization;
+using VoxelDesktop;
 
 namespace VoxelRunner.App;
 
@@ -25,5 +26,28 @@ public sealed class FrameStats
         var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms", what, Count, Percentile(0.5), Percentile(0.95));
         if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
         return s;
+    }
+}
+
+/// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
+public sealed class FrameParts
+{
+    readonly FrameStats game = new(), scene = new(), ui = new(), present = new();
+
+    /// <summary>One frame: its whole time and the renderer's share of it.</summary>
+    public void Add(double frameMs, RaylibRenderer renderer)
+    {
+        double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
+        game.Add(frameMs - rendering);
+        scene.Add(renderer.LastSceneMs);
+        ui.Add(renderer.LastUiMs);
+        present.Add(renderer.LastPresentMs);
+    }
+
+    public string Summary(RaylibRenderer renderer)
+    {
+        static string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
+        return $"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
+            $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls";
     }
 }

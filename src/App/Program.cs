@@ -89,26 +89,18 @@ public static class Program
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
-        var watch = new StateWatch();
-        double? firstFrameMs = null;
+        var driver = new FrameDriver(host, o);
         var clock = Stopwatch.StartNew();
-        for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
-        {
-            if (host.QuitRequested) break;
-            double before = clock.Elapsed.TotalMilliseconds;
-            host.Frame(HeadlessFrameTime);
-            host.Audio.Backend.Update();
-            stats.Add(clock.Elapsed.TotalMilliseconds - before);
-            if (frame == 0) firstFrameMs = SinceProcessStart();
-            watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
-            if (o.Results is { } r && watch.LevelsPlayed >= r) break;
-        }
+        double started = 0;
+        driver.Run(
+            _ => { started = clock.Elapsed.TotalMilliseconds; return HeadlessFrameTime; },
+            _ => stats.Add(clock.Elapsed.TotalMilliseconds - started));
         recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
-            Log.Info(stats.Summary("Update time", firstFrameMs));
-            Log.Info(PeakMemory());
+            Log.Info(stats.Summary("Update time", driver.FirstFrameMs));
+            Log.Info(FrameDriver.PeakMemory());
         }
         return ExitCodes.Ok;
     }
@@ -136,8 +128,7 @@ public static class Program
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();
-        FrameStats game = new(), scene = new(), ui = new(), present = new();
-        double? firstFrameMs = null;
+        var parts = new FrameParts();
         int exit = ExitCodes.Ok;
         using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
@@ -147,43 +138,34 @@ public static class Program
             var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
-            double last = clock.Elapsed.TotalSeconds;
+            double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false;
-            var watch = new StateWatch();
+            var driver = new FrameDriver(host, o);
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
-            for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+            string? stateShot = null;
+            driver.Run(frame =>
             {
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
-                if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
+                if (DesktopWindow.CloseRequested || habits.Update()) return null;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
                 bool lastFrame = o.Frames is { } m && frame == m - 1;
-                var stateShot = shots?.Due(watch);
+                stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
                 if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
-                double now = clock.Elapsed.TotalSeconds;
+                now = clock.Elapsed.TotalSeconds;
                 float measured = (float)(now - last);
-                float dt = frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
                 // the first frames carry start-up work: count from the second full frame on
                 if (frame >= 2) stats.Add(measured * 1000.0);
                 last = now;
-                host.Frame(dt);
-                host.Audio.Backend.Update();
-                if (stateShot is not null) shots!.Taken(watch.State!.Value, renderer.CaptureSucceeded);
-                watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
-                if (frame == 0) firstFrameMs = SinceProcessStart();
-                else if (frame >= 2)
-                {
-                    double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
-                    game.Add((clock.Elapsed.TotalSeconds - now) * 1000.0 - rendering);
-                    scene.Add(renderer.LastSceneMs);
-                    ui.Add(renderer.LastUiMs);
-                    present.Add(renderer.LastPresentMs);
-                }
-                if (o.Results is { } r && watch.LevelsPlayed >= r) break;
-            }
+                return frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
+            }, frame =>
+            {
+                if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                if (frame >= 2) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
+            });
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
@@ -199,11 +181,9 @@ public static class Program
             habits.Store();
             if (o.Bench)
             {
-                Log.Info(stats.Summary("Frame time", firstFrameMs));
-                Log.Info(PeakMemory());
-                string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
-                Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
-                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
+                Log.Info(stats.Summary("Frame time", driver.FirstFrameMs));
+                Log.Info(FrameDriver.PeakMemory());
+                Log.Info(parts.Summary(renderer));
             }
         }
         DesktopWindow.Close();
@@ -301,14 +281,5 @@ public static class Program
         }
         DesktopWindow.Close();
         return code;
-    }
-
-    static string PeakMemory() =>
-        string.Format(CultureInfo.InvariantCulture, "Peak resident memory {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
-
-    static double? SinceProcessStart()
-    {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
     }
 }
