@@ -1,5 +1,3 @@
-using VoxelRunner.Content;
-
 namespace VoxelRunner.Content.Tests;
 
 /// <summary>The mix as heard: nothing clips, the effects sit at one loudness, the tune under them, no click at its loop.</summary>
