@@ -23,6 +23,8 @@ public sealed record AppOptions
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
     public string? StateShotsDirectory { get; init; }
+    /// <summary>With --bench: only the frames spent in this game state are measured, and --frames counts them.</summary>
+    public string? BenchState { get; init; }
 
     public const string Usage = """
         Usage: VoxelRunner [options]
@@ -42,6 +44,8 @@ public sealed record AppOptions
           --results N        quit when the start screen shows after the Nth result screen
           --state-shots DIR  save a picture of each game state (DIR/Start.png, ...) shortly after it is
                              first entered
+          --bench-state S    with --bench, measure only the frames in game state S (Start, Game, Boss,
+                             ...); --frames N then quits after N of them
           --help             show this text
         """;
 
@@ -102,6 +106,13 @@ public sealed record AppOptions
                         var v = NullIfBlank(Value());
                         if (v is null) { error = "--state-shots needs a folder"; return null; }
                         o = o with { StateShotsDirectory = v };
+                        break;
+                    }
+                case "--bench-state":
+                    {
+                        var v = NullIfBlank(Value());
+                        if (v is null) { error = "--bench-state needs a game state name"; return null; }
+                        o = o with { BenchState = v };
                         break;
                     }
                 case "--seed":
