@@ -55,6 +55,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Objects drawn and culled in the last frame (diagnostics and the benchmark).</summary>
     public int DrawnObjects { get; private set; }
+    /// <summary>Objects inside the view frustum in the last frame, before the renderer's own cheaper drawing of far ones.</summary>
+    public int InViewObjects { get; private set; }
     public int CulledObjects { get; private set; }
     public int DrawCalls { get; private set; }
 
@@ -136,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? VoxelEngine.Color.Black));
         DrawSky(host.Rendering.Skybox);
         if (cam is not null) Draw3D(host, cam, w, h);
-        else { DrawnObjects = CulledObjects = DrawCalls = 0; }
+        else { DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0; }
         long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(host);
         if (CapturePath is { } path)
@@ -286,7 +288,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
 
-        DrawnObjects = drawn; CulledObjects = culled; DrawCalls = calls;
+        DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls;
     }
 
     static void SetCulling(bool twoSided)
