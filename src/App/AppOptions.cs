@@ -23,7 +23,7 @@ public sealed record AppOptions
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
     public string? StateShotsDirectory { get; init; }
-    /// <summary>With --bench: only the frames spent in this game state are measured, and --frames counts them.</summary>
+    /// <summary>With --bench: only the frames spent in this game state are measured, and --frames counts them; the run ends with the level.</summary>
     public string? BenchState { get; init; }
 
     public const string Usage = """
@@ -45,7 +45,7 @@ public sealed record AppOptions
           --state-shots DIR  save a picture of each game state (DIR/Start.png, ...) shortly after it is
                              first entered
           --bench-state S    with --bench, measure only the frames in game state S (Start, Game, Boss,
-                             ...); --frames N then quits after N of them
+                             ...); --frames N then quits after N of them or when the level is over
           --help             show this text
         """;
 

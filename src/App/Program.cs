@@ -186,9 +186,9 @@ public static class Program
     static bool Measured(AppOptions o, StateWatch watch, int frame) =>
         o.BenchState is null || (watch.State is { } s && string.Equals(s.ToString(), o.BenchState, StringComparison.OrdinalIgnoreCase));
 
-    // the measured state is over once the game has left it
+    // the measurement ends with the level it began in: at its result screen or back at the start screen
     static bool StateLeft(AppOptions o, StateWatch watch, int measuredFrames) =>
-        o.BenchState is not null && measuredFrames > 0 && !Measured(o, watch, 0);
+        o.BenchState is not null && measuredFrames > 0 && watch.State is EGamestate.Start or EGamestate.Result && !Measured(o, watch, 0);
 
     static bool Done(AppOptions o, int frame, int measuredFrames) =>
         o.Frames is { } n && (o.BenchState is null ? frame >= n : measuredFrames >= n);
