@@ -102,7 +102,8 @@ for i in $(seq "$runs"); do
     # the figure is started by a real click on the start screen once it shows
     if win="$(timeout 30 xdotool search --sync --name '^Voxel Runner$' | head -1)"; then
         sleep 2
-        xdotool mousemove --window "$win" 270 700 click 1 || true
+        # "Tap to run", pressed for a few frames
+        xdotool mousemove --window "$win" 270 750 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
     fi
     if wait "$pid" && grep -q '^wall.view' "$results"; then
         ref_cubes refwall "$(awk '$1=="wall.view"{v=$2} END{print v}' "$results")"
