@@ -61,7 +61,8 @@ num() { sed -nE "s/.*$1 ([0-9.]+).*/\1/p" | head -1; }
 
 results="$work/results"
 : >"$results"
-row() { echo "$1 $2" >>"$results"; }
+run=0
+row() { echo "$1 $run $2" >>"$results"; }
 
 game_run() { # name, data, app dir, extra args...
     local name="$1" data="$2" app="$3"; shift 3
@@ -89,24 +90,27 @@ ref_cubes() { # name, cubes
 }
 
 echo "Largest wall: $wall_info"
-for i in $(seq "$runs"); do
-    echo "run $i of $runs"
+for run in $(seq "$runs"); do
+    echo "run $run of $runs"
     row ref.first "$(dotnet "$reference" window | num 'First frame')"
     game_run start "$(save 0)" "$game" --frames 300 || true
     if game_run level15 "$(save 14)" "$game" --autoplay --bench-state Game --frames "$frames"; then
-        ref_cubes ref15 "$(awk '$1=="level15.view"{v=$2} END{print v}' "$results")"
+        ref_cubes ref15 "$(awk '$1=="level15.view"{v=$3} END{print v}' "$results")"
     fi
     data="$(save 0)"
     ( game_run wall "$data" "$work/wall-app" --bench-state Game --frames "$frames" ) &
     pid=$!
     # the figure is started by a real click on the start screen once it shows
     if win="$(timeout 30 xdotool search --sync --name '^Voxel Runner$' | head -1)"; then
-        sleep 2
-        # "Tap to run", pressed for a few frames
-        xdotool mousemove --window "$win" 270 750 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
+        # "Tap to run", pressed for a few frames; again if the level has not started
+        for try in 1 2 3 4 5; do
+            sleep 2
+            grep -q 'State changed to Timer' "$work/wall.log" 2>/dev/null && break
+            xdotool mousemove --window "$win" 270 750 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
+        done
     fi
-    if wait "$pid" && grep -q '^wall.view' "$results"; then
-        ref_cubes refwall "$(awk '$1=="wall.view"{v=$2} END{print v}' "$results")"
+    if wait "$pid" && grep -q "^wall.view $run " "$results"; then
+        ref_cubes refwall "$(awk '$1=="wall.view"{v=$3} END{print v}' "$results")"
     fi
 done
 
@@ -114,26 +118,33 @@ python3 - "$results" <<'EOF'
 import statistics, sys
 vals = {}
 for line in open(sys.argv[1]):
-    k, *v = line.split()
-    if v and v[0]: vals.setdefault(k, []).append(v[0])
+    k, run, *v = line.split()
+    if v and v[0]: vals.setdefault(k, {})[run] = v[0]
+def num(x):
+    try: return float(x)
+    except ValueError: return None
 def med(k):
-    xs = [float(x) for x in vals.get(k, []) if x.replace(".", "", 1).isdigit()]
+    xs = [y for y in (num(x) for x in vals.get(k, {}).values()) if y is not None]
     return statistics.median(xs) if xs else None
+def ratio(a, b):
+    # the median of the runs' own ratios: game and reference of one run saw the same load
+    rs = [num(g) / num(r) for run, g in vals.get(a, {}).items()
+          if num(g) is not None and num(vals.get(b, {}).get(run, "")) not in (None, 0.0)]
+    return f"{statistics.median(rs):.2f}x" if rs else "—"
 def fmt(x, unit=" ms"): return "—" if x is None else f"{x:.1f}{unit}" if unit and x < 100 else f"{x:.0f}{unit}"
-def ratio(a, b): return "—" if a is None or b is None or b == 0 else f"{a / b:.2f}x"
 print()
 print(f"{'what':<48} {'game':>10} {'reference':>10} {'ratio':>7}")
 def line(what, g, r=None, unit=" ms"):
-    print(f"{what:<48} {fmt(g, unit):>10} {fmt(r, unit) if r is not None else '':>10} {ratio(g, r) if r is not None else '':>7}")
-line("process start -> first frame", med("start.first"), med("ref.first"))
-line("start screen: frame median", med("start.median"))
+    print(f"{what:<48} {fmt(med(g), unit):>10} {fmt(med(r), unit) if r else '':>10} {ratio(g, r) if r else '':>7}")
+line("process start -> first frame", "start.first", "ref.first")
+line("start screen: frame median", "start.median")
 for name, ref, what in (("level15", "ref15", "level 15, Game"), ("wall", "refwall", "largest wall, Game")):
-    print(f"{what}: {fmt(med(name + '.view'), '')} objects in view, {fmt(med(name + '.drawn'), '')} drawn; reference draws the ones in view")
-    line(f"  frame median", med(name + ".median"), med(ref + ".median"))
+    print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the reference draws as many), {fmt(med(name + '.drawn'), '')} drawn")
+    line("  frame median", name + ".median", ref + ".median")
+    line("  frame 95th percentile", name + ".p95", ref + ".p95")
     p95 = med(name + ".p95")
-    line(f"  frame 95th percentile", p95, med(ref + ".p95"))
     if p95 is not None: print(f"  95th percentile against a 60 Hz display's 16.7 ms: {p95 / 16.7:.2f}x")
 for name in ("start", "level15", "wall"):
-    gcs = " ".join(vals.get(name + ".gc", [])) or "—"
+    gcs = " ".join(vals.get(name + ".gc", {}).values()) or "—"
     print(f"{name}: allocated per frame {fmt(med(name + '.alloc'), ' KB')}; collections gen0/1/2 per run: {gcs}")
 EOF

@@ -25,6 +25,10 @@ public sealed record AppOptions
     public string? StateShotsDirectory { get; init; }
     /// <summary>With --bench: only the frames spent in this game state are measured, and --frames counts them; the run ends with the level.</summary>
     public string? BenchState { get; init; }
+    /// <summary>Every cube drawn with all six faces (to compare pictures and timings with the cheaper drawing).</summary>
+    public bool PlainDraw { get; init; }
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
+    public float RenderScale { get; init; } = 1f;
 
     public const string Usage = """
         Usage: VoxelRunner [options]
@@ -46,6 +50,9 @@ public sealed record AppOptions
                              first entered
           --bench-state S    with --bench, measure only the frames in game state S (Start, Game, Boss,
                              ...); --frames N then quits after N of them or when the level is over
+          --render-scale F   draw the 3D view at F (0.25 to 1) of the window's resolution and stretch it:
+                             cheaper in a large window; the interface stays sharp
+          --plain-draw       draw cubes with all six faces (to compare pictures with the cheaper drawing)
           --help             show this text
         """;
 
@@ -76,6 +83,20 @@ public sealed record AppOptions
                 case "--fixed-step":
                     o = o with { FixedStep = true };
                     break;
+                case "--plain-draw":
+                    o = o with { PlainDraw = true };
+                    break;
+                case "--render-scale":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || !(f >= 0.25f && f <= 1f))
+                        {
+                            error = $"--render-scale needs a number from 0.25 to 1, got '{v ?? ""}'";
+                            return null;
+                        }
+                        o = o with { RenderScale = f };
+                        break;
+                    }
                 case "--bench":
                     o = o with { Bench = true };
                     break;

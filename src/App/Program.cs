@@ -112,6 +112,8 @@ public static class Program
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            renderer.HalfCubes = !o.PlainDraw;
+            renderer.RenderScale = o.RenderScale;
             StartContent(host);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
@@ -174,7 +176,7 @@ public static class Program
                 Log.Info(PeakMemory());
                 string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
                 Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
-                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls; " +
+                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls, {renderer.DrawnVertices} vertices; " +
                     $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn");
             }
         }
