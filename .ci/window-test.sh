@@ -28,3 +28,17 @@ dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll "$shot" \
     'sky:0.7,0.0,0.95,0.02:#4FA8F0' \
     'road:0.05,0.9,0.95,1.0:#E0D4C2|#C8BCA8' \
     'figure:0.45,0.5,0.55,0.62:#3DA5F4|#22508F'
+
+# a picture that cannot be written is a failed run, not a success
+blocker="$data/not-a-folder"
+echo x > "$blocker"
+# the game's own exit code, apart from xvfb-run's
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c \
+    'dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames 5 --seed 1 --data-dir "$1/unwritable" --screenshot "$2/shot.png" >/dev/null; echo $? > "$1/code"' \
+    sh "$data" "$blocker" || true
+code="$(cat "$data/code" 2>/dev/null || echo none)"
+if [ "$code" != 8 ]; then
+    echo "window test: --screenshot to a path that cannot be written exited $code, expected 8" >&2
+    exit 1
+fi
+echo "window test: an unwritable --screenshot path exits 8"

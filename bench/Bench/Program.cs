@@ -20,15 +20,12 @@ Console.WriteLine($"Largest wall: {wallBricks} bricks, in level {wallLevel}");
 var levels = Directory.CreateTempSubdirectory("vr-bench-levels-").FullName;
 wall.z = 10;
 File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new LevelFile { version = LevelFile.CurrentVersion, name = "Bench", length = 30, objects = [wall] }));
-var shipped = LevelLibrary.Folder;
 
 FrameStats idle = new(), idleSteps = new(), plough = new(), ploughPhysics = new(), queueSteps = new(), fling = new();
 for (int run = 0; run <= runs; run++)
 {
     bool counted = run > 0;
-    LevelLibrary.Folder = levels;
-    Wall(counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
-    LevelLibrary.Folder = shipped;
+    Wall(levels, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
     Boss(counted ? fling : new());
 }
 Print("Idle start screen, frame", idle);
@@ -60,8 +57,8 @@ static (int level, int bricks, LevelObject wall) LargestWall()
     return best;
 }
 
-static EngineHost Host(string data, bool autoplay) =>
-    new EngineHost(new EngineOptions { Seed = 1, Headless = true, Autoplay = autoplay, DataDirectory = data }).MakeCurrent();
+static EngineHost Host(string data) =>
+    new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data }).MakeCurrent();
 
 static double Timed(EngineHost host)
 {
@@ -71,7 +68,7 @@ static double Timed(EngineHost host)
 }
 
 // The start screen for five seconds, then a run without jumps straight through the level's walls.
-static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
+static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -79,8 +76,8 @@ static void Wall(FrameStats idle, FrameStats idleSteps, FrameStats plough, Frame
         var seed = new FilePreferenceStore(data);
         seed.SetString(Bootstrap.saveKey, "{\"level\":0,\"Tutorialed\":true}");
         seed.Save();
-        using var host = Host(data, autoplay: false);
-        GameEntry.Start(host);
+        using var host = Host(data);
+        GameEntry.Start(host, new GameOptions { LevelFolder = levels });
         host.RunFrames(10, Frame);
         for (int i = 0; i < 300; i++)
         {
@@ -120,8 +117,8 @@ static void Boss(FrameStats fling)
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
     {
-        using var host = Host(data, autoplay: true);
-        GameEntry.Start(host);
+        using var host = Host(data);
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
         bool won = false;
         for (int i = 0; i < 60 * 120; i++)
         {

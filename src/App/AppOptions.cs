@@ -6,6 +6,8 @@ namespace VoxelRunner.App;
 public sealed record AppOptions
 {
     public const string DataDirVariable = "VOXEL_RUNNER_DATA_DIR";
+    /// <summary>The data folder's name inside the user's local application data.</summary>
+    public const string DataFolderName = "VoxelRunner";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -171,7 +173,6 @@ public sealed record AppOptions
 
     static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    /// <summary>The data folder to use: the chosen one, else the user's local application data.</summary>
-    /// <summary>The data folder, or null (progress kept in memory) when the machine has no per-user folder.</summary>
-    public string? ResolveDataDirectory() => VoxelEngine.DataPaths.Resolve(DataDirectory);
+    /// <summary>The data folder: the chosen one, else the variable's, else the user's local application data; or null (progress kept in memory) when the machine has no per-user folder.</summary>
+    public string? ResolveDataDirectory() => VoxelEngine.DataPaths.Resolve(DataFolderName, DataDirVariable, DataDirectory);
 }

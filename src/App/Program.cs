@@ -17,42 +17,45 @@ public static class Program
         if (options is null)
         {
             Console.Error.WriteLine($"VoxelRunner: {error}");
-            return 2;
+            return ExitCodes.BadArguments;
         }
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         Log.ToConsole = true;
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        var dataDir = options.ResolveDataDirectory();
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused);
+        if (refused != ExitCodes.Ok) return refused;
+        return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
     }
 
-    static EngineOptions EngineOptionsFor(AppOptions o, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
+    static EngineOptions EngineOptionsFor(AppOptions o, DataFolderStart data, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
     {
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
         Input = input,
         Audio = audio,
-        DataDirectory = o.ResolveDataDirectory(),
+        DataDirectory = data.Directory,
+        Preferences = data.Preferences,
         ScreenWidth = width,
         ScreenHeight = height,
-        Autoplay = o.Autoplay,
         Headless = o.Headless,
     };
 
-    static void StartContent(EngineHost host)
+    static void StartContent(EngineHost host, AppOptions o)
     {
-        try { GameEntry.Start(host); }
+        try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    static int RunHeadless(AppOptions o)
+    static int RunHeadless(AppOptions o, DataFolderStart data)
     {
-        using var host = new EngineHost(EngineOptionsFor(o, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartContent(host);
+        StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var garbage = new AllocationMeter();
@@ -81,17 +84,17 @@ public static class Program
             Log.Info(garbage.Summary());
             Log.Info(PeakMemory());
         }
-        return 0;
+        return ExitCodes.Ok;
     }
 
-    static int RunWindowed(AppOptions o)
+    static int RunWindowed(AppOptions o, DataFolderStart data)
     {
         // the glyphs are rasterised while the window opens
         var fonts = FontSet.Prepare();
         if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         RaylibRenderer renderer;
         try { renderer = new RaylibRenderer(fonts); }
@@ -99,7 +102,7 @@ public static class Program
         {
             Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
             DesktopWindow.Close();
-            return 4;
+            return ExitCodes.NoDrawing;
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
@@ -108,13 +111,14 @@ public static class Program
         var garbage = new AllocationMeter();
         FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
         double? firstFrameMs = null;
-        using (var host = new EngineHost(EngineOptionsFor(o, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
+        int exit = ExitCodes.Ok;
+        using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
-            StartContent(host);
+            StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
@@ -165,8 +169,12 @@ public static class Program
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
-                else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {Log.Clean(path)}");
-                else Log.Error($"Screenshot could not be saved to {Log.Clean(path)}");
+                else if (renderer.CaptureSucceeded) Log.Info($"Screenshot saved to {DataFolder.Shown(path)}");
+                else
+                {
+                    Log.Error($"Screenshot could not be saved to {DataFolder.Shown(path)}");
+                    exit = ExitCodes.ScreenshotFailed;
+                }
             }
             host.Quit();
             if (o.Bench)
@@ -181,7 +189,7 @@ public static class Program
             }
         }
         DesktopWindow.Close();
-        return 0;
+        return exit;
     }
 
     // with --bench-state only the frames of that state count, and --frames counts them

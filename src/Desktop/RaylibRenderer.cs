@@ -206,7 +206,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"Screenshot failed: {Log.Clean(e.Message)}");
+            Log.Error($"Screenshot failed ({VoxelEngine.DataFolder.Reason(e)})");
             return false;
         }
     }

@@ -57,7 +57,6 @@ public class ClipTests
 }
 
 /// <summary>The controller driven the way the game drives it, frame by frame.</summary>
-[Collection("Global")]
 public class AnimatorFlowTests
 {
     sealed class Stage : IDisposable

@@ -4,7 +4,6 @@ using VoxelRunner;
 
 namespace VoxelRunner.Content.Tests;
 
-[Collection("Global")]
 public class PropTests
 {
     static void AssertBrick(Transform brick)

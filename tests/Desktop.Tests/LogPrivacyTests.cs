@@ -1,9 +1,7 @@
-using System.Diagnostics;
-
 namespace VoxelDesktop.Tests;
 
 /// <summary>
-/// The game run as shipped, with its data in the default place under the user's home, a damaged save and a disk
+/// The game run as shipped, with its data in the default place under the user's home, a damaged save and a folder
 /// that refuses writes: every problem is logged, and no line names the home folder or repeats stored text.
 /// </summary>
 public sealed class LogPrivacyTests : IDisposable
@@ -24,34 +22,32 @@ public sealed class LogPrivacyTests : IDisposable
         var file = Path.Combine(data, "preferences.json");
         File.WriteAllText(file, $"{{\"strings\":{{\"saveKey\":\"{{\\\"name\\\":\\\"{Secret}");
         File.WriteAllText(file + ".bak", $"{{\"strings\":{{\"saveKey\":\"{{\\\"level\\\":\\\"{Secret}\\\"}}\"}}}}");
-        // saves cannot be written: a folder stands where the side file goes
-        Directory.CreateDirectory(file + ".tmp");
+        var prefix = AppProcess.WithFileModesEnforced();
+        // nothing can be written in the folder: no lock file, no save, no events
+        if (prefix is not null && !OperatingSystem.IsWindows())
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        else Console.WriteLine("the folder stays writable: running as root without setpriv");
 
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VoxelRunner.exe" : "VoxelRunner"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "--headless", "--autoplay", "--seed", "3", "--frames", "900" }) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = home.FullName;
-        start.Environment.Remove("XDG_DATA_HOME");
-        start.Environment.Remove("VOXEL_RUNNER_DATA_DIR");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(cancel.Token);
-        var log = await stdout + await stderr;
+        var (code, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "3", "--frames", "900"], prefix,
+            new Dictionary<string, string> { ["HOME"] = home.FullName, ["XDG_DATA_HOME"] = "" });
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        Assert.Equal(0, p.ExitCode);
-        var errors = log.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(0, code);
+        var lines = log.Split('\n');
+        var errors = lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
         Assert.Contains(errors, l => l.Contains("could not be read", StringComparison.Ordinal));
         Assert.Contains(errors, l => l.Contains("Stored record", StringComparison.Ordinal));
-        Assert.Contains(errors, l => l.Contains("could not be saved", StringComparison.Ordinal));
+        if (prefix is not null)
+        {
+            Assert.Contains(errors, l => l.Contains("nothing is saved this run", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[warn] The data folder ~/.local/share/VoxelRunner could not be locked", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[warn] Analytics events could not be written", StringComparison.Ordinal));
+        }
         Assert.DoesNotContain(home.FullName, log);
         Assert.DoesNotContain(Secret, log);
-        // the damaged file is still there under another name
-        Assert.Contains(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("preferences.json.corrupt-", StringComparison.Ordinal));
+        // a handled error is one line, never a stack trace
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        // the damaged file is still there, under its own name or another
+        Assert.Contains(Directory.GetFiles(data), f => File.ReadAllText(f).Contains("\\\"name\\\":\\\"" + Secret, StringComparison.Ordinal));
     }
 }

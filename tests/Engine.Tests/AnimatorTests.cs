@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace VoxelEngine.Tests;
 
-[Collection("Global")]
 public sealed class AnimatorTests : IDisposable
 {
     const float Step = 0.125f;

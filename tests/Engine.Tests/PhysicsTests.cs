@@ -35,7 +35,6 @@ sealed class ContactLog : Component
     }
 }
 
-[Collection("Global")]
 public class PhysicsTests
 {
     const float Dt = 0.02f;

@@ -6,7 +6,6 @@ namespace VoxelEngine.Tests;
 /// A real writer process is killed (SIGKILL) at random moments while it saves in a loop. After every kill the file
 /// must read without a fault and hold the last acknowledged save or the one after it, never anything older.
 /// </summary>
-[Collection("Global")]
 public sealed class PreferenceCrashTests : IDisposable
 {
     const int Kills = 1000;

@@ -1,12 +1,13 @@
 namespace VoxelEngine.Tests;
 
 /// <summary>Real disk faults under a running host (no injected ones): the game goes on, says so once, and the last good file stays.</summary>
-[Collection("Global")]
 public sealed class PreferenceDiskFaultTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-disk-");
 
     public void Dispose() => folder.Delete(recursive: true);
+
+    string DataDir => Path.Combine(folder.FullName, "data");
 
     sealed class Saver : Component
     {
@@ -19,7 +20,7 @@ public sealed class PreferenceDiskFaultTests : IDisposable
     [Fact]
     public void A_save_that_the_disk_refuses_is_reported_once_and_the_previous_file_stays()
     {
-        var dir = folder.FullName;
+        var dir = DataDir;
         var file = Path.Combine(dir, FilePreferenceStore.FileName);
         using var host = new EngineHost(new EngineOptions { DataDirectory = dir }).MakeCurrent();
         Saver saver = null!;
@@ -28,21 +29,25 @@ public sealed class PreferenceDiskFaultTests : IDisposable
         host.Frame(1f / 60);
         var before = File.ReadAllBytes(file);
 
-        // A folder where the side file goes: the write fails as on a read-only or broken disk, even for root.
-        Directory.CreateDirectory(file + ".tmp");
+        // The data folder is swapped for a file: every write fails as on a read-only or broken disk, even for root.
+        var away = dir + ".away";
+        Directory.Move(dir, away);
+        File.WriteAllText(dir, "not a folder");
         for (int level = 4; level <= 6; level++)
         {
             saver.Level = level;
             host.Frame(1f / 60);
         }
 
-        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(away, FilePreferenceStore.FileName)));
+        Assert.Equal("not a folder", File.ReadAllText(dir));
         var line = Assert.Single(Errors(host)).Message;
         Assert.Contains("could not be saved", line);
         Assert.DoesNotContain(dir, line);
         Assert.DoesNotContain("level", line);
 
-        Directory.Delete(file + ".tmp");
+        File.Delete(dir);
+        Directory.Move(away, dir);
         saver.Level = 7;
         host.Frame(1f / 60);
         Assert.Equal("{\"level\":7}", new FilePreferenceStore(dir).GetString("saveKey"));

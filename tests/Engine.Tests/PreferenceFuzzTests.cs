@@ -4,7 +4,6 @@ using CsCheck;
 namespace VoxelEngine.Tests;
 
 /// <summary>Damaged preference files of every sort: the store never throws, says so in one line and falls back to the backup.</summary>
-[Collection("Global")]
 public sealed class PreferenceFuzzTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);

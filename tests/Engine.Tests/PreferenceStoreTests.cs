@@ -2,7 +2,6 @@ using System.Text;
 
 namespace VoxelEngine.Tests;
 
-[Collection("Global")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -80,7 +79,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.Move(MainFile, MainFile + ".hidden");
         File.Move(BackupFile, MainFile);
         Assert.Equal(1, Open().GetInt("n"));
-        Assert.False(File.Exists(MainFile + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => f.Contains(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -170,7 +169,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         { "write", "full", "disk full" },
         { "write", "denied", "permission denied" },
-        { "replace", "io", "I/O error" },
+        { "rename", "io", "I/O error" },
         { "folder", "denied", "permission denied" },
     };
 
@@ -241,6 +240,97 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    public static TheoryData<string, int, bool> ReadFaults => new()
+    {
+        // what the disk says, how many reads fail, whether the store then reads the file
+        { "io", 2, true },
+        { "io", 10, false },
+        { "denied", 1, false },
+    };
+
+    /// <summary>A good file that the disk will not give up right now is neither moved aside nor replaced by the older backup.</summary>
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void A_file_that_cannot_be_read_right_now_is_retried_then_left_alone(string kind, int failures, bool read)
+    {
+        var first = Open();
+        first.SetString("saveKey", "{\"level\":4}");
+        first.Save();
+        first.SetString("saveKey", "{\"level\":5}");
+        first.Save(); // the backup holds level 4
+        var before = Directory.GetFiles(Dir).ToDictionary(f => f, File.ReadAllBytes);
+        Exception error = kind == "io"
+            ? new DataFileException(DataFileProblem.Transient, "Input/output error")
+            : new UnauthorizedAccessException($"Access to the path '{MainFile}' is denied.");
+        var files = new FaultyFiles { FailReads = (failures, error) };
+        var waits = new List<int>();
+
+        var store = new FilePreferenceStore(Dir, files, () => Noon, waits.Add);
+        store.SetInt("n", 1);
+        store.Save();
+
+        if (read)
+        {
+            Assert.Equal("{\"level\":5}", store.GetString("saveKey"));
+            Assert.Null(store.ReadFailure);
+            Assert.Equal(failures, waits.Count);
+            return;
+        }
+        Assert.False(store.HasKey("saveKey"));
+        Assert.Equal(before, Directory.GetFiles(Dir).ToDictionary(f => f, File.ReadAllBytes));
+        Assert.True(waits.Count <= 3 && waits.Sum() < 1000, "retries are brief");
+        var line = Assert.Single(Errors());
+        Assert.Equal(line, store.ReadFailure);
+        Assert.Contains("preferences.json cannot be read right now (" + (kind == "io" ? "I/O error" : "permission denied"), line);
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(MainFile, [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"ints\":{\"n\":3}}"u8]);
+        Assert.Equal(3, Open().GetInt("n"));
+        Assert.Empty(Errors());
+        Assert.Single(Directory.GetFiles(Dir));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_format_is_kept_aside_once_before_it_is_rewritten()
+    {
+        var newer = "{\"version\":2,\"ints\":{\"n\":3},\"colours\":{\"skin\":\"gold\"}}";
+        File.WriteAllText(MainFile, newer);
+        var store = Open();
+        Assert.Equal(3, store.GetInt("n"));
+        Assert.Empty(host.LogEntries);
+        store.SetInt("n", 4);
+        store.Save();
+        store.SetInt("n", 5);
+        store.Save();
+
+        var kept = Assert.Single(Directory.GetFiles(Dir, "preferences.json.format-2-*"));
+        Assert.Equal(newer, File.ReadAllText(kept));
+        Assert.Contains("\"version\": 1", File.ReadAllText(MainFile));
+        var line = Assert.Single(host.LogEntries).Message;
+        Assert.Contains("newer version", line);
+        Assert.Contains(Path.GetFileName(kept), line);
+        Assert.DoesNotContain(Dir, line);
+    }
+
+    [Fact]
+    public void A_backup_name_taken_by_a_folder_does_not_block_saves()
+    {
+        Directory.CreateDirectory(BackupFile);
+        var store = Open();
+        for (int n = 1; n <= 3; n++)
+        {
+            store.SetInt("n", n);
+            store.Save();
+        }
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(3, Open().GetInt("n"));
+        Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning);
+        Assert.Empty(Errors());
+    }
+
     public static TheoryData<string?, string?, string?, string?> Folders => new()
     {
         { "/games/explicit", "/env/dir", "/appdata", "/games/explicit" },
@@ -255,8 +345,8 @@ public sealed class PreferenceStoreTests : IDisposable
     public void The_data_folder_is_explicit_then_the_variable_then_the_user_app_data(
         string? explicitDir, string? variable, string? appData, string? expected)
     {
-        var found = DataPaths.Resolve(explicitDir,
-            name => name == DataPaths.EnvironmentVariable ? variable : "/wrong", () => appData);
+        var found = DataPaths.Resolve("VoxelRunner", "GAME_DATA_DIR", explicitDir,
+            name => name == "GAME_DATA_DIR" ? variable : "/wrong", () => appData);
         Assert.Equal(expected is null ? null : Path.GetFullPath(expected), found);
     }
 
@@ -268,52 +358,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(new[] { "--data-dir=" }, null)]
     public void The_data_folder_can_come_from_the_command_line(string[] args, string? expected) =>
         Assert.Equal(expected, DataPaths.FromCommandLine(args));
-
-    sealed class SimulatedCrash : Exception;
-
-    /// <summary>Real files, with one step made to fail (a full or read-only folder) or to kill the process.</summary>
-    sealed class FaultyFiles : IStoreFiles
-    {
-        readonly RealStoreFiles real = RealStoreFiles.Instance;
-        string? failStep;
-        Exception? fault;
-        int steps;
-        public int CrashAtStep { get; init; } = -1;
-        public bool FailMoves { get; init; }
-
-        public void Fail(string? step, Exception? e) => (failStep, fault) = (step, e);
-
-        void Step(string name)
-        {
-            if (steps++ == CrashAtStep) throw new SimulatedCrash();
-            if (name == failStep) throw fault!;
-        }
-
-        public bool Exists(string path) => real.Exists(path);
-        public long Length(string path) => real.Length(path);
-        public byte[] ReadAll(string path) => real.ReadAll(path);
-        public void CreateDirectory(string path) { Step("folder"); real.CreateDirectory(path); }
-        public void WriteDurable(string path, ReadOnlySpan<byte> bytes)
-        {
-            Step("write");
-            // A crash halfway through the write leaves a cut-off side file.
-            if (steps == CrashAtStep) real.WriteDurable(path, bytes[..(bytes.Length / 2)]);
-            Step("write-rest");
-            real.WriteDurable(path, bytes);
-        }
-        public void Duplicate(string source, string copy) { Step("backup"); real.Duplicate(source, copy); }
-        public void Replace(string source, string destination) { Step("replace"); real.Replace(source, destination); }
-        public void MoveNoOverwrite(string source, string destination)
-        {
-            if (FailMoves) throw new UnauthorizedAccessException("denied");
-            real.MoveNoOverwrite(source, destination);
-        }
-        public void Delete(string path) => real.Delete(path);
-        public void SyncDirectory(string path) { Step("sync"); real.SyncDirectory(path); }
-    }
 }
 
-[Collection("Global")]
 public sealed class PreferenceHostTests : IDisposable
 {
     readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("prefs-host-");

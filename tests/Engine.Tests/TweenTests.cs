@@ -1,6 +1,5 @@
 namespace VoxelEngine.Tests;
 
-[Collection("Global")]
 public sealed class TweenTests : IDisposable
 {
     // Frames of 1/8 s add up exactly, so the samples below fall on exact play times.

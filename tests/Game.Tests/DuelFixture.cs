@@ -19,12 +19,14 @@ sealed class DuelWorld : IDisposable
     public readonly EngineHost Host;
     public readonly ScriptedInput Input = new();
     readonly PlayerData? stored;
+    readonly bool autoplay;
 
     public DuelWorld(PlayerData? stored = null, bool autoplay = false)
     {
         Bootstrap.ResetAll();
         this.stored = stored;
-        Host = new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Input = Input, Autoplay = autoplay });
+        this.autoplay = autoplay;
+        Host = new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Input = Input });
         Host.MakeCurrent();
         if (stored is not null) SaveExtension.Save(stored, Bootstrap.saveKey);
         Host.RegisterScene(0, "Game", Build);
@@ -134,7 +136,7 @@ sealed class DuelWorld : IDisposable
         data.playerTransform = BuildFigure().Transform;
         BuildBoss();
         DuelContent.BuildCameraPoint();
-        if (EngineHost.Current!.Options.Autoplay)
+        if (autoplay)
         {
             DuelAutoplay.Register();
             AutoPlayer.Attach(new GameScene.Refs());

@@ -24,9 +24,12 @@ public class DuelResultTests
     [InlineData(0, false, 0)]
     [InlineData(20, true, 21)]
     [InlineData(20, false, 20)]
-    public void The_outcome_is_booked_at_once_but_stored_only_by_the_restart(int level, bool won, int expected)
+    // a record from elsewhere: the count is held at the top, never wrapped around
+    [InlineData(int.MaxValue, true, int.MaxValue)]
+    [InlineData(int.MaxValue, false, int.MaxValue)]
+    public void The_outcome_is_booked_and_stored_at_once(int level, bool won, int expected)
     {
-        using var w = new DuelWorld(new PlayerData { level = level, Money = 500 });
+        using var w = new DuelWorld(new PlayerData { level = level, Money = 500, Tutorialed = true, JumperCounter = 9 });
         EnterResult(won);
 
         var player = DuelWorld.Player;
@@ -34,11 +37,19 @@ public class DuelResultTests
         if (won) Assert.InRange(player.Money, 600, 700);
         else Assert.Equal(500, player.Money);
         Assert.Equal("500", Text("MoneyText"));
-        Assert.Equal($"Level {level + 1} " + (won ? "Complete" : "Failed"), Text("LevelCompleteText"));
+        Assert.Equal($"Level {(long)level + 1} " + (won ? "Complete" : "Failed"), Text("LevelCompleteText"));
 
-        // quitting here would lose the booking: nothing is saved yet
-        var before = DuelWorld.StoredRecord();
-        Assert.Equal((level, 500), (before.level, before.Money));
+        // a quit right here keeps the booking: it is in the store, which writes it at the end of the frame
+        var stored = DuelWorld.StoredRecord();
+        Assert.Equal((expected, player.Money, true, 9), (stored.level, stored.Money, stored.Tutorialed, stored.JumperCounter));
+    }
+
+    [Fact]
+    public void Money_from_elsewhere_near_the_top_is_held_there_by_the_bonus()
+    {
+        using var w = new DuelWorld(new PlayerData { level = 1, Money = int.MaxValue - 50 });
+        EnterResult(won: true);
+        Assert.Equal(int.MaxValue, DuelWorld.Player.Money);
     }
 
     [Theory]

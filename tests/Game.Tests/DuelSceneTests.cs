@@ -16,14 +16,14 @@ public sealed class DuelSceneTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    EngineHost NewHost(bool autoplay) =>
-        new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, Autoplay = autoplay, DataDirectory = dataDir }).MakeCurrent();
+    EngineHost NewHost() =>
+        new EngineHost(new EngineOptions { Seed = 3, Deterministic = true, Headless = true, DataDirectory = dataDir }).MakeCurrent();
 
     [Fact]
     public void The_start_screen_carries_both_switches_and_pressing_one_saves_at_once()
     {
-        using var host = NewHost(autoplay: false);
-        GameEntry.Start(host);
+        using var host = NewHost();
+        GameEntry.Start(host, new GameOptions { Autoplay = false });
         host.RunFrames(3);
         Assert.Empty(host.Exceptions);
         var settings = Bootstrap.GetSystem<GameSettings>();
@@ -37,10 +37,10 @@ public sealed class DuelSceneTests : IDisposable
     public void In_a_level_with_a_boss_the_figure_walks_up_and_the_hits_take_the_boss_apart()
     {
         {
-            using var host = NewHost(autoplay: true);
+            using var host = NewHost();
             // past the tutorial, whose slow motion would stretch the duel
             SaveExtension.Save(new PlayerData { Tutorialed = true }, Bootstrap.saveKey);
-            GameEntry.Start(host);
+            GameEntry.Start(host, new GameOptions { Autoplay = true });
             Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Game, 120));
             var boss = host.FindObjectOfType<BossScript>()!;
             float bossZ = boss.Transform.Position.Z;
@@ -60,8 +60,8 @@ public sealed class DuelSceneTests : IDisposable
     [Fact]
     public void From_the_run_autoplay_wins_the_duel_claims_the_bonus_and_the_reload_starts_level_two_without_restarting_the_sdk()
     {
-        using var host = NewHost(autoplay: true);
-        GameEntry.Start(host);
+        using var host = NewHost();
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
         Assert.True(host.RunUntil(() => Bootstrap.fsm?.State?.Type == EGamestate.Game, 120));
         var firstLife = Bootstrap.GetSystem<BossAttack>();
         var bossZ = host.FindObjectOfType<BossScript>()!.Transform.Position.Z;

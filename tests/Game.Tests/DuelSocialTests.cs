@@ -2,7 +2,6 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 
-[Collection("Global")]
 public class DuelSocialTests
 {
     const string Failure = "Failed to Initialize the Facebook SDK";

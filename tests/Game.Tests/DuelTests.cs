@@ -160,19 +160,14 @@ public class DuelTests
         game.RandomLevel = true;
         var started = new DateTime(2030, 5, 1, 12, 0, 0);
         game.LevelTime = started;
-        var previous = BossAttack.Now;
-        BossAttack.Now = () => started.AddSeconds(59.9);
-        try
-        {
-            w.TapFast();
-            w.Run(0.45f);
-            Assert.True(Time.TimeScale < 0.1f, "the victory slow motion");
-            Assert.True(w.RunUntil(() => DuelWorld.InState(EGamestate.Result), 10f));
-            w.RunUntil(() => Time.TimeScale == 1f, 5f);
-            Assert.Equal(1f, Time.TimeScale);
-            Assert.Equal(0.02f, Time.FixedDeltaTime, 4);
-        }
-        finally { BossAttack.Now = previous; }
+        w.Host.Time.Clock = new SetClock(started.AddSeconds(59.9));
+        w.TapFast();
+        w.Run(0.45f);
+        Assert.True(Time.TimeScale < 0.1f, "the victory slow motion");
+        Assert.True(w.RunUntil(() => DuelWorld.InState(EGamestate.Result), 10f));
+        w.RunUntil(() => Time.TimeScale == 1f, 5f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.02f, Time.FixedDeltaTime, 4);
 
         var (name, values) = Assert.Single(w.Analytics.Events);
         Assert.Equal("level_finish", name);

@@ -14,8 +14,8 @@ public sealed class GameSceneRunTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    EngineHost NewHost(bool autoplay) =>
-        new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Headless = true, Autoplay = autoplay, DataDirectory = dataDir }).MakeCurrent();
+    EngineHost NewHost() =>
+        new EngineHost(new EngineOptions { Seed = 7, Deterministic = true, Headless = true, DataDirectory = dataDir }).MakeCurrent();
 
     static List<string> StateLines(EngineHost host) =>
         [.. host.LogEntries.Select(e => e.Message).Where(m => m.StartsWith("State changed to ", StringComparison.Ordinal))];
@@ -23,8 +23,8 @@ public sealed class GameSceneRunTests : IDisposable
     [Fact]
     public void Start_up_initialises_the_run_and_waits_in_Start()
     {
-        using var host = NewHost(autoplay: false);
-        GameEntry.Start(host);
+        using var host = NewHost();
+        GameEntry.Start(host, new GameOptions { Autoplay = false });
         host.RunFrames(5);
         Assert.Empty(host.Exceptions);
         Assert.Equal(EGamestate.Start, Bootstrap.GetCurrentGamestate());
@@ -35,8 +35,8 @@ public sealed class GameSceneRunTests : IDisposable
     [Fact]
     public void Autoplay_presses_start_and_the_figure_runs()
     {
-        using var host = NewHost(autoplay: true);
-        GameEntry.Start(host);
+        using var host = NewHost();
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
         var z0 = GameScene.Last!.Player.Transform.Position.Z;
         host.RunFrames(240);
         Assert.Empty(host.Exceptions);

@@ -7,19 +7,10 @@ using VoxelRunner.Content;
 namespace VoxelRunner.Game.Tests;
 
 /// <summary>Cut-off, bit-flipped and random player records and level files: the loaders never throw and say what is wrong in one line.</summary>
-[Collection("Global")]
-public sealed class LoaderFuzzTests : IDisposable
+public sealed class LoaderFuzzTests
 {
     const string Secret = "Zq7secret";
     static readonly DateTime Noon = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-    readonly Func<DateTime> savedClock = SaveExtension.UtcNow;
-    readonly string savedFolder = LevelLibrary.Folder;
-
-    public void Dispose()
-    {
-        SaveExtension.UtcNow = savedClock;
-        LevelLibrary.Folder = savedFolder;
-    }
 
     static Gen<string> Damaged(string good)
     {
@@ -39,14 +30,13 @@ public sealed class LoaderFuzzTests : IDisposable
     [Fact]
     public void A_damaged_record_is_read_as_far_as_it_goes_reported_in_one_line_and_kept_whole()
     {
-        SaveExtension.UtcNow = () => Noon;
         var good = SaveExtension.ToJson(new PlayerData { level = 6, Money = 340, Tutorialed = true, JumperCounter = 9 })[..^1]
             + $",\"note\":\"{Secret}\"}}";
         const string aside = "saveKey.corrupt-20260301T120000000Z";
 
         Damaged(good).Sample(text =>
         {
-            using var host = new EngineHost().MakeCurrent();
+            using var host = new EngineHost(new EngineOptions { Clock = new SetClock(Noon) }).MakeCurrent();
             Preferences.SetString(Bootstrap.saveKey, text);
 
             var record = SaveExtension.Override(Bootstrap.saveKey, new PlayerData());
@@ -103,11 +93,10 @@ public sealed class LoaderFuzzTests : IDisposable
         try
         {
             File.WriteAllText(Path.Combine(folder.FullName, "Level 1.json"), text);
-            LevelLibrary.Folder = folder.FullName;
             using var host = new EngineHost().MakeCurrent();
-            LevelLibrary.Register();
+            LevelLibrary.Install(host, folder.FullName);
             GameObject? built = null;
-            host.LoadScene(_ => built = LevelTemplates.Load("Levels/Level 1"));
+            host.LoadScene(_ => built = LevelTemplates.Load(LevelTemplates.PathOf(1)));
 
             Assert.Equal("Fallback", built!.Name);
             var line = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Error).Message;

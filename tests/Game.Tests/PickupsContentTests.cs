@@ -4,7 +4,6 @@ using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Game.Tests;
 
-[Collection("Global")]
 public sealed class PickupsContentTests
 {
     [Theory]

@@ -59,6 +59,8 @@ public sealed class PickupsJumpTests
     [InlineData(2, 0, 0f)]
     [InlineData(3, 1, 1f)]
     [InlineData(3, 2, 0f)]
+    // a counter from elsewhere at the top stays there rather than wrapping around
+    [InlineData(3, int.MaxValue, 0f)]
     public void The_figure_flies_the_drawn_arc_and_lands_on_its_end(int clips, int counter, float lift)
     {
         using var f = Aiming(x =>
@@ -94,7 +96,7 @@ public sealed class PickupsJumpTests
         }
         AssertNear(new Vector3(0, 0, drawn[15].Z), f.Player.Transform.Position);
         Assert.Equal(EGamestate.Game, f.Current);
-        Assert.Equal(counter + 1, f.PlayerRecord.JumperCounter);
+        Assert.Equal(Math.Min((long)counter + 1, int.MaxValue), f.PlayerRecord.JumperCounter);
         float length = 0f;
         for (int i = 1; i < 16; i++) length += Vector3.Distance(drawn[i], drawn[i - 1]);
         Assert.Equal(length, f.Game.pathData!.pathLength, 3);

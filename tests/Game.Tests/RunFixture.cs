@@ -5,12 +5,6 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 
-/// <summary>Real seconds read from a function of the scene, so a work budget is spent by work done, not by the machine.</summary>
-sealed class CostClock(Func<double> now) : IClock
-{
-    public double Now => now();
-}
-
 /// <summary>
 /// A small running game around the run: a figure of fourteen parts with a row of voxels each (every voxel a
 /// kinematic trigger sphere with its relay), the body-wide relay ahead of them, a voxel-drop pool, and the

@@ -6,29 +6,21 @@ namespace VoxelRunner.Game.Tests;
 
 /// <summary>Level choice, dressing, scenery, the level number and progress, and the level start.</summary>
 [Collection("Global")]
-public sealed class RunLevelTests : IDisposable
+public sealed class RunLevelTests
 {
-    readonly Func<string, GameObject>? loader = LevelTemplates.Loader;
-    readonly Func<GameObject>? fallback = LevelTemplates.Fallback;
     readonly List<string> requested = [];
     static readonly Material[] Skies = [new("Sky", "sky0"), new("Sky", "sky1"), new("Sky", "sky2")];
     static readonly Material[] Roads = [new("Road", "road0"), new("Road", "road1"), new("Road", "road2")];
     static readonly Material Own = new("Road", "own");
 
-    public RunLevelTests()
+    /// <summary>Level templates 0 to 9 on the host, each load noted; no fallback, so a wrong path fails.</summary>
+    void RegisterLevels(EngineHost host)
     {
-        LevelTemplates.Loader = path =>
+        for (int n = 0; n < 10; n++)
         {
-            requested.Add(path);
-            return Template();
-        };
-        LevelTemplates.Fallback = null;
-    }
-
-    public void Dispose()
-    {
-        LevelTemplates.Loader = loader;
-        LevelTemplates.Fallback = fallback;
+            var path = LevelTemplates.PathOf(n);
+            host.Resources.Register(path, () => { requested.Add(path); return Template(); });
+        }
     }
 
     /// <summary>A level whose road pieces are "Mesh" objects at several depths; "Side" is not a road piece.</summary>
@@ -48,9 +40,10 @@ public sealed class RunLevelTests : IDisposable
         return root;
     }
 
-    static EngineHost Host()
+    EngineHost Host()
     {
         var host = new EngineHost(new EngineOptions { Seed = 9, Deterministic = true, Headless = true }).MakeCurrent();
+        RegisterLevels(host);
         host.LoadScene(_ => { });
         return host;
     }
@@ -203,6 +196,7 @@ public sealed class RunLevelTests : IDisposable
         int level, int maxLevel, int randomStart, int startLevel, int indexFrom, int indexTo, bool random)
     {
         using var f = new RunFixture(voxelsPerPart: 2, waitInStart: true);
+        RegisterLevels(f.Host);
         Assert.Equal(EGamestate.Start, f.Current);
         Bootstrap.playerData.level = level;
         var s = Loader(level, maxLevel, randomStart, startLevel);

@@ -4,7 +4,6 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 
-[Collection("Global")]
 public sealed class RunVoxelModelTests : IDisposable
 {
     readonly EngineHost host = new EngineHost(new EngineOptions { Seed = 1, Deterministic = true, Headless = true }).MakeCurrent();

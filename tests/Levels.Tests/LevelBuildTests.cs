@@ -3,7 +3,6 @@ using VoxelRunner.Content;
 
 namespace VoxelRunner.Levels.Tests;
 
-[Collection("Global")]
 public sealed class LevelBuildTests
 {
     public static TheoryData<int> Numbers()
@@ -18,21 +17,15 @@ public sealed class LevelBuildTests
     [MemberData(nameof(Numbers))]
     public void Every_level_builds_with_its_walls_saws_finish_line_and_boss_place(int number)
     {
-        var previous = LevelLibrary.Folder;
-        LevelLibrary.Folder = Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
-        try
-        {
-            var file = LevelFiles.Parse("f", File.ReadAllText(LevelLibrary.FileOf(number)));
-            var root = LevelLibrary.Load($"Levels/Level {number}");
-            var parts = root.GetComponentsInChildren<Transform>(includeInactive: true);
+        var file = LevelFiles.Parse("f", File.ReadAllText(LevelLibrary.FileOf(number)));
+        var root = LevelLibrary.Load(LevelLibrary.Folder, number);
+        var parts = root.GetComponentsInChildren<Transform>(includeInactive: true);
 
-            var walls = root.GetComponentsInChildren<BrickWallComponent>(includeInactive: true);
-            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Wall), walls.Count);
-            Assert.All(walls, w => Assert.InRange(w.Transform.ChildCount, 1, LevelFile.MaxBricks + 40));
-            Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Saw), root.GetComponentsInChildren<SawComponent>(includeInactive: true).Count);
-            Assert.Contains(parts, t => t.CompareTag(Tags.Finish) && MathF.Abs(t.Position.Z - file.length) < 0.01f);
-            Assert.Equal(file.length + LevelBuilder.BossDistance, parts.Single(t => t.Name == "BossPlace").Position.Z);
-        }
-        finally { LevelLibrary.Folder = previous; }
+        var walls = root.GetComponentsInChildren<BrickWallComponent>(includeInactive: true);
+        Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Wall), walls.Count);
+        Assert.All(walls, w => Assert.InRange(w.Transform.ChildCount, 1, LevelFile.MaxBricks + 40));
+        Assert.Equal(file.objects.Count(o => o.kind == LevelKinds.Saw), root.GetComponentsInChildren<SawComponent>(includeInactive: true).Count);
+        Assert.Contains(parts, t => t.CompareTag(Tags.Finish) && MathF.Abs(t.Position.Z - file.length) < 0.01f);
+        Assert.Equal(file.length + LevelBuilder.BossDistance, parts.Single(t => t.Name == "BossPlace").Position.Z);
     }
 }

@@ -89,6 +89,43 @@ public sealed class LevelCheckTests
         finally { Directory.Delete(dir, true); }
     }
 
+    static LevelObject Wall(float z) => new() { kind = LevelKinds.Wall, z = z, width = 20, height = 40 };
+
+    public static TheoryData<string, LevelFile, string> OverBudget => new()
+    {
+        // a level whose cost would break the game: each wall passes alone, the level does not
+        { "objects", new LevelFile { version = 1, length = 400, objects = [.. Enumerable.Range(0, 3591).Select(i => new LevelObject { kind = LevelKinds.Wall, z = 3 + i * 0.1f, width = 1, height = 1 })] },
+          "L.json: objects: 3591 objects, more than the 150 a level may hold" },
+        { "bricks", new LevelFile { version = 1, length = 100, objects = [Wall(10), Wall(20), Wall(30), Wall(40), Wall(50), Wall(60)] },
+          "L.json: objects: 4800 bricks in all, more than the 4000 a level may hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverBudget))]
+    public void A_level_over_its_budget_is_refused_in_one_line(string _, LevelFile level, string line) =>
+        Assert.Equal([line], LevelFiles.Check("L.json", level));
+
+    [Fact]
+    public void A_stray_far_number_or_a_huge_file_costs_one_line_each()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-levels-").FullName;
+        try
+        {
+            foreach (var name in new[] { "Level 1.json", "Level 3.json", "Level 99999.json" })
+                File.WriteAllText(Path.Combine(dir, name), Good);
+            File.WriteAllText(Path.Combine(dir, "Level 3.json"), Good + new string(' ', LevelFiles.MaxFileBytes));
+            Assert.Equal(
+            [
+                "Level 2.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
+                "Level 3.json: file: larger than 64 KB, not read",
+                "Level 4.json to Level 99998.json: file: missing (levels are numbered from 1 without a hole, the highest is 99999)",
+            ], LevelFiles.CheckFolder(dir));
+            Assert.Equal("Level 2.json is missing, so only levels 1 to 1 are played and 2 level files after it (Level 3.json …) never are",
+                LevelFiles.NumberingProblem(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Every_shipped_level_passes_and_there_are_at_least_fifteen()
     {

@@ -17,12 +17,11 @@ public static class Playtest
         var data = Directory.CreateTempSubdirectory("voxel-runner-play-");
         try
         {
-            LevelLibrary.Folder = levelFolder;
-            using var host = new EngineHost(new EngineOptions { Seed = seed, Deterministic = true, Headless = true, Autoplay = true, DataDirectory = data.FullName }).MakeCurrent();
+            using var host = new EngineHost(new EngineOptions { Seed = seed, Deterministic = true, Headless = true, DataDirectory = data.FullName }).MakeCurrent();
             // the first level plays with its tutorial; later ones as a player who has seen it
             Preferences.SetString(Bootstrap.saveKey, $"{{\"level\":{(number - 1).ToString(CultureInfo.InvariantCulture)},\"Tutorialed\":{(number > 1 ? "true" : "false")}}}");
             var clock = Stopwatch.StartNew();
-            GameEntry.Start(host);
+            GameEntry.Start(host, new GameOptions { Autoplay = true, LevelFolder = levelFolder });
             var refs = GameScene.Last!;
             float length = LevelLength(levelFolder, number);
             int jumps = 0;

@@ -11,7 +11,7 @@ public static class LevelBuilder
     public const float BossDistance = 9f;
 
     /// <summary>Builders for the kinds that features add; they get (level root, object, seed).</summary>
-    public static readonly Dictionary<string, Action<Transform, LevelObject, int>> Extra = [];
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<Transform, LevelObject, int>> Extra = [];
 
     // one boss template per colour cycle, built on first use
     static readonly Dictionary<int, GameObject> BossTemplates = [];
@@ -44,11 +44,15 @@ public static class LevelBuilder
     /// <summary>The boss of a colour cycle, with its voxel groups listed for the duel.</summary>
     static GameObject BossTemplate(int cycle)
     {
-        if (BossTemplates.TryGetValue(cycle, out var t)) return t;
-        var rig = BossBuilder.Build(Palettes.Get(cycle));
-        var boss = rig.Root.AddComponent<BossScript>();
-        boss.BossVoxels = [.. rig.Groups.Select(g => new GroupOfVoxels { Voxels = [.. g] })];
-        BossTemplates[cycle] = rig.Root;
-        return rig.Root;
+        // templates are shared by every host: build each once, whoever asks first
+        lock (BossTemplates)
+        {
+            if (BossTemplates.TryGetValue(cycle, out var t)) return t;
+            var rig = BossBuilder.Build(Palettes.Get(cycle));
+            var boss = rig.Root.AddComponent<BossScript>();
+            boss.BossVoxels = [.. rig.Groups.Select(g => new GroupOfVoxels { Voxels = [.. g] })];
+            BossTemplates[cycle] = rig.Root;
+            return rig.Root;
+        }
     }
 }

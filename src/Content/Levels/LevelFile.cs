@@ -17,6 +17,10 @@ public sealed class LevelFile
     public const float MinLength = 20f, MaxLength = 400f;
     /// <summary>Bricks in one wall at most; more stalls the physics when it falls.</summary>
     public const int MaxBricks = 1000;
+    /// <summary>Bricks in a whole level at most (the shipped ones hold up to about 1,200): each is a body with its own memory.</summary>
+    public const int MaxLevelBricks = 4000;
+    /// <summary>Objects in a level at most (the shipped ones hold up to about 25).</summary>
+    public const int MaxObjects = 150;
 
     public int version { get; set; }
     /// <summary>Shown to designers only.</summary>
@@ -97,8 +101,8 @@ public static class LevelShapes
 /// <summary>Reads and checks level files; every problem is one line naming the file and the field.</summary>
 public static partial class LevelFiles
 {
-    /// <summary>Level files are a few kilobytes; anything far larger is not read.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    /// <summary>Level files are a few kilobytes; anything far larger is not read (its size is checked first).</summary>
+    public const int MaxFileBytes = 64 << 10;
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -187,6 +191,11 @@ public static partial class LevelFiles
             return problems;
         }
         if (level.objects is null) { Bad("objects", "missing"); return problems; }
+        if (level.objects.Count > LevelFile.MaxObjects)
+        {
+            Bad("objects", $"{level.objects.Count} objects, more than the {LevelFile.MaxObjects} a level may hold");
+            return problems;
+        }
 
         var hazards = new List<(int index, (float x0, float x1, float z0, float z1) box)>();
         for (int i = 0; i < level.objects.Count; i++)
@@ -224,6 +233,9 @@ public static partial class LevelFiles
             }
             if (problems.Count == before && LevelShapes.Footprint(o) is { } box) hazards.Add((i, box));
         }
+
+        long bricks = level.objects.Where(o => o?.kind == LevelKinds.Wall).Sum(o => (long)LevelShapes.Bricks(o));
+        if (bricks > LevelFile.MaxLevelBricks) Bad("objects", $"{bricks} bricks in all, more than the {LevelFile.MaxLevelBricks} a level may hold");
 
         // hazards sharing ground would push their parts into each other
         for (int a = 0; a < hazards.Count; a++)
@@ -305,14 +317,18 @@ public static partial class LevelFiles
             numbered[n] = path;
         }
         int highest = numbered.Count == 0 ? 1 : numbered.Keys.Max();
+        // one line per hole, however wide: a stray "Level 99999.json" is one mistake
         for (int n = 1; n <= highest; n++)
         {
-            var shown = string.Create(CultureInfo.InvariantCulture, $"Level {n}.json");
             if (!numbered.TryGetValue(n, out var path))
             {
-                problems.Add($"{shown}: file: missing (levels are numbered from 1 without a hole, the highest is {highest})");
+                int last = n;
+                while (last + 1 <= highest && !numbered.ContainsKey(last + 1)) last++;
+                problems.Add(HoleLine(n, last, highest));
+                n = last;
                 continue;
             }
+            var shown = string.Create(CultureInfo.InvariantCulture, $"Level {n}.json");
             if (new FileInfo(path).Length > MaxFileBytes) { problems.Add($"{shown}: file: larger than {MaxFileBytes / 1024} KB, not read"); continue; }
             string text;
             try { text = File.ReadAllText(path); }
@@ -320,6 +336,31 @@ public static partial class LevelFiles
             problems.AddRange(CheckText(shown, text));
         }
         return problems;
+    }
+
+    static string HoleLine(int first, int last, int highest) => first == last
+        ? string.Create(CultureInfo.InvariantCulture, $"Level {first}.json: file: missing (levels are numbered from 1 without a hole, the highest is {highest})")
+        : string.Create(CultureInfo.InvariantCulture, $"Level {first}.json to Level {last}.json: file: missing (levels are numbered from 1 without a hole, the highest is {highest})");
+
+    /// <summary>
+    /// The first hole in a folder's numbering as one line, when files past it exist (the game plays only the levels
+    /// before it); null when the levels run from 1 without a hole.
+    /// </summary>
+    public static string? NumberingProblem(string folder)
+    {
+        if (!Directory.Exists(folder)) return null;
+        var numbers = new SortedSet<int>();
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            var m = FileName().Match(Path.GetFileName(path));
+            if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) numbers.Add(n);
+        }
+        int played = 0;
+        while (numbers.Contains(played + 1)) played++;
+        if (numbers.Count == played) return null;
+        var beyond = numbers.Where(n => n > played).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Level {played + 1}.json is missing, so only levels 1 to {played} are played and {beyond.Count} level files after it (Level {beyond[0]}.json …) never are");
     }
 
     [GeneratedRegex(@"^Level ([1-9][0-9]{0,4})\.json$", RegexOptions.CultureInvariant)]

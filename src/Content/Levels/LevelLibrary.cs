@@ -3,45 +3,63 @@ using VoxelEngine;
 
 namespace VoxelRunner.Content;
 
-/// <summary>Finds the level files shipped with the game and serves them to the level loader as templates.</summary>
+/// <summary>Finds the level files of a folder and registers them with the host as level templates.</summary>
 public static class LevelLibrary
 {
-    const string Prefix = "Levels/Level ";
+    /// <summary>The level files shipped next to the executable.</summary>
+    public static string Folder { get; } = Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
 
-    /// <summary>Folder holding "Level N.json"; the copy next to the executable unless a test points elsewhere.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
+    /// <summary>Shipped levels: files numbered 1, 2, … without a hole.</summary>
+    public static int Count => CountIn(Folder);
 
-    /// <summary>Authored levels: files numbered 1, 2, … without a hole.</summary>
-    public static int Count
+    /// <summary>Levels of a folder: files numbered 1, 2, … without a hole (at least 1, so a random level can be drawn).</summary>
+    public static int CountIn(string folder)
     {
-        get
+        int n = 0;
+        while (File.Exists(FileOf(folder, n + 1))) n++;
+        return Math.Max(1, n);
+    }
+
+    public static string FileOf(int number) => FileOf(Folder, number);
+
+    public static string FileOf(string folder, int number) => Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"Level {number}.json"));
+
+    /// <summary>
+    /// Registers "Levels/Level N" for every level file of the folder (each read when the level is loaded, so a
+    /// broken file fails that load only) and the built-in fallback level.
+    /// </summary>
+    public static void Install(EngineHost host, string folder)
+    {
+        int count = CountIn(folder);
+        for (int n = 1; n <= count; n++)
         {
-            int n = 0;
-            while (File.Exists(FileOf(n + 1))) n++;
-            return Math.Max(1, n);
+            int number = n;
+            host.Resources.Register(LevelTemplates.PathOf(number), () => Load(folder, number));
         }
+        host.Resources.Register(LevelTemplates.FallbackPath, () => LevelBuilder.Build(FallbackLevel(), "Fallback"));
     }
 
-    public static string FileOf(int number) => Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"Level {number}.json"));
-
-    public static void Register()
+    /// <summary>Says once, in one line, when a hole in the numbering hides level files of the folder from the game.</summary>
+    public static void ReportNumbering(string folder)
     {
-        LevelTemplates.Loader = Load;
-        LevelTemplates.Fallback = () => LevelBuilder.Build(FallbackLevel(), "Fallback");
+        if (LevelFiles.NumberingProblem(folder) is { } problem) Log.Error("Level files: " + problem);
     }
 
-    /// <summary>"Levels/Level 3" → the built template of Level 3.json.</summary>
-    public static GameObject Load(string resourcePath)
+    /// <summary>The built template of "Level N.json" in the folder.</summary>
+    public static GameObject Load(string folder, int number)
     {
-        if (!resourcePath.StartsWith(Prefix, StringComparison.Ordinal)
-            || !int.TryParse(resourcePath.AsSpan(Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int number)
-            || number < 1)
-            throw new FileNotFoundException($"no level file for '{resourcePath}'");
-        var file = FileOf(number);
-        var shown = $"Level {number}.json";
-        if (!File.Exists(file)) throw new FileNotFoundException($"{shown}: file: missing");
-        var level = LevelFiles.Parse(shown, File.ReadAllText(file));
-        return LevelBuilder.Build(level, $"Level {number}");
+        var file = FileOf(folder, number);
+        var shown = string.Create(CultureInfo.InvariantCulture, $"Level {number}.json");
+        var info = new FileInfo(file);
+        if (!info.Exists) throw new FileNotFoundException($"{shown}: file: missing");
+        // the size first: a huge file is never read into memory
+        if (info.Length > LevelFiles.MaxFileBytes) throw new LevelFiles.LevelFileException($"{shown}: file: larger than {LevelFiles.MaxFileBytes / 1024} KB, not read");
+        string text;
+        try { text = File.ReadAllText(file); }
+        // the system's message names the full path, which may be under the player's home
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFiles.LevelFileException($"{shown}: file: cannot be read ({DataFolder.Reason(e)})"); }
+        var level = LevelFiles.Parse(shown, text);
+        return LevelBuilder.Build(level, string.Create(CultureInfo.InvariantCulture, $"Level {number}"));
     }
 
     /// <summary>A short, gentle level built into the game, played when a file is missing or broken.</summary>

@@ -11,7 +11,7 @@ public static class Props
 
     static readonly Lazy<Material> RoadFallback = new(() => new Material("Lit", "Road") { Color = Color.Rgb(120, 120, 130) });
 
-    static readonly Dictionary<Color, Material> BrickMaterials = [];
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Material> BrickMaterials = [];
 
     /// <summary>Brick colours of a sketch by character; other characters use the default brick colour.</summary>
     public static readonly IReadOnlyDictionary<char, Color> SketchColours = new Dictionary<char, Color>
@@ -26,8 +26,7 @@ public static class Props
 
     public static Material BrickMaterial(Color c)
     {
-        if (!BrickMaterials.TryGetValue(c, out var m)) BrickMaterials[c] = m = new Material("Lit", "Brick") { Color = c };
-        return m;
+        return BrickMaterials.GetOrAdd(c, static c => new Material("Lit", "Brick") { Color = c });
     }
 
     static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Material material, Mesh? mesh = null)

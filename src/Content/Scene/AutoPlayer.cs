@@ -33,7 +33,7 @@ public sealed class AutoPlayer : Component
     [NonCopied] double holdSince;
 
     /// <summary>Extra per-state behaviour that later features plug in (duel taps, result button).</summary>
-    public static readonly Dictionary<EGamestate, Action<AutoPlayer>> StateHooks = [];
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<EGamestate, Action<AutoPlayer>> StateHooks = [];
 
     public static void Attach(GameScene.Refs r)
     {

@@ -13,12 +13,9 @@ public static class GameScene
 {
     public const string Name = "Game";
 
-    /// <summary>Authored levels; past the last one random levels from <see cref="RandomStartLevel"/> on are served.</summary>
-    public static int MaxLevel => LevelLibrary.Count;
-    public static int RandomStartLevel => Math.Max(0, LevelLibrary.Count / 2);
-
-    /// <summary>Shared by every load, so a reload does not rebuild the figure's meshes and clips.</summary>
-    static GameObject? figureTemplate;
+    /// <summary>Authored levels of the current host's level folder; past the last one random levels from <see cref="RandomStartLevel"/> on are served.</summary>
+    public static int MaxLevel => LevelLibrary.CountIn(GameRuntime.Current.Options.LevelFolder);
+    public static int RandomStartLevel => Math.Max(0, MaxLevel / 2);
 
     public sealed class Refs
     {
@@ -34,14 +31,16 @@ public static class GameScene
         public T System<T>() where T : GameSystem => (T)Systems[typeof(T)];
     }
 
-    /// <summary>Everything the last build made, for the autoplay and tests.</summary>
-    public static Refs? Last { get; private set; }
+    /// <summary>Everything the current host's last build made, for the autoplay and tests.</summary>
+    public static Refs? Last => GameRuntime.Current.Last;
 
     public static void Build(Scene scene)
     {
-        LevelLibrary.Register();
+        var host = scene.Host ?? EngineHost.Require(nameof(GameScene));
+        var runtime = GameRuntime.Of(host);
+        runtime.EnsureLevels(host);
         var r = new Refs();
-        Last = r;
+        runtime.Last = r;
         var config = new GameConfig { Name = "GameConfig" };
 
         Physics.IgnoreLayerCollision(FigureWiring.FigureLayer, FigureWiring.FigureLayer);
@@ -149,7 +148,7 @@ public static class GameScene
 
         Screens.Wire(r, progress);
         DuelContent.Wire(r);
-        if (EngineHost.Current?.Options.Autoplay == true) AutoPlayer.Attach(r);
+        if (GameRuntime.Current.Options.Autoplay) AutoPlayer.Attach(r);
     }
 
     static void BuildCameraAndLight(Refs r)
@@ -176,8 +175,9 @@ public static class GameScene
 
     static void BuildFigure(Refs r)
     {
-        figureTemplate ??= FigureWiring.MakeTemplate();
-        r.Player = GameObject.Instantiate(figureTemplate, Vector3.Zero, Quaternion.Identity);
+        var runtime = GameRuntime.Current;
+        runtime.FigureTemplate ??= FigureWiring.MakeTemplate();
+        r.Player = GameObject.Instantiate(runtime.FigureTemplate, Vector3.Zero, Quaternion.Identity);
         r.Player.Name = "Player";
         r.Figure = FigureRig.Find(r.Player);
         r.Follow.target = r.Player.Transform;

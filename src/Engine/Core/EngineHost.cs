@@ -8,18 +8,14 @@ public sealed class EngineOptions
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
     public string? DataDirectory { get; init; }
+    /// <summary>A store already read by the caller (the app reads it before it opens a window); else one is made for the data folder.</summary>
+    public IPreferenceStore? Preferences { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
-    /// <summary>The demo player plays by itself (the game's content reads this).</summary>
-    public bool Autoplay { get; init; }
     /// <summary>No window: frames run as fast as the machine allows.</summary>
     public bool Headless { get; init; }
-}
-
-/// <summary>Frame clock: real time that only advances with frames (deterministic runs).</summary>
-sealed class FrameClock(TimeState time) : IClock
-{
-    public double Now => time.UnscaledTimeSeconds;
+    /// <summary>Real time and dates; the system's by default. A deterministic run keeps its dates but takes real time from the frames.</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>
@@ -32,7 +28,12 @@ public sealed class EngineHost : IDisposable
 
     public static EngineHost? Current => current;
 
+    /// <summary>The current host, or a clear error naming the facade that needed one.</summary>
+    public static EngineHost Require(string facade) =>
+        current ?? throw new InvalidOperationException($"{facade} needs a running engine host on this thread (create one, or call MakeCurrent on it)");
+
     readonly List<LogEntry> log = [];
+    readonly Dictionary<Type, object> runtimes = [];
     readonly Dictionary<int, (string name, Action<Scene> build)> sceneBuilders = [];
     int? pendingScene;
     double fixedAccumulator;
@@ -51,6 +52,8 @@ public sealed class EngineHost : IDisposable
     public AudioSystem Audio { get; }
     public RenderRegistry Rendering { get; }
     public PlatformServices Platform { get; }
+    /// <summary>Resources loadable by path ("Levels/Level 3"), registered by the content.</summary>
+    public ResourceRegistry Resources { get; } = new();
     public string? DataDirectory { get; }
     public EngineOptions Options { get; }
 
@@ -67,6 +70,9 @@ public sealed class EngineHost : IDisposable
     public int PhysicsStepsLastFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<LogEntry> LogEntries => log;
+
+    /// <summary>Every line written to this host's log, as it is written (a log file, a console).</summary>
+    public event Action<LogEntry>? LogWritten;
     public List<Exception> Exceptions { get; } = [];
 
     /// <summary>Called once per frame after the late callbacks, before deferred destruction (the renderer).</summary>
@@ -81,7 +87,8 @@ public sealed class EngineHost : IDisposable
         try
         {
             Random = new Random(options.Seed);
-            if (options.Deterministic) Time.Clock = new FrameClock(Time);
+            var clock = options.Clock ?? TimeProvider.System;
+            Time.Clock = options.Deterministic ? new FrameTimeProvider(Time, clock) : clock;
             Screen.Width = options.ScreenWidth;
             Screen.Height = options.ScreenHeight;
             InputSource = options.Input;
@@ -94,7 +101,7 @@ public sealed class EngineHost : IDisposable
             Ui = new UiSystem(this);
             Audio = new AudioSystem(options.Audio);
             Rendering = new RenderRegistry();
-            Platform = new PlatformServices(options.DataDirectory);
+            Platform = new PlatformServices(options.DataDirectory, options.Preferences);
             Persistent = new Scene("Persistent", -1) { Host = this, IsLive = true };
         }
         finally
@@ -115,6 +122,32 @@ public sealed class EngineHost : IDisposable
     internal void AddLog(LogEntry e)
     {
         lock (log) log.Add(e);
+        LogWritten?.Invoke(e);
+    }
+
+    /// <summary>
+    /// The one object of type T that belongs to this host (a game's runtime state), made by
+    /// <paramref name="create"/> on first use.
+    /// </summary>
+    public T Runtime<T>(Func<EngineHost, T> create) where T : class
+    {
+        lock (runtimes)
+        {
+            if (runtimes.TryGetValue(typeof(T), out var o)) return (T)o;
+        }
+        var made = create(this);
+        lock (runtimes)
+        {
+            if (runtimes.TryGetValue(typeof(T), out var o)) return (T)o;
+            runtimes[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>This host's object of type T, or null when none was made.</summary>
+    public T? RuntimeOrNull<T>() where T : class
+    {
+        lock (runtimes) return runtimes.TryGetValue(typeof(T), out var o) ? (T)o : null;
     }
 
     internal void ReportException(Exception e) { lock (Exceptions) Exceptions.Add(e); }

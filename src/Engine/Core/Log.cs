@@ -12,8 +12,12 @@ public static class Log
     /// <summary>Print each line to standard output (the app turns this on).</summary>
     public static bool ToConsole { get; set; }
 
-    /// <summary>Extra sinks, e.g. a log file.</summary>
-    public static event Action<LogEntry>? Written;
+    /// <summary>Extra sinks of the current host's log, e.g. a log file (see <see cref="EngineHost.LogWritten"/>).</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add => EngineHost.Require(nameof(Log)).LogWritten += value;
+        remove => EngineHost.Require(nameof(Log)).LogWritten -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -40,7 +44,6 @@ public static class Log
                 Console.Out.WriteLine(prefix + message);
             }
         }
-        Written?.Invoke(entry);
     }
 
     /// <summary>One printable line: control characters are replaced so a value cannot forge log lines.</summary>

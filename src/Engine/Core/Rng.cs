@@ -5,8 +5,7 @@ namespace VoxelEngine;
 /// <summary>The engine's global random generator; seeded by the host so a run can be reproduced.</summary>
 public static class Rng
 {
-    static readonly Random Fallback = new(12345);
-    static Random R => EngineHost.Current?.Random ?? Fallback;
+    static Random R => EngineHost.Require(nameof(Rng)).Random;
 
     /// <summary>Integer from min (included) to max (excluded); returns min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);

@@ -1,15 +1,15 @@
 namespace VoxelEngine;
 
-/// <summary>Clock for real-time budgets. The default reads the wall clock; a deterministic run uses the frame clock.</summary>
-public interface IClock
+/// <summary>
+/// Real time that only advances with frames, so real-time budgets repeat exactly in a deterministic run; dates
+/// still come from the wrapped clock.
+/// </summary>
+sealed class FrameTimeProvider(TimeState time, TimeProvider dates) : TimeProvider
 {
-    double Now { get; }
-}
-
-public sealed class WallClock : IClock
-{
-    readonly System.Diagnostics.Stopwatch sw = System.Diagnostics.Stopwatch.StartNew();
-    public double Now => sw.Elapsed.TotalSeconds;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => (long)(time.UnscaledTimeSeconds * TimeSpan.TicksPerSecond);
+    public override DateTimeOffset GetUtcNow() => dates.GetUtcNow();
+    public override TimeZoneInfo LocalTimeZone => dates.LocalTimeZone;
 }
 
 /// <summary>Time of one host: scaled and real frame time, time scale, fixed step.</summary>
@@ -26,7 +26,23 @@ public sealed class TimeState
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
-    public IClock Clock { get; set; } = new WallClock();
+
+    TimeProvider clock = TimeProvider.System;
+    long clockStart = TimeProvider.System.GetTimestamp();
+
+    /// <summary>Real time and dates of this host: the system's, the frame clock in a deterministic run, a fake one in tests.</summary>
+    public TimeProvider Clock
+    {
+        get => clock;
+        set
+        {
+            clock = value ?? throw new ArgumentNullException(nameof(value));
+            clockStart = value.GetTimestamp();
+        }
+    }
+
+    /// <summary>Real seconds since the clock was set, advancing within a frame (for work budgets).</summary>
+    public double RealtimeSeconds => clock.GetElapsedTime(clockStart).TotalSeconds;
 
     public float TimeScale
     {
@@ -44,8 +60,7 @@ public sealed class TimeState
 /// <summary>The running host's time, in the usual static style.</summary>
 public static class Time
 {
-    static TimeState S => EngineHost.Current?.Time ?? Fallback;
-    static readonly TimeState Fallback = new();
+    static TimeState S => EngineHost.Require(nameof(Time)).Time;
 
     /// <summary>Scaled seconds of the last frame; inside a physics step, the fixed step.</summary>
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.FrameDeltaTime;
@@ -54,8 +69,12 @@ public static class Time
     public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
     public static float TimeSinceStart => (float)S.TimeSeconds;
     public static float UnscaledTime => (float)S.UnscaledTimeSeconds;
-    /// <summary>Real seconds since start-up, advancing within a frame (for work budgets).</summary>
-    public static float RealtimeSinceStartup => (float)S.Clock.Now;
+    /// <summary>Real seconds since start-up, advancing within a frame. A float grows coarse after hours: budgets read <see cref="RealtimeSinceStartupAsDouble"/>.</summary>
+    public static float RealtimeSinceStartup => (float)S.RealtimeSeconds;
+    public static double RealtimeSinceStartupAsDouble => S.RealtimeSeconds;
+    /// <summary>The host clock's local date and time.</summary>
+    public static DateTime Now => S.Clock.GetLocalNow().DateTime;
+    public static DateTime UtcNow => S.Clock.GetUtcNow().UtcDateTime;
     public static int FrameCount => S.FrameCount;
     public static float MaximumDeltaTime { get => S.MaximumDeltaTime; set => S.MaximumDeltaTime = value; }
 }

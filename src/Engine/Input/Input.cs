@@ -75,8 +75,7 @@ public sealed class ScriptedInput : IInputSource
 /// <summary>The running host's input, in the usual static style. Pointer 0 is the primary pointer.</summary>
 public static class Input
 {
-    static readonly InputFrame Empty = new();
-    static InputFrame F => EngineHost.Current?.InputFrame ?? Empty;
+    static InputFrame F => EngineHost.Require(nameof(Input)).InputFrame;
 
     public static bool GetPointerDown() => F.PointerDown;
     public static bool GetPointerUp() => F.PointerUp;
@@ -102,8 +101,7 @@ public sealed class ScreenState
 
 public static class Screen
 {
-    static readonly ScreenState Fallback = new();
-    static ScreenState S => EngineHost.Current?.Screen ?? Fallback;
+    static ScreenState S => EngineHost.Require(nameof(Screen)).Screen;
     public static int Width => S.Width;
     public static int Height => S.Height;
 }

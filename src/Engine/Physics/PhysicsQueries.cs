@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
 /// <summary>Physics queries and settings of the running host, in the usual static style.</summary>
 public static class Physics
 {
-    static PhysicsWorld W => (EngineHost.Current ?? throw new InvalidOperationException("no engine host")).Physics;
+    static PhysicsWorld W => EngineHost.Require(nameof(Physics)).Physics;
 
     public static Vector3 Gravity { get => W.Gravity; set => W.Gravity = value; }
 

@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Step on Jitter's worker threads. Off in deterministic runs, so a run repeats exactly.</summary>
     public bool Multithreaded { get; set; }
+    static readonly object SharedWorkers = new();
 
     /// <summary>Sub-steps per step; two keep stacked walls standing at a 0.02 s step.</summary>
     public int SubstepCount
@@ -437,7 +438,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 SyncBody(bodies[i], dt);
             }
             long t1 = Stopwatch.GetTimestamp();
-            try { world.Step(dt, Multithreaded); }
+            try
+            {
+                // Jitter2's worker pool is one per process: two hosts must not step on it at once
+                if (Multithreaded) { lock (SharedWorkers) world.Step(dt, true); }
+                else world.Step(dt, false);
+            }
             catch (Exception e) { Log.Exception(e); }
             long t2 = Stopwatch.GetTimestamp();
             WriteBack();

@@ -32,14 +32,26 @@ public class MemoryAnalytics : IAnalytics
 
 /// <summary>
 /// Keeps the events like <see cref="MemoryAnalytics"/> and, on every flush, appends the new ones to the local
-/// events file, one JSON object per line: {"event":…,"time":…,"params":{…}} with the values' own types.
+/// events file, one JSON object per line: {"event":…,"time":…,"params":{…}} with the values' own types. Each event
+/// is one whole line or absent: a write cut off by a full disk is taken back and tried again at the next flush,
+/// so no line is torn and none is written twice. The file is never opened through a link.
 /// </summary>
-public sealed class FileAnalytics(string directory) : MemoryAnalytics
+public sealed class FileAnalytics : MemoryAnalytics
 {
     public const string FileName = "events.jsonl";
-    public string FilePath { get; } = Path.Combine(directory, FileName);
+    readonly DataFolder folder;
     readonly List<string> pending = [];
     bool failureLogged;
+
+    public FileAnalytics(string directory) : this(new DataFolder(directory)) { }
+
+    public FileAnalytics(DataFolder folder)
+    {
+        this.folder = folder;
+        FilePath = folder.PathOf(FileName);
+    }
+
+    public string FilePath { get; }
 
     public override void Report(string eventName, IReadOnlyDictionary<string, object> parameters)
     {
@@ -53,15 +65,19 @@ public sealed class FileAnalytics(string directory) : MemoryAnalytics
         if (pending.Count == 0) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, string.Concat(pending.Select(l => l + "\n")));
+            using (var file = folder.OpenAppend(FileName))
+            {
+                file.DropTornLine();
+                file.Append(System.Text.Encoding.UTF8.GetBytes(string.Concat(pending.Select(l => l + "\n"))));
+            }
             pending.Clear();
+            if (failureLogged) Log.Info($"Analytics events written to {FileName} again");
             failureLogged = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFolder.IsFileError(e))
         {
             // the events stay pending for the next flush
-            if (!failureLogged) Log.Warning($"Analytics events could not be written to {FileName}: {Log.Clean(e.Message)}");
+            if (!failureLogged) Log.Warning($"Analytics events could not be written to {FileName} ({DataFolder.Reason(e)}); they are kept for the next try");
             failureLogged = true;
         }
     }
@@ -129,11 +145,11 @@ public sealed class PlatformServices
     public IPreferenceStore Preferences { get; set; }
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
-    public PlatformServices(string? dataDirectory)
+    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null)
     {
-        Preferences = string.IsNullOrWhiteSpace(dataDirectory)
+        Preferences = preferences ?? (string.IsNullOrWhiteSpace(dataDirectory)
             ? new MemoryPreferenceStore()
-            : new FilePreferenceStore(dataDirectory);
+            : new FilePreferenceStore(dataDirectory));
         Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
     }
 

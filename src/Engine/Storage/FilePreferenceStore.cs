@@ -7,40 +7,51 @@ namespace VoxelEngine;
 /// <summary>
 /// Preferences kept as one JSON file in the data folder. Values are read once, when the store is made; changes
 /// stay in memory until <see cref="Save"/> (the host saves pending changes at the end of each frame and at quit).
-/// A save is crash-safe: the new text goes to a side file that is flushed to disk and then renamed over the old
-/// one, and the previous file is kept as a backup. An unreadable file is moved aside, never deleted, and the
-/// backup (or an empty store) is used instead.
+/// A save goes through <see cref="DataFolder.Replace"/> (crash-safe, never through a link), and the previous file
+/// is kept as a backup. An unreadable file is moved aside, never deleted, and the backup (or an empty store) is
+/// used instead; a file that cannot be read right now (no permission, a failing disk) is left alone and nothing is
+/// saved (<see cref="ReadFailure"/>), since saving would replace the player's progress with older values.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "preferences.json";
+    public const string BackupName = FileName + ".bak";
     /// <summary>A bigger file is not ours (the game stores well under a kilobyte).</summary>
     public const long MaxFileBytes = 1 << 20;
+    /// <summary>The format this build writes; a file of a newer one is kept aside before it is rewritten.</summary>
+    public const int FormatVersion = 1;
 
-    const int FormatVersion = 1;
+    /// <summary>Waits before each new try of a read that failed in a way that may pass.</summary>
+    static readonly int[] RetryDelaysMs = [50, 150, 300];
 
     readonly PreferenceTable table = new();
-    readonly IStoreFiles files;
+    readonly DataFolder folder;
     readonly Func<DateTime> utcNow;
+    readonly Action<int> sleep;
     long version, savedVersion, failedVersion = -1;
-    bool failing;
-    // Set when an unreadable file could not be moved aside: saving over it would destroy it.
+    bool failing, backupFailing;
+    // Set when an unreadable file could not be moved aside, or could not be read at all: saving would destroy it.
     bool saveBlocked;
+    // A file written by a newer build: its format number until a copy of it has been kept.
+    int? newerFormat;
 
-    public string Directory { get; }
+    public string Directory => folder.Directory;
     public string FilePath { get; }
-    string BackupPath => FilePath + ".bak";
-    string TempPath => FilePath + ".tmp";
+
+    /// <summary>
+    /// Null when the stored preferences were read (or there were none); otherwise one line naming the file and why it
+    /// cannot be read right now. Nothing is saved then, and the caller should stop rather than play on.
+    /// </summary>
+    public string? ReadFailure { get; private set; }
 
     public FilePreferenceStore(string directory) : this(directory, RealStoreFiles.Instance, static () => DateTime.UtcNow) { }
 
-    internal FilePreferenceStore(string directory, IStoreFiles files, Func<DateTime> utcNow)
+    internal FilePreferenceStore(string directory, IStoreFiles files, Func<DateTime> utcNow, Action<int>? sleep = null)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
-        Directory = Path.GetFullPath(directory);
-        FilePath = Path.Combine(Directory, FileName);
-        this.files = files;
+        folder = new DataFolder(directory, files);
+        FilePath = folder.PathOf(FileName);
         this.utcNow = utcNow;
+        this.sleep = sleep ?? Thread.Sleep;
         Load();
     }
 
@@ -81,18 +92,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
             var bytes = Serialize();
             try
             {
-                files.CreateDirectory(Directory);
-                files.WriteDurable(TempPath, bytes);
-                if (files.Exists(FilePath)) files.Duplicate(FilePath, BackupPath);
-                files.Replace(TempPath, FilePath);
-                files.SyncDirectory(Directory);
+                folder.Create();
+                if (folder.Exists(FileName))
+                {
+                    if (newerFormat is { } newer) KeepNewerCopy(newer);
+                    UpdateBackup();
+                }
+                folder.Replace(FileName, bytes);
             }
-            catch (Exception e) when (IsFileError(e))
+            catch (Exception e) when (DataFolder.IsFileError(e))
             {
                 failedVersion = version;
-                try { if (files.Exists(TempPath)) files.Delete(TempPath); }
-                catch (Exception cleanup) when (IsFileError(cleanup)) { }
-                if (!failing) Log.Error($"Preferences could not be saved ({Reason(e)}); the previous {FileName} is kept");
+                if (!failing) Log.Error($"Preferences could not be saved ({DataFolder.Reason(e)}); the previous {FileName} is kept");
                 failing = true;
                 return;
             }
@@ -102,20 +113,66 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    void UpdateBackup()
+    {
+        try
+        {
+            folder.Copy(FileName, BackupName, MaxFileBytes);
+            backupFailing = false;
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e))
+        {
+            // a broken backup (a folder under its name, say) must not stop every save
+            if (!backupFailing) Log.Warning($"The backup copy {BackupName} could not be updated ({DataFolder.Reason(e)}); saving without it");
+            backupFailing = true;
+        }
+    }
+
+    void KeepNewerCopy(int format)
+    {
+        var stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var name = $"{FileName}.format-{format.ToString(CultureInfo.InvariantCulture)}-{stamp}";
+        for (int n = 2; folder.Exists(name); n++) name = $"{FileName}.format-{format.ToString(CultureInfo.InvariantCulture)}-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        // a failure here stops the save: the newer file is not rewritten before a copy of it exists
+        folder.Copy(FileName, name, MaxFileBytes);
+        newerFormat = null;
+        Log.Warning($"{FileName} was written by a newer version of the game (format {format.ToString(CultureInfo.InvariantCulture)}); kept a copy as {name} before saving in format {FormatVersion.ToString(CultureInfo.InvariantCulture)}");
+    }
+
     // ---- reading ----
 
     void Load()
     {
-        if (!Exists(FilePath)) return; // first run
-        var problem = TryRead(FilePath, out var values);
-        if (problem is null)
+        if (!Exists(FileName)) return; // first run
+        var main = TryRead(FileName, out var values, out int format);
+        if (main.Unreadable is { } why)
+        {
+            BlockUnreadable(FileName, why);
+            return;
+        }
+        if (main.Problem is null)
         {
             Fill(values!);
+            if (format > FormatVersion) newerFormat = format;
             return;
         }
 
-        var parts = new List<string> { $"Preferences file {FileName} could not be read ({problem})" };
-        var aside = MoveAside(FilePath);
+        // the backup decides what happens; a backup that cannot be read right now stops everything first
+        List<(string key, PreferenceValue value)>? backup = null;
+        ReadOutcome backupRead = default;
+        bool hasBackup = Exists(BackupName);
+        if (hasBackup)
+        {
+            backupRead = TryRead(BackupName, out backup, out _);
+            if (backupRead.Unreadable is { } bwhy)
+            {
+                BlockUnreadable(BackupName, bwhy);
+                return;
+            }
+        }
+
+        var parts = new List<string> { $"Preferences file {FileName} could not be read ({main.Problem})" };
+        var aside = folder.MoveAside(FileName, "corrupt", utcNow());
         if (aside is null)
         {
             saveBlocked = true;
@@ -123,26 +180,29 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         else parts.Add("moved it to " + aside);
 
-        if (Exists(BackupPath))
+        if (hasBackup && backupRead.Problem is null)
         {
-            var backupProblem = TryRead(BackupPath, out var backup);
-            if (backupProblem is null)
-            {
-                Fill(backup!);
-                version++; // write the good values back under the main name at the next save
-                parts.Add("using the backup copy");
-            }
-            else
-            {
-                // The next save would replace an unreadable backup; keep it aside as well.
-                var backupAside = MoveAside(BackupPath);
-                if (backupAside is null) saveBlocked = true;
-                parts.Add($"the backup copy is unreadable too ({backupProblem}" + (backupAside is null ? ")" : $", moved it to {backupAside})"));
-                parts.Add("starting with empty preferences");
-            }
+            Fill(backup!);
+            version++; // write the good values back under the main name at the next save
+            parts.Add("using the backup copy");
+        }
+        else if (hasBackup)
+        {
+            // The next save would replace an unreadable backup; keep it aside as well.
+            var backupAside = folder.MoveAside(BackupName, "corrupt", utcNow());
+            if (backupAside is null) saveBlocked = true;
+            parts.Add($"the backup copy is unreadable too ({backupRead.Problem}" + (backupAside is null ? ")" : $", moved it to {backupAside})"));
+            parts.Add("starting with empty preferences");
         }
         else parts.Add("starting with empty preferences");
         Log.Error(string.Join("; ", parts));
+    }
+
+    void BlockUnreadable(string name, string why)
+    {
+        saveBlocked = true;
+        ReadFailure = $"{DataFolder.Shown(folder.PathOf(name))} cannot be read right now ({why}); nothing was changed";
+        Log.Error(ReadFailure);
     }
 
     void Fill(List<(string key, PreferenceValue value)> values)
@@ -150,39 +210,62 @@ public sealed class FilePreferenceStore : IPreferenceStore
         foreach (var (key, value) in values) table.Set(key, value);
     }
 
-    bool Exists(string path)
+    bool Exists(string name)
     {
-        try { return files.Exists(path); }
-        catch (Exception e) when (IsFileError(e)) { return false; }
+        try { return folder.Exists(name); }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return false; }
     }
 
-    /// <summary>Null when the file was read; else a short reason that holds neither a path nor any stored text.</summary>
-    string? TryRead(string path, out List<(string key, PreferenceValue value)>? values)
+    /// <summary>
+    /// How a read went. Problem: the file's content (or what stands under its name) is bad, so it may be moved aside.
+    /// Unreadable: the disk or the permissions refused the read; the file may be fine and must be left alone.
+    /// Neither holds a path or stored text.
+    /// </summary>
+    readonly record struct ReadOutcome(string? Problem, string? Unreadable);
+
+    ReadOutcome TryRead(string name, out List<(string key, PreferenceValue value)>? values, out int format)
     {
         values = null;
-        byte[] bytes;
-        try
+        format = 0;
+        byte[]? bytes = null;
+        for (int attempt = 0; bytes is null; attempt++)
         {
-            if (files.Length(path) > MaxFileBytes) return "too large";
-            bytes = files.ReadAll(path);
+            try { bytes = folder.Read(name, MaxFileBytes); }
+            catch (DataFileException e) when (e.Kind is DataFileProblem.Link or DataFileProblem.NotAFile or DataFileProblem.TooLarge)
+            {
+                return new(DataFolder.Reason(e), null);
+            }
+            catch (Exception e) when (DataFolder.IsFileError(e))
+            {
+                if (DataFolder.IsTransient(e) && attempt < RetryDelaysMs.Length)
+                {
+                    sleep(RetryDelaysMs[attempt]);
+                    continue;
+                }
+                return new(null, DataFolder.Reason(e));
+            }
         }
-        catch (Exception e) when (IsFileError(e)) { return Reason(e); }
-        if (bytes.Length == 0) return "empty";
+        ReadOnlySpan<byte> text = bytes;
+        // an editor's byte-order mark is not part of the text
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        if (text.Length == 0) return new("empty", null);
         // the reader would throw on a broken character inside a key only once it reaches it
-        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "not valid UTF-8 text";
-        try { values = Parse(bytes); }
-        catch (JsonException) { return "not valid JSON"; }
-        catch (FormatException e) { return e.Message; }
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return new("not valid UTF-8 text", null);
+        try { values = Parse(text.ToArray(), out format); }
+        catch (JsonException) { return new("not valid JSON", null); }
+        catch (FormatException e) { return new(format > FormatVersion ? $"{e.Message}, written by a newer version of the game (format {format})" : e.Message, null); }
         // an escaped half of a surrogate pair cannot become a string
-        catch (InvalidOperationException) { return "holds text that is not valid"; }
-        return null;
+        catch (InvalidOperationException) { return new("holds text that is not valid", null); }
+        return default;
     }
 
-    static List<(string key, PreferenceValue value)> Parse(byte[] bytes)
+    static List<(string key, PreferenceValue value)> Parse(byte[] bytes, out int format)
     {
+        format = 0;
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) format = n;
         var list = new List<(string, PreferenceValue)>();
         if (root.TryGetProperty("strings", out var strings))
             foreach (var p in Members(strings, "strings"))
@@ -252,55 +335,5 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
-    }
-
-    /// <summary>Renames a bad file to a fresh name beside it; the new file name, or null when it could not be moved.</summary>
-    string? MoveAside(string path)
-    {
-        var stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var baseName = Path.GetFileName(path) + ".corrupt-" + stamp;
-        for (int n = 1; n <= 100; n++)
-        {
-            var name = n == 1 ? baseName : baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
-            var target = Path.Combine(Directory, name);
-            try
-            {
-                if (files.Exists(target)) continue;
-                files.MoveNoOverwrite(path, target);
-            }
-            catch (IOException) when (files.Exists(target) && files.Exists(path)) { continue; } // the name was taken meanwhile
-            catch (Exception e) when (IsFileError(e)) { return null; }
-            try { files.SyncDirectory(Directory); }
-            catch (Exception e) when (IsFileError(e)) { } // the rename itself is done
-            return name;
-        }
-        return null;
-    }
-
-    static bool IsFileError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
-
-    /// <summary>A short reason for the log: no path of the player's folders.</summary>
-    string Reason(Exception e) => e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        DirectoryNotFoundException => "folder not found",
-        FileNotFoundException => "file not found",
-        PathTooLongException => "path too long",
-        IOException io when IsDiskFull(io) => "disk full",
-        IOException io => "I/O error: " + StripPaths(io.Message),
-        _ => e.GetType().Name,
-    };
-
-    static bool IsDiskFull(IOException e) =>
-        (e.HResult & 0xFFFF) is 0x70 or 0x27 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
-
-    string StripPaths(string message)
-    {
-        var m = message.Replace(Directory + Path.DirectorySeparatorChar, "", StringComparison.Ordinal)
-            .Replace(Directory, "the data folder", StringComparison.Ordinal);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (home.Length > 1) m = m.Replace(home, "~", StringComparison.Ordinal);
-        return Log.Clean(m).Trim();
     }
 }

@@ -36,8 +36,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>The running host's preference store, in the usual static style.</summary>
 public static class Preferences
 {
-    static readonly MemoryPreferenceStore Fallback = new();
-    static IPreferenceStore S => EngineHost.Current?.Platform.Preferences ?? Fallback;
+    static IPreferenceStore S => EngineHost.Require(nameof(Preferences)).Platform.Preferences;
     public static bool HasKey(string key) => S.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);

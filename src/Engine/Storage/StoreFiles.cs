@@ -1,79 +1,278 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace VoxelEngine;
 
 /// <summary>
-/// The few file operations a crash-safe store needs. Behind an interface so tests can make any one of them fail
-/// (a full disk, a read-only folder) without needing a real broken disk.
+/// The few file operations the data folder needs. Behind an interface so tests can make any one of them fail (a full
+/// disk, a read-only folder), record their order, or cut a save off at any step, without a real broken disk.
 /// </summary>
 internal interface IStoreFiles
 {
+    /// <summary>Something (a file, a link, a folder) has this name; links are not followed.</summary>
     bool Exists(string path);
-    long Length(string path);
-    byte[] ReadAll(string path);
+    bool IsFolder(string path);
+    /// <summary>The whole file; throws <see cref="DataFileException"/> for a link, a non-file or one over the limit.</summary>
+    byte[] ReadAll(string path, long maxBytes);
     void CreateDirectory(string path);
-    /// <summary>Create or truncate the file, write the bytes and flush them to the disk.</summary>
-    void WriteDurable(string path, ReadOnlySpan<byte> bytes);
-    /// <summary>Make <paramref name="copy"/> another name for (or a durable copy of) <paramref name="source"/>.</summary>
-    void Duplicate(string source, string copy);
+    /// <summary>A file that did not exist before, never a link's target (O_CREAT | O_EXCL).</summary>
+    IStoreFile CreateNew(string path);
+    /// <summary>Opened for appending, created when missing, never through a link.</summary>
+    IStoreFile OpenAppend(string path);
     /// <summary>Atomic rename, replacing any file at the destination.</summary>
-    void Replace(string source, string destination);
+    void Rename(string source, string destination);
     /// <summary>Rename that fails when the destination exists.</summary>
     void MoveNoOverwrite(string source, string destination);
+    /// <summary>Another name for the same file (a hard link); false where the disk has none.</summary>
+    bool TryLink(string existing, string created);
     void Delete(string path);
-    /// <summary>Flush the folder entry so a finished rename survives a power loss.</summary>
-    void SyncDirectory(string path);
+    IEnumerable<string> List(string directory);
+    /// <summary>Flush the folder's entries so a finished rename survives a power loss.</summary>
+    void FlushFolder(string path);
+}
+
+/// <summary>An open file of the data folder.</summary>
+internal interface IStoreFile : IDisposable
+{
+    long Length { get; }
+    /// <summary>Writes all the bytes (at the end, for an append file).</summary>
+    void Write(ReadOnlySpan<byte> bytes);
+    /// <summary>Waits until what was written is on the disk (fsync).</summary>
+    void FlushToDisk();
+    void Truncate(long length);
+    /// <summary>Reads up to buffer's length at the offset; the count read.</summary>
+    int ReadAt(long offset, Span<byte> buffer);
+}
+
+/// <summary>A file operation that failed; <see cref="Kind"/> tells a lasting problem from one that may pass.</summary>
+public sealed class DataFileException(DataFileProblem kind, string message) : IOException(message)
+{
+    public DataFileProblem Kind { get; } = kind;
+}
+
+public enum DataFileProblem
+{
+    /// <summary>The name is a symbolic link: never followed.</summary>
+    Link,
+    /// <summary>A folder, a device or a pipe where a file should be.</summary>
+    NotAFile,
+    TooLarge,
+    PermissionDenied,
+    DiskFull,
+    ReadOnly,
+    Missing,
+    Exists,
+    /// <summary>An I/O error that may pass (a busy or flaky disk).</summary>
+    Transient,
 }
 
 internal sealed partial class RealStoreFiles : IStoreFiles
 {
     public static readonly RealStoreFiles Instance = new();
 
-    public bool Exists(string path) => File.Exists(path);
-    public long Length(string path) => new FileInfo(path).Length;
-    public byte[] ReadAll(string path) => File.ReadAllBytes(path);
-    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+    // Linux flags; O_DIRECTORY and O_NOFOLLOW differ between architectures. Elsewhere the .NET calls are used.
+    static readonly bool Native = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
+    const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OExcl = 0x80, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
+    static int ONoFollow => ArmFlags ? 0x8000 : 0x20000;
+    static int ODirectory => ArmFlags ? 0x4000 : 0x10000;
+    const int FileMode = 0b110_100_100; // rw-r--r--
+
+    public bool Exists(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists || info.LinkTarget is not null || System.IO.Directory.Exists(path);
+    }
+
+    public bool IsFolder(string path) => new FileInfo(path) is { LinkTarget: null } && System.IO.Directory.Exists(path);
+
+    public void CreateDirectory(string path) => System.IO.Directory.CreateDirectory(path);
+
+    public byte[] ReadAll(string path, long maxBytes)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+        if (!Native)
+        {
+            if (System.IO.Directory.Exists(path)) throw new DataFileException(DataFileProblem.NotAFile, "not a file");
+            if (info.Exists && info.Length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
+            return File.ReadAllBytes(path);
+        }
+        // O_NONBLOCK: a pipe planted under the name must not hang the game
+        using var f = OpenNative(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+        if (System.IO.Directory.Exists(path) || (info.Attributes & FileAttributes.Device) != 0)
+            throw new DataFileException(DataFileProblem.NotAFile, "not a file");
+        long length = f.Length;
+        if (length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
+        // read one byte past the limit, so a file that grows meanwhile is still refused
+        var buffer = new byte[Math.Min(length, maxBytes) + 1];
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = f.ReadAt(total, buffer.AsSpan(total));
+            if (n == 0) break;
+            total += n;
+            if (total == buffer.Length && total > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
+        }
+        return buffer[..total];
+    }
+
+    public IStoreFile CreateNew(string path)
+    {
+        if (Native) return OpenNative(path, OWrOnly | OCreat | OExcl | ONoFollow | OCloExec, FileMode);
+        // FileMode.CreateNew is O_CREAT | O_EXCL, which never follows a link either
+        return new StreamFile(new FileStream(path, System.IO.FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1));
+    }
+
+    public IStoreFile OpenAppend(string path)
+    {
+        if (Native) return OpenNative(path, ORdWr | OAppend | OCreat | ONoFollow | OCloExec, FileMode);
+        if (new FileInfo(path).LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+        var fs = new FileStream(path, System.IO.FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+        fs.Seek(0, SeekOrigin.End);
+        return new StreamFile(fs);
+    }
+
+    public void Rename(string source, string destination)
+    {
+        if (!Native) { File.Move(source, destination, overwrite: true); return; }
+        if (NativeRename(source, destination) != 0) throw Error(Marshal.GetLastPInvokeError());
+    }
+
+    public void MoveNoOverwrite(string source, string destination)
+    {
+        if (Native)
+        {
+            const int AtFdCwd = -100, RenameNoReplace = 1;
+            if (RenameAt2(AtFdCwd, source, AtFdCwd, destination, RenameNoReplace) == 0) return;
+            int errno = Marshal.GetLastPInvokeError();
+            // ENOSYS / EINVAL: an old kernel or a file system without it
+            if (errno is not (38 or 22)) throw Error(errno);
+        }
+        if (Exists(destination)) throw new DataFileException(DataFileProblem.Exists, "the name is taken");
+        if (System.IO.Directory.Exists(source) && new FileInfo(source).LinkTarget is null) System.IO.Directory.Move(source, destination);
+        else File.Move(source, destination, overwrite: false);
+    }
+
+    public bool TryLink(string existing, string created) => !OperatingSystem.IsWindows() && Link(existing, created) == 0;
+
     public void Delete(string path) => File.Delete(path);
-    public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
-    public void MoveNoOverwrite(string source, string destination) => File.Move(source, destination, overwrite: false);
 
-    public void WriteDurable(string path, ReadOnlySpan<byte> bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
+    public IEnumerable<string> List(string directory) => System.IO.Directory.EnumerateFileSystemEntries(directory);
 
-    public void Duplicate(string source, string copy)
-    {
-        // Build the copy under a side name and rename it over: an old copy is replaced, never missing.
-        var fresh = copy + ".new";
-        if (File.Exists(fresh)) File.Delete(fresh);
-        // A hard link costs no copy and no extra fsync: the data was flushed when it was written.
-        if (OperatingSystem.IsWindows() || Link(source, fresh) != 0) WriteDurable(fresh, File.ReadAllBytes(source));
-        File.Move(fresh, copy, overwrite: true);
-    }
-
-    public void SyncDirectory(string path)
+    public void FlushFolder(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        // O_RDONLY opens a folder on Linux and macOS; O_DIRECTORY's value differs between architectures.
-        int fd = Open(path, ORdOnly);
+        int fd = Open(path, ORdOnly | (Native ? ODirectory | OCloExec : 0), 0);
         if (fd < 0) return; // best effort: the rename itself already happened
         try { _ = Fsync(fd); }
         finally { _ = Close(fd); }
     }
 
-    const int ORdOnly = 0;
+    static NativeFile OpenNative(string path, int flags, int mode)
+    {
+        int fd;
+        do fd = Open(path, flags, mode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+        if (fd < 0) throw Error(Marshal.GetLastPInvokeError());
+        return new NativeFile(new SafeFileHandle(fd, ownsHandle: true));
+    }
+
+    const int EIntr = 4;
+
+    /// <summary>An error number as an exception whose message holds no path.</summary>
+    internal static Exception Error(int errno)
+    {
+        string what = Marshal.GetPInvokeErrorMessage(errno);
+        return errno switch
+        {
+            1 or 13 => new UnauthorizedAccessException(what),
+            2 or 20 => new DataFileException(DataFileProblem.Missing, what),
+            17 => new DataFileException(DataFileProblem.Exists, what),
+            21 => new DataFileException(DataFileProblem.NotAFile, what),
+            28 or 122 => new DataFileException(DataFileProblem.DiskFull, what),
+            30 => new DataFileException(DataFileProblem.ReadOnly, what),
+            40 => new DataFileException(DataFileProblem.Link, "a link, not a file"),
+            6 or 19 => new DataFileException(DataFileProblem.NotAFile, what),
+            _ => new DataFileException(DataFileProblem.Transient, what),
+        };
+    }
+
+    sealed class NativeFile(SafeFileHandle handle) : IStoreFile
+    {
+        int Fd => (int)handle.DangerousGetHandle();
+
+        public long Length => RandomAccess.GetLength(handle);
+
+        public unsafe void Write(ReadOnlySpan<byte> bytes)
+        {
+            fixed (byte* p = bytes)
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n = NativeWrite(Fd, p + done, bytes.Length - done);
+                    if (n < 0)
+                    {
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno == EIntr) continue;
+                        throw Error(errno);
+                    }
+                    // a full disk can take part of a write and refuse the rest only on the next call
+                    done += (int)n;
+                }
+            }
+        }
+
+        public void FlushToDisk()
+        {
+            if (Fsync(Fd) != 0) throw Error(Marshal.GetLastPInvokeError());
+        }
+
+        public void Truncate(long length)
+        {
+            if (Ftruncate(Fd, length) != 0) throw Error(Marshal.GetLastPInvokeError());
+        }
+
+        public int ReadAt(long offset, Span<byte> buffer)
+        {
+            try { return RandomAccess.Read(handle, buffer, offset); }
+            catch (NotSupportedException) { throw new DataFileException(DataFileProblem.NotAFile, "not a file"); }
+        }
+
+        public void Dispose() => handle.Dispose();
+    }
+
+    sealed class StreamFile(FileStream fs) : IStoreFile
+    {
+        public long Length => fs.Length;
+        public void Write(ReadOnlySpan<byte> bytes) { fs.Seek(0, SeekOrigin.End); fs.Write(bytes); }
+        public void FlushToDisk() => fs.Flush(flushToDisk: true);
+        public void Truncate(long length) => fs.SetLength(length);
+        public int ReadAt(long offset, Span<byte> buffer) { fs.Seek(offset, SeekOrigin.Begin); return fs.Read(buffer); }
+        public void Dispose() => fs.Dispose();
+    }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Open(string path, int flags);
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint NativeWrite(int fd, byte* buffer, nint count);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
 
+    [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
+    private static partial int Ftruncate(int fd, long length);
+
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "rename", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int NativeRename(string source, string destination);
+
+    [LibraryImport("libc", EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RenameAt2(int sourceDir, string source, int destinationDir, string destination, uint flags);
 
     [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Link(string existing, string created);

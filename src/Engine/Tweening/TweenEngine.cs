@@ -108,7 +108,7 @@ public sealed class TweenEngine
 /// <summary>The running host's tweens, in the usual static style.</summary>
 public static class Tweens
 {
-    static TweenEngine E => (EngineHost.Current ?? throw new InvalidOperationException("no engine host is running")).Tweens;
+    static TweenEngine E => EngineHost.Require(nameof(Tweens)).Tweens;
 
     public static Tween<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) => E.To(getter, setter, endValue, duration);
     public static Tween<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) => E.To(getter, setter, endValue, duration);

@@ -4,7 +4,6 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests.Framework;
 
-[Collection("Global")]
 public sealed class CameraFittingTests
 {
     static (EngineHost host, CameraInstaller installer, Camera camera) Make(int width, int height, bool scale = true)

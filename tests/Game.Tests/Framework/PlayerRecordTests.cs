@@ -3,21 +3,14 @@ using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests.Framework;
 
-[Collection("Global")]
 public sealed class PlayerRecordTests : IDisposable
 {
     const string Key = Bootstrap.saveKey;
     const string Aside = Key + ".corrupt-20260301T120000000Z";
-    readonly EngineHost host = new EngineHost().MakeCurrent();
-    readonly Func<DateTime> clock = SaveExtension.UtcNow;
+    static readonly SetClock Noon = new(new DateTime(2026, 3, 1, 12, 0, 0));
+    readonly EngineHost host = new EngineHost(new EngineOptions { Clock = Noon }).MakeCurrent();
 
-    public PlayerRecordTests() => SaveExtension.UtcNow = () => new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-
-    public void Dispose()
-    {
-        SaveExtension.UtcNow = clock;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     static PlayerData Install() => GameObject.Detached("installer").AddComponent<PlayerDataInstaller>().InstallData(Key);
 
@@ -92,9 +85,9 @@ public sealed class PlayerRecordTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("record-");
         try
         {
-            using (var first = new EngineHost(new EngineOptions { DataDirectory = dir.FullName }).MakeCurrent())
+            using (var first = new EngineHost(new EngineOptions { DataDirectory = dir.FullName, Clock = Noon }).MakeCurrent())
                 Preferences.SetString(Key, "{\"level\":7,\"Money\":\"lots\"");
-            using (var second = new EngineHost(new EngineOptions { DataDirectory = dir.FullName }).MakeCurrent())
+            using (var second = new EngineHost(new EngineOptions { DataDirectory = dir.FullName, Clock = Noon }).MakeCurrent())
             {
                 var record = Install();
                 Assert.Equal(0, record.level);

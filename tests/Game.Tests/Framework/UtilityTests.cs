@@ -82,7 +82,6 @@ public class CollectionAndCommandTests
     }
 }
 
-[Collection("Global")]
 public class RandomPickAndSingletonTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 
-[Collection("Global")]
 public class HelperCollectionTests
 {
     static List<GameObject> Along(params float[] xs) =>

@@ -5,7 +5,6 @@ using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 
-[Collection("Global")]
 public class HelperMathAndFormatTests
 {
     /// <summary>A host whose last frame took <paramref name="dt"/> seconds, so helpers read that as the frame time.</summary>

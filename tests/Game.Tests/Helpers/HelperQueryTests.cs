@@ -4,7 +4,6 @@ using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 
-[Collection("Global")]
 public class HelperQueryTests
 {
     static readonly float R2 = MathF.Sqrt(0.5f);

@@ -4,7 +4,6 @@ using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 
-[Collection("Global")]
 public class HelperSearchAndRandomTests
 {
     // R(Mesh) → A(Mesh) → C(Mesh); R → B(Mesh); R → D(other) → E(Mesh, deeper than B)

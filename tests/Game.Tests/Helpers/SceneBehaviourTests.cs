@@ -180,7 +180,6 @@ sealed class ApproxVector(float tolerance) : IEqualityComparer<Vector3>
     public int GetHashCode(Vector3 v) => 0;
 }
 
-[Collection("Global")]
 public class RemoverTestToolTests
 {
     // tool → body(GroupSetuper) → v1(tag), v2(tag, inactive); tool → other(tag) → deep(tag)

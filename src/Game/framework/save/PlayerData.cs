@@ -11,4 +11,7 @@ public sealed class PlayerData
     public int JumperCounter;
     public bool Vibro = true;
     public bool Sounds = true;
+
+    /// <summary>value + amount, held at the ends of the int range: a record from elsewhere must never wrap around.</summary>
+    public static int Plus(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 }

@@ -23,9 +23,6 @@ public static class SaveExtension
         return o;
     }
 
-    /// <summary>Clock for the corrupt-copy key; replaceable so a run can be repeated.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
-
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
     public static void Save<T>(T value, string id) => Preferences.SetString(id, ToJson(value));
@@ -80,7 +77,8 @@ public static class SaveExtension
 
     static string KeepAside(string id, string text)
     {
-        var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        // the host's clock, so a run with a fake one repeats
+        var stamp = Time.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         var key = id + ".corrupt-" + stamp;
         for (int n = 2; Preferences.HasKey(key); n++) key = id + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         Preferences.SetString(key, text);

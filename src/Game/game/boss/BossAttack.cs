@@ -38,7 +38,6 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
 
     /// <summary>Local clock for the level-end report; replaceable so a report can be checked exactly.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
 
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
@@ -216,12 +215,12 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     {
         while (true)
         {
-            float start = Time.RealtimeSinceStartup;
+            double start = Time.RealtimeSinceStartupAsDouble;
             while (RigidsToDestroy.Count > 0)
             {
                 var rb = RigidsToDestroy.Dequeue();
                 if (rb.IsAlive()) Fling(rb);
-                if (Time.RealtimeSinceStartup - start > FlingBudget) break;
+                if (Time.RealtimeSinceStartupAsDouble - start > FlingBudget) break;
             }
             yield return WaitPhysicsStep.Instance;
         }
@@ -257,7 +256,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
 
         Anim?.SetTrigger("Dance");
         var analytics = EngineHost.Current!.Platform.Analytics;
-        analytics.Report("level_finish", LevelFinishParameters(player, game, Now()));
+        analytics.Report("level_finish", LevelFinishParameters(player, game, Time.Now));
         analytics.Flush();
         Bootstrap.ChangeGameState(EGamestate.Result, true);
     }

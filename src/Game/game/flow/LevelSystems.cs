@@ -5,25 +5,28 @@ using VoxelEngine;
 
 namespace VoxelRunner;
 
-/// <summary>Where level templates come from; the content registers its loader and a safe fallback level.</summary>
+/// <summary>
+/// Level templates are the host's resources at "Levels/Level {0}", numbered from 1, which the content registers;
+/// it may register a level that always builds at <see cref="FallbackPath"/>, played when a level cannot be loaded.
+/// </summary>
 public static class LevelTemplates
 {
-    /// <summary>Loads the template at a resource path like "Levels/Level 3"; throws with a one-line reason when it cannot.</summary>
-    public static Func<string, GameObject>? Loader { get; set; }
+    public const string PathFormat = "Levels/Level {0}";
+    public const string FallbackPath = "Levels/Fallback";
 
-    /// <summary>A level that always builds, used when a level file is missing or broken.</summary>
-    public static Func<GameObject>? Fallback { get; set; }
+    public static string PathOf(int number) => string.Format(CultureInfo.InvariantCulture, PathFormat, number);
 
     public static GameObject Load(string path)
     {
+        var resources = EngineHost.Require(nameof(LevelTemplates)).Resources;
         try
         {
-            return (Loader ?? throw new InvalidOperationException("no level loader is registered"))(path);
+            return resources.Load<GameObject>(path);
         }
-        catch (Exception e) when (Fallback is not null)
+        catch (Exception e) when (path != FallbackPath && resources.Contains(FallbackPath))
         {
             Log.Error($"Level '{Log.Clean(path)}' could not be loaded ({Log.Clean(e.Message)}); playing a fallback level");
-            return Fallback();
+            return resources.Load<GameObject>(FallbackPath);
         }
     }
 }
@@ -56,8 +59,7 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
         int road = Mod((int)(player.level / 3.0f), 3);
 
-        var path = string.Format(CultureInfo.InvariantCulture, "Levels/Level {0}", game.LevelIndex + 1);
-        var template = LevelTemplates.Load(path);
+        var template = LevelTemplates.Load(LevelTemplates.PathOf(game.LevelIndex + 1));
         levelInstance = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
         if (RoadMaterials.Count > road)
@@ -104,7 +106,7 @@ public sealed class LevelTextSystem : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        var label = (player.level + 1).ToString(CultureInfo.InvariantCulture);
+        var label = ((long)player.level + 1).ToString(CultureInfo.InvariantCulture);
         if (text is not null) text.Text = label;
         if (text2 is not null) text2.Text = label;
         if (text3 is not null) text3.Text = label;
@@ -136,7 +138,7 @@ public sealed class ChangeToGameSystem : GameSystem
         var analytics = EngineHost.Current!.Platform.Analytics;
         analytics.Report("level_start", parameters);
         analytics.Flush();
-        game.LevelTime = DateTime.Now;
+        game.LevelTime = Time.Now;
         Bootstrap.ChangeGameState(EGamestate.Timer, true);
     }
 }

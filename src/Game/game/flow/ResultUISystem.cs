@@ -6,9 +6,9 @@ using VoxelEngine;
 namespace VoxelRunner;
 
 /// <summary>
-/// The Result state: books the outcome into the player record at once (the next level and a bonus on a win),
-/// dresses the screen for a win or a loss, and on the button plays a short celebration and reloads the scene.
-/// Nothing is saved here: the restart saves the record.
+/// The Result state: books the outcome into the player record at once (the next level and a bonus on a win) and
+/// stores it, so quitting on the result screen keeps a won level; dresses the screen for a win or a loss, and on
+/// the button plays a short celebration and reloads the scene (the restart stores the record again).
 /// </summary>
 public sealed class ResultUISystem : GameSystem, IIniting
 {
@@ -36,7 +36,7 @@ public sealed class ResultUISystem : GameSystem, IIniting
             ShowMoney = player.Money;
             int bonus = Rng.Range(100, 201);
             if (BonusMoneyText is not null) BonusMoneyText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
-            player.Money += bonus;
+            player.Money = PlayerData.Plus(player.Money, bonus);
             SetHeadline(" Complete");
             GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
         }
@@ -49,13 +49,15 @@ public sealed class ResultUISystem : GameSystem, IIniting
             // together with the raise below a loss leaves the level count as it was
             if (player.level >= 0) player.level--;
         }
-        player.level++;
+        player.level = PlayerData.Plus(player.level, 1);
+        // a quit (or a crash) on this screen must not lose what was just booked
+        Bootstrap.SaveGame();
     }
 
     void SetHeadline(string outcome)
     {
         if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
-            headline.Text = "Level " + (player.level + 1).ToString(CultureInfo.InvariantCulture) + outcome;
+            headline.Text = "Level " + ((long)player.level + 1).ToString(CultureInfo.InvariantCulture) + outcome;
     }
 
     /// <summary>Bound to both result buttons.</summary>

@@ -25,9 +25,9 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
     public IEnumerator MoveAlongPath()
     {
         float p = 0f;
-        player.JumperCounter++;
+        player.JumperCounter = PlayerData.Plus(player.JumperCounter, 1);
         int k = jumpVariants.Count;
-        // a stored counter is untrusted (and wraps after enough jumps): keep the variant in range
+        // a stored counter is untrusted (it may be negative): keep the variant in range
         int v = k > 0 ? ((player.JumperCounter % k) + k) % k : 0;
         if (animator.IsAlive())
         {

@@ -59,7 +59,7 @@ public sealed class BrickWallComponent : Component
     public IEnumerator DestroyIt()
     {
         yield return new WaitSeconds(1f);
-        double t0 = Time.RealtimeSinceStartup;
+        double t0 = Time.RealtimeSinceStartupAsDouble;
         while (rigidbodies.Count > 0)
         {
             var rb = rigidbodies[0];
@@ -75,10 +75,10 @@ public sealed class BrickWallComponent : Component
                 if (sc.IsAlive()) sc.Enabled = false;
                 SphereColliders.RemoveAt(0);
             }
-            if (Time.RealtimeSinceStartup - t0 > FreezeBudget)
+            if (Time.RealtimeSinceStartupAsDouble - t0 > FreezeBudget)
             {
                 yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartup;
+                t0 = Time.RealtimeSinceStartupAsDouble;
             }
         }
     }

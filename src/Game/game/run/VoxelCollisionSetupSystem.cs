@@ -73,7 +73,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
 
     IEnumerator DestroyVoxel()
     {
-        double t0 = Time.RealtimeSinceStartup;
+        double t0 = Time.RealtimeSinceStartupAsDouble;
         while (true)
         {
             if (RigidsToDestroySet.Count > 0)
@@ -83,12 +83,12 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
             else
             {
                 yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartup;
+                t0 = Time.RealtimeSinceStartupAsDouble;
             }
-            if (Time.RealtimeSinceStartup - t0 > MaxTimeForFrame)
+            if (Time.RealtimeSinceStartupAsDouble - t0 > MaxTimeForFrame)
             {
                 yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartup;
+                t0 = Time.RealtimeSinceStartupAsDouble;
             }
         }
     }

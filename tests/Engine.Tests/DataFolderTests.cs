@@ -1,0 +1,184 @@
+using System.Text;
+
+namespace VoxelEngine.Tests;
+
+/// <summary>The data folder's file rules: crash-safe replacement, links never followed, whole appends, stale side files.</summary>
+[Collection("Global")]
+public sealed class DataFolderTests : IDisposable
+{
+    readonly DirectoryInfo root = Directory.CreateTempSubdirectory("data-folder-");
+    readonly EngineHost host = new EngineHost().MakeCurrent();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        root.Delete(recursive: true);
+    }
+
+    string Dir => Path.Combine(root.FullName, "data");
+    string Outside => Path.Combine(root.FullName, "outside.txt");
+
+    static string Shape(string call) =>
+        System.Text.RegularExpressions.Regex.Replace(call, @"\.tmp-[0-9a-f]{16}", ".tmp-*");
+
+    [Fact]
+    public void A_replacement_writes_flushes_renames_and_flushes_the_folder_in_that_order()
+    {
+        var files = new FaultyFiles();
+        var folder = new DataFolder(Dir, files);
+        folder.Replace("skins.json", "[1]"u8);
+
+        Assert.Equal(
+            ["create skins.json.tmp-*", "write skins.json.tmp-*", "flush skins.json.tmp-*", "close skins.json.tmp-*",
+             "rename skins.json.tmp-* → skins.json", "flushfolder data"],
+            files.Only("create", "write", "flush", "close", "rename", "flushfolder").Select(Shape));
+        Assert.Equal("[1]", File.ReadAllText(Path.Combine(Dir, "skins.json")));
+    }
+
+    [Fact]
+    public void A_preference_save_goes_through_the_same_steps_after_keeping_the_backup()
+    {
+        var files = new FaultyFiles();
+        var store = new FilePreferenceStore(Dir, files, () => DateTime.UnixEpoch);
+        store.SetInt("n", 1);
+        store.Save();
+        store.SetInt("n", 2);
+        files.Calls.Clear();
+        store.Save();
+
+        Assert.Equal(
+            ["link preferences.json → preferences.json.bak.tmp-*", "rename preferences.json.bak.tmp-* → preferences.json.bak", "flushfolder data",
+             "create preferences.json.tmp-*", "write preferences.json.tmp-*", "flush preferences.json.tmp-*",
+             "rename preferences.json.tmp-* → preferences.json", "flushfolder data"],
+            files.Only("link", "create", "write", "flush", "rename", "flushfolder").Select(Shape));
+    }
+
+    [Fact]
+    public void Links_and_other_names_planted_in_the_folder_never_change_a_file_outside_it()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Outside, "the player's own file");
+        var prefs = Path.Combine(Dir, FilePreferenceStore.FileName);
+        // the names older builds wrote through, and the events file, all point outside
+        File.CreateSymbolicLink(prefs + ".tmp", Outside);
+        File.CreateSymbolicLink(prefs + ".bak.new", Outside);
+        File.CreateSymbolicLink(Path.Combine(Dir, FileAnalytics.FileName), Outside);
+        // the file itself is another name of a file outside: a save must not write into it
+        var linked = Path.Combine(root.FullName, "linked.json");
+        File.WriteAllText(linked, "{\"version\":1,\"ints\":{\"n\":1}}");
+        File.CreateSymbolicLink(prefs + ".bak", Outside);
+        Assert.True(Link(linked, prefs));
+
+        var store = new FilePreferenceStore(Dir);
+        Assert.Equal(1, store.GetInt("n"));
+        store.SetInt("n", 2);
+        store.Save();
+        var analytics = new FileAnalytics(Dir);
+        analytics.Report("level_start", new Dictionary<string, object> { ["level_count"] = 0 });
+        analytics.Flush();
+
+        Assert.Equal("the player's own file", File.ReadAllText(Outside));
+        Assert.Equal("{\"version\":1,\"ints\":{\"n\":1}}", File.ReadAllText(linked));
+        Assert.Equal(2, new FilePreferenceStore(Dir).GetInt("n"));
+        // the events were refused rather than written through the link, and said so once
+        Assert.Contains(host.LogEntries, e => e.Message.Contains("a link, not a file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_read_refuses_links_folders_and_files_over_the_limit()
+    {
+        var folder = new DataFolder(Dir);
+        folder.Replace("big", new byte[101]);
+        File.WriteAllText(Outside, "x");
+        File.CreateSymbolicLink(Path.Combine(Dir, "link"), Outside);
+        Directory.CreateDirectory(Path.Combine(Dir, "folder"));
+
+        foreach (var (name, kind) in new[] { ("big", DataFileProblem.TooLarge), ("link", DataFileProblem.Link), ("folder", DataFileProblem.NotAFile) })
+            Assert.Equal(kind, Assert.Throws<DataFileException>(() => folder.Read(name, 100)).Kind);
+        Assert.Equal(101, folder.Read("big", 101).Length);
+        Assert.Throws<ArgumentException>(() => folder.PathOf("../escape"));
+    }
+
+    [Fact]
+    public void An_append_cut_off_by_a_full_disk_leaves_no_torn_line_and_is_written_once_later()
+    {
+        var files = new FaultyFiles();
+        var analytics = new FileAnalytics(new DataFolder(Dir, files));
+        analytics.Report("level_start", new Dictionary<string, object> { ["level_count"] = 0 });
+        analytics.Flush();
+        var whole = File.ReadAllText(analytics.FilePath);
+
+        files.Fail("write", new DataFileException(DataFileProblem.DiskFull, "No space left on device"));
+        analytics.Report("level_finish", new Dictionary<string, object> { ["level_count"] = 0 });
+        analytics.Flush();
+        Assert.Equal(whole, File.ReadAllText(analytics.FilePath));
+        var warning = Assert.Single(host.LogEntries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Contains("disk full", warning);
+        Assert.DoesNotContain(root.FullName, warning);
+
+        files.Fail(null, null);
+        analytics.Flush();
+        analytics.Flush();
+        var lines = File.ReadAllLines(analytics.FilePath);
+        Assert.Equal(["level_start", "level_finish"], lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
+    [Fact]
+    public void A_torn_last_line_left_by_a_crash_is_cut_before_the_next_append()
+    {
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, FileAnalytics.FileName);
+        File.WriteAllText(path, "{\"event\":\"a\"}\n{\"event\":\"b\",\"par");
+        var analytics = new FileAnalytics(Dir);
+        analytics.Report("c", new Dictionary<string, object>());
+        analytics.Flush();
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("{\"event\":\"a\"}", lines[0]);
+        Assert.StartsWith("{\"event\":\"c\"", lines[1]);
+    }
+
+    [Fact]
+    public void The_lock_holder_removes_stale_side_files_and_nothing_else()
+    {
+        var folder = new DataFolder(Dir);
+        folder.Replace("preferences.json", "{}"u8);
+        File.WriteAllText(Outside, "keep");
+        string[] stale = ["preferences.json.tmp-0123456789abcdef", "replay-3.bin.tmp-fedcba9876543210", "preferences.json.tmp", "preferences.json.bak.new"];
+        foreach (var name in stale) File.WriteAllText(Path.Combine(Dir, name), "half");
+        File.CreateSymbolicLink(Path.Combine(Dir, "skins.json.tmp-00000000000000aa"), Outside);
+        Directory.CreateDirectory(Path.Combine(Dir, "odd.tmp-1111111111111111"));
+        string[] kept = ["preferences.json", "notes.tmp", "preferences.json.corrupt-20260301T120000Z"];
+        foreach (var name in kept.Skip(1)) File.WriteAllText(Path.Combine(Dir, name), "mine");
+
+        using (var held = DataFolderLock.TryAcquire(Dir, out _, out _)!)
+        {
+            Assert.Equal(stale.Length + 1, folder.RemoveStaleSideFiles(held));
+            held.Dispose();
+            Assert.Throws<InvalidOperationException>(() => folder.RemoveStaleSideFiles(held));
+        }
+
+        var left = Directory.GetFileSystemEntries(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(kept.Append(DataFolderLock.FileName).Append("odd.tmp-1111111111111111").Order(StringComparer.Ordinal), left);
+        Assert.Equal("keep", File.ReadAllText(Outside));
+    }
+
+    [Fact]
+    public void The_lock_is_exclusive_while_held_and_free_again_once_released()
+    {
+        using var first = DataFolderLock.TryAcquire(Dir, out var busy, out var problem);
+        Assert.NotNull(first);
+        Assert.False(busy);
+        Assert.Null(problem);
+        Assert.Null(DataFolderLock.TryAcquire(Dir, out busy, out _));
+        Assert.True(busy);
+        first!.Dispose();
+        using var again = DataFolderLock.TryAcquire(Dir, out busy, out _);
+        Assert.NotNull(again);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    static extern int NativeLink(string existing, string created);
+
+    static bool Link(string existing, string created) => NativeLink(existing, created) == 0;
+}
