@@ -8,7 +8,8 @@
 #   largest wall the first 600 frames of Game in a level holding only the shipped levels' largest wall, the
 #                figure started by a real click and running straight through it
 # Each figure is the median over the runs; the ratios are game / reference.
-# GAME=DIR measures another build of the app (a folder holding VoxelRunner.dll); BENCH_FRAMES changes the 600.
+# The game is published ReadyToRun first, as it ships; GAME=DIR measures another build instead (a folder holding
+# VoxelRunner.dll). BENCH_FRAMES changes the 600.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -16,7 +17,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ -z "${BENCH_IN_DISPLAY:-}" ]; then
     source .ci/ensure-xvfb.sh
     dotnet build bench/Reference -c Release -v quiet -nologo >/dev/null
-    if [ -z "${GAME:-}" ]; then dotnet build src/App -c Release -v quiet -nologo >/dev/null; fi
+    if [ -z "${GAME:-}" ]; then
+        # the game as it ships: published, precompiled (ReadyToRun)
+        rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
+        export GAME="$(mktemp -d)/app" BENCH_OWN_GAME=1
+        dotnet publish src/App -c Release -r "$rid" --self-contained false -o "$GAME" -v quiet -nologo >/dev/null
+    fi
     if [ -n "${DISPLAY:-}" ] && [ -n "${BENCH_USE_DISPLAY:-}" ]; then
         BENCH_IN_DISPLAY=1 exec "$0" "$@"
     fi
@@ -25,10 +31,10 @@ fi
 
 runs="${RUNS:-5}"
 frames="${BENCH_FRAMES:-600}"
-game="${GAME:-src/App/bin/Release/net10.0}"
+game="$GAME"
 reference=bench/Reference/bin/Release/net10.0/Reference.dll
 work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+trap 'rm -rf "$work"; if [ -n "${BENCH_OWN_GAME:-}" ]; then rm -rf "$(dirname "$game")"; fi' EXIT
 
 save() { # level (0-based) -> a data folder whose player starts there, tutorial done
     local d; d="$(mktemp -d -p "$work")"
