@@ -140,7 +140,8 @@ public static class Program
                 if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
                 double now = clock.Elapsed.TotalSeconds;
                 float measuredSeconds = (float)(now - last);
-                float dt = frame == 0 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
+                // the second frame would otherwise catch up the first one's start-up work in a burst of physics steps
+                float dt = frame <= 1 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
                 // a frame's time is taken when the next one starts
                 if (measuredLast) stats.Add(measuredSeconds * 1000.0);
                 last = now;
