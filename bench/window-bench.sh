@@ -7,7 +7,8 @@
 #                instanced cubes as the game had in view (before any culling of its own)
 #   largest wall the first 600 frames of Game in a level holding only the shipped levels' largest wall, the
 #                figure started by a real click and running straight through it
-# Each figure is the median over the runs; the ratios are game / reference.
+# Each figure is the median over the runs; a ratio is the median of the runs' own game / reference ratios.
+# BEFORE=DIR measures another build (a folder holding VoxelRunner.dll) in the same runs, for a before/after table.
 # The game is published ReadyToRun first, as it ships; GAME=DIR measures another build instead (a folder holding
 # VoxelRunner.dll). BENCH_FRAMES changes the 600.
 set -euo pipefail
@@ -45,6 +46,10 @@ save() { # level (0-based) -> a data folder whose player starts there, tutorial 
 # the app again, with a level folder holding only the largest wall of the shipped levels
 cp -r "$game" "$work/wall-app"
 rm -rf "$work/wall-app/Data/Levels" && mkdir -p "$work/wall-app/Data/Levels"
+if [ -n "${BEFORE:-}" ]; then
+    cp -r "$BEFORE" "$work/wall-before"
+    rm -rf "$work/wall-before/Data/Levels"
+fi
 wall_info="$(python3 - "$game/Data/Levels" "$work/wall-app/Data/Levels/Level 1.json" <<'EOF'
 import json, os, sys
 src, out = sys.argv[1], sys.argv[2]
@@ -62,6 +67,7 @@ json.dump({"version": 1, "name": "Bench", "length": 30, "objects": [wall]}, open
 print(f"{bricks} bricks, from {name[:-5]}")
 EOF
 )"
+if [ -n "${BEFORE:-}" ]; then cp -r "$work/wall-app/Data/Levels" "$work/wall-before/Data/Levels"; fi
 
 num() { sed -nE "s/.*$1 ([0-9.]+).*/\1/p" | head -1; }
 
@@ -95,29 +101,36 @@ ref_cubes() { # name, cubes
     row "$1.p95" "$(echo "$line" | num 'percentile')"
 }
 
-echo "Largest wall: $wall_info"
-for run in $(seq "$runs"); do
-    echo "run $run of $runs"
-    row ref.first "$(dotnet "$reference" window | num 'First frame')"
-    game_run start "$(save 0)" "$game" --frames 300 || true
-    if game_run level15 "$(save 14)" "$game" --autoplay --bench-state Game --frames "$frames"; then
-        ref_cubes ref15 "$(awk '$1=="level15.view"{v=$3} END{print v}' "$results")"
-    fi
+measure() { # prefix, app, app with the wall level
+    local p="$1" app="$2" wallapp="$3" data pid win try
+    game_run "${p}start" "$(save 0)" "$app" --frames 300 || true
+    game_run "${p}level15" "$(save 14)" "$app" --autoplay --bench-state Game --frames "$frames" || true
     data="$(save 0)"
-    ( game_run wall "$data" "$work/wall-app" --bench-state Game --frames "$frames" ) &
+    ( game_run "${p}wall" "$data" "$wallapp" --bench-state Game --frames "$frames" ) &
     pid=$!
     # the figure is started by a real click on the start screen once it shows
     if win="$(timeout 30 xdotool search --sync --name '^Voxel Runner$' | head -1)"; then
         # "Tap to run", pressed for a few frames; again if the level has not started
         for try in 1 2 3 4 5; do
             sleep 2
-            grep -q 'State changed to Timer' "$work/wall.log" 2>/dev/null && break
+            grep -q 'State changed to Timer' "$work/${p}wall.log" 2>/dev/null && break
             xdotool mousemove --window "$win" 270 750 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
         done
     fi
-    if wait "$pid" && grep -q "^wall.view $run " "$results"; then
-        ref_cubes refwall "$(awk '$1=="wall.view"{v=$3} END{print v}' "$results")"
-    fi
+    wait "$pid" || true
+}
+
+echo "Largest wall: $wall_info"
+for run in $(seq "$runs"); do
+    echo "run $run of $runs"
+    row ref.first "$(dotnet "$reference" window | num 'First frame')"
+    measure "" "$game" "$work/wall-app"
+    if [ -n "${BEFORE:-}" ]; then measure before. "$BEFORE" "$work/wall-before"; fi
+    # the reference draws as many cubes as the game had in view
+    for scene in level15 wall; do
+        n="$(awk -v k="$scene.view" -v r="$run" '$1==k && $2==r {v=$3} END{print v}' "$results")"
+        if [ -n "$n" ]; then ref_cubes "ref.$scene" "$n"; fi
+    done
 done
 
 python3 - "$results" <<'EOF'
@@ -134,23 +147,32 @@ def med(k):
     return statistics.median(xs) if xs else None
 def ratio(a, b):
     # the median of the runs' own ratios: game and reference of one run saw the same load
-    rs = [num(g) / num(r) for run, g in vals.get(a, {}).items()
-          if num(g) is not None and num(vals.get(b, {}).get(run, "")) not in (None, 0.0)]
+    refs = vals.get(b, {})
+    rs = [num(g) / num(refs[run]) for run, g in vals.get(a, {}).items()
+          if num(g) is not None and num(refs.get(run, "")) not in (None, 0.0)]
     return f"{statistics.median(rs):.2f}x" if rs else "—"
 def fmt(x, unit=" ms"): return "—" if x is None else f"{x:.1f}{unit}" if unit and x < 100 else f"{x:.0f}{unit}"
+before = any(k.startswith("before.") for k in vals)
 print()
-print(f"{'what':<48} {'game':>10} {'reference':>10} {'ratio':>7}")
-def line(what, g, r=None, unit=" ms"):
-    print(f"{what:<48} {fmt(med(g), unit):>10} {fmt(med(r), unit) if r else '':>10} {ratio(g, r) if r else '':>7}")
+head = f"{'what':<40} {'game':>9} {'reference':>10} {'ratio':>7}"
+if before: head += f" {'before':>9} {'ratio':>7}"
+print(head)
+def line(what, key, ref=None, unit=" ms"):
+    s = f"{what:<40} {fmt(med(key), unit):>9} {fmt(med(ref), unit) if ref else '':>10} {ratio(key, ref) if ref else '':>7}"
+    if before: s += f" {fmt(med('before.' + key), unit):>9} {ratio('before.' + key, ref) if ref else '':>7}"
+    print(s)
 line("process start -> first frame", "start.first", "ref.first")
 line("start screen: frame median", "start.median")
-for name, ref, what in (("level15", "ref15", "level 15, Game"), ("wall", "refwall", "largest wall, Game")):
+line("start screen: frame 95th percentile", "start.p95")
+for name, what in (("level15", "level 15, first Game frames"), ("wall", "largest wall, first Game frames")):
     print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the reference draws as many), {fmt(med(name + '.drawn'), '')} drawn")
-    line("  frame median", name + ".median", ref + ".median")
-    line("  frame 95th percentile", name + ".p95", ref + ".p95")
-    p95 = med(name + ".p95")
-    if p95 is not None: print(f"  95th percentile against a 60 Hz display's 16.7 ms: {p95 / 16.7:.2f}x")
-for name in ("start", "level15", "wall"):
-    gcs = " ".join(vals.get(name + ".gc", {}).values()) or "—"
-    print(f"{name}: allocated per frame {fmt(med(name + '.alloc'), ' KB')}; collections gen0/1/2 per run: {gcs}")
+    line("  frame median", name + ".median", "ref." + name + ".median")
+    line("  frame 95th percentile", name + ".p95", "ref." + name + ".p95")
+    for p in ([""] + (["before."] if before else [])):
+        p95 = med(p + name + ".p95")
+        if p95 is not None: print(f"  {'before' if p else 'game'}: 95th percentile against a 60 Hz display's 16.7 ms: {p95 / 16.7:.2f}x")
+for p in ([""] + (["before."] if before else [])):
+    for name in ("start", "level15", "wall"):
+        gcs = " ".join(vals.get(p + name + ".gc", {}).values()) or "—"
+        print(f"{p}{name}: allocated per frame {fmt(med(p + name + '.alloc'), ' KB')}; collections gen0/1/2 per run: {gcs}")
 EOF
