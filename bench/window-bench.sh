@@ -8,9 +8,9 @@
 #   largest wall the first 600 frames of Game in a level holding only the shipped levels' largest wall, the
 #                figure started by a real click and running straight through it
 # Each figure is the median over the runs; a ratio is the median of the runs' own game / reference ratios.
-# BEFORE=DIR measures another build (a folder holding VoxelRunner.dll) in the same runs, for a before/after table.
-# The game is published ReadyToRun first, as it ships; GAME=DIR measures another build instead (a folder holding
-# VoxelRunner.dll). BENCH_FRAMES changes the 600.
+# BEFORE=DIR measures another build (the same kinds of folder) in the same runs, for a before/after table.
+# The game is measured as it ships: the linux-x64 release of tools/release.sh, built first. GAME=DIR measures
+# another build instead (a release folder, or a build folder holding VoxelRunner.dll). BENCH_FRAMES changes the 600.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -19,10 +19,10 @@ if [ -z "${BENCH_IN_DISPLAY:-}" ]; then
     source .ci/ensure-xvfb.sh
     dotnet build bench/Reference -c Release -v quiet -nologo >/dev/null
     if [ -z "${GAME:-}" ]; then
-        # the game as it ships: published, precompiled (ReadyToRun)
-        rid="linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')"
-        export GAME="$(mktemp -d)/app" BENCH_OWN_GAME=1
-        dotnet publish src/App -c Release -r "$rid" --self-contained false -o "$GAME" -v quiet -nologo >/dev/null
+        # the game as it ships: the linux-x64 release
+        release="$(mktemp -d)"
+        tools/release.sh --out "$release" --no-archive linux-x64 >/dev/null
+        export GAME="$(echo "$release"/VoxelRunner-*-linux-x64)" BENCH_OWN_GAME=1
     fi
     if [ -n "${DISPLAY:-}" ] && [ -n "${BENCH_USE_DISPLAY:-}" ]; then
         BENCH_IN_DISPLAY=1 exec "$0" "$@"
@@ -79,7 +79,10 @@ row() { echo "$1 $run $2" >>"$results"; }
 game_run() { # name, data, app dir, extra args...
     local name="$1" data="$2" app="$3"; shift 3
     local out="$work/$name.log"
-    timeout 300 dotnet "$app/VoxelRunner.dll" --bench --seed 1 --data-dir "$data" "$@" >"$out" 2>&1 || true
+    # a build folder is started through dotnet, a release by its own executable
+    local start=("$app/VoxelRunner")
+    if [ -f "$app/VoxelRunner.dll" ]; then start=(dotnet "$app/VoxelRunner.dll"); fi
+    timeout 300 "${start[@]}" --bench --seed 1 --data-dir "$data" "$@" >"$out" 2>&1 || true
     local line parts alloc
     line="$(grep -E '^Frame time' "$out" || true)"
     parts="$(grep -E '^Parts' "$out" || true)"

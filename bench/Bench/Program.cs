@@ -5,11 +5,13 @@ using VoxelEngine;
 using VoxelRunner;
 using VoxelRunner.App;
 using VoxelRunner.Content;
+using Spectre.Console;
 
 // Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on worker
 // threads, real-time budgets on the wall clock), at a 1/60 s frame time. Each figure is the median and 95th
 // percentile over RUNS runs after one warm-up run. Then the start-up of the app to its first frame and its peak
 // memory, over several processes. Run: dotnet run --project bench/Bench -c Release [-- RUNS]
+// On a terminal it shows its progress and ends with a table; otherwise it prints one plain line per figure.
 int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
 var c = CultureInfo.InvariantCulture;
 const float Frame = 1f / 60f;
@@ -21,26 +23,80 @@ var levels = Directory.CreateTempSubdirectory("vr-bench-levels-").FullName;
 wall.z = 10;
 File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new LevelFile { version = LevelFile.CurrentVersion, name = "Bench", length = 30, objects = [wall] }));
 
+bool fancy = !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
+var warnings = new List<string>();
 FrameStats idle = new(), idleSteps = new(), plough = new(), ploughPhysics = new(), queueSteps = new(), fling = new();
-for (int run = 0; run <= runs; run++)
+int processes = runs * 2 + 1;
+FrameStats first = new(), memory = new();
+Work((runs + 1) * 2 + processes, step =>
 {
-    bool counted = run > 0;
-    Wall(levels, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new());
-    Boss(counted ? fling : new());
-}
-Print("Idle start screen, frame", idle);
-Print("Idle start screen, physics step", idleSteps);
-Print("Figure through the largest wall, frame", plough);
-Print("Figure through the largest wall, physics simulation per step", ploughPhysics);
-Print($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().MaxTimeForFrame * 1000:0.#} ms), while it holds voxels", queueSteps);
-Print("Boss defeat flinging every voxel, frame", fling);
+    for (int run = 0; run <= runs; run++)
+    {
+        bool counted = run > 0;
+        step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the largest wall");
+        Wall(levels, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new(), warnings);
+        step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the boss defeat");
+        Boss(counted ? fling : new(), warnings);
+    }
+    StartUp(processes, first, memory, step);
+});
 Directory.Delete(levels, true);
-StartUp(runs * 2 + 1);
-Console.WriteLine(string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));
+var rows = new List<(string what, FrameStats s, string unit)>
+{
+    ("Idle start screen, frame", idle, "ms"),
+    ("Idle start screen, physics step", idleSteps, "ms"),
+    ("Figure through the largest wall, frame", plough, "ms"),
+    ("Figure through the largest wall, physics simulation per step", ploughPhysics, "ms"),
+    ($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().MaxTimeForFrame * 1000:0.#} ms), while it holds voxels", queueSteps, "ms"),
+    ("Boss defeat flinging every voxel, frame", fling, "ms"),
+};
+foreach (var w in warnings) Console.WriteLine($"warning: {w}");
+var peak = string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
+if (fancy)
+{
+    var table = new Table().RoundedBorder().AddColumn("Measured").AddColumn(new TableColumn("Median").RightAligned())
+        .AddColumn(new TableColumn("95th percentile").RightAligned()).AddColumn(new TableColumn("Samples").RightAligned());
+    foreach (var (what, s, _) in rows)
+        table.AddRow(Markup.Escape(what), string.Format(c, "{0:0.00} ms", s.Percentile(0.5)), string.Format(c, "{0:0.00} ms", s.Percentile(0.95)), s.Count.ToString(c));
+    table.AddRow("Headless app, process start to first frame", string.Format(c, "{0:0} ms", first.Percentile(0.5)), string.Format(c, "{0:0} ms", first.Percentile(0.95)), $"{first.Count} processes");
+    table.AddRow("Headless app, peak resident memory over 60 frames", string.Format(c, "{0:0} MB", memory.Percentile(0.5)), string.Format(c, "{0:0} MB", memory.Percentile(0.95)), $"{memory.Count} processes");
+    AnsiConsole.Write(table);
+    Console.WriteLine(peak);
+    return 0;
+}
+foreach (var (what, s, _) in rows) Print(what, s);
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, process start to first frame: median {0:0} ms, 95th percentile {1:0} ms ({2} processes)", first.Percentile(0.5), first.Percentile(0.95), first.Count));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, peak resident memory over 60 frames: median {0:0} MB, 95th percentile {1:0} MB", memory.Percentile(0.5), memory.Percentile(0.95)));
+Console.WriteLine(peak);
 return 0;
 
 void Print(string what, FrameStats s) =>
     Console.WriteLine(string.Format(c, "{0}: median {1:0.00} ms, 95th percentile {2:0.00} ms ({3} samples)", what, s.Percentile(0.5), s.Percentile(0.95), s.Count));
+
+// Runs the work; on a terminal a progress bar follows each step it announces.
+void Work(int steps, Action<Action<string>> body)
+{
+    if (!fancy)
+    {
+        body(_ => { });
+        return;
+    }
+    AnsiConsole.Progress()
+        .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
+        .Start(ctx =>
+        {
+            var task = ctx.AddTask("Benchmark", maxValue: steps);
+            bool started = false;
+            body(what =>
+            {
+                if (started) task.Increment(1);
+                started = true;
+                task.Description = Markup.Escape(what);
+            });
+            task.Increment(1);
+            task.Description = "Done";
+        });
+}
 
 static (int level, int bricks, LevelObject wall) LargestWall()
 {
@@ -68,7 +124,7 @@ static double Timed(EngineHost host)
 }
 
 // The start screen for five seconds, then a run without jumps straight through the level's walls.
-static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps)
+static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps, List<string> warnings)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -106,13 +162,13 @@ static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStat
             }
             if (Bootstrap.GetCurrentGamestate() == EGamestate.Result) break;
         }
-        if (after < 0) Console.WriteLine("warning: the figure never reached the largest wall");
+        if (after < 0) warnings.Add("the figure never reached the largest wall");
     }
     finally { Directory.Delete(data, true); }
 }
 
 // Level 1 played by the demo player; the frames from the winning tap to the result screen.
-static void Boss(FrameStats fling)
+static void Boss(FrameStats fling, List<string> warnings)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -129,18 +185,18 @@ static void Boss(FrameStats fling)
                 won = duel.PlayerSize >= BossAttack.WinningScore;
             else if (won) fling.Add(ms);
         }
-        if (!won) Console.WriteLine("warning: the demo player did not win the duel");
+        if (!won) warnings.Add("the demo player did not win the duel");
     }
     finally { Directory.Delete(data, true); }
 }
 
 // Fresh app processes, headless: time from process start to the end of the first frame, and peak memory.
-static void StartUp(int count)
+static void StartUp(int count, FrameStats first, FrameStats memory, Action<string> step)
 {
     var app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VoxelRunner.exe" : "VoxelRunner");
-    FrameStats first = new(), memory = new();
     for (int i = 0; i < count; i++)
     {
+        step($"Start-up: process {i + 1} of {count}");
         var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
         var start = new ProcessStartInfo(app) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--bench", "--frames", "60", "--seed", "1", "--data-dir", data }) start.ArgumentList.Add(a);
@@ -156,6 +212,4 @@ static void StartUp(int count)
             if (m.Success) memory.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         }
     }
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, process start to first frame: median {0:0} ms, 95th percentile {1:0} ms ({2} processes)", first.Percentile(0.5), first.Percentile(0.95), first.Count));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, peak resident memory over 60 frames: median {0:0} MB, 95th percentile {1:0} MB", memory.Percentile(0.5), memory.Percentile(0.95)));
 }

@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace VoxelRunner.App;
 
@@ -21,6 +25,7 @@ public sealed record AppOptions
     /// <summary>In a window too, every frame advances 1/60 s and budgets follow the frame clock: a seeded run repeats the headless one.</summary>
     public bool FixedStep { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Quit when the start screen shows after this many result screens (a played level each).</summary>
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
@@ -32,146 +37,146 @@ public sealed record AppOptions
     /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
     public float RenderScale { get; init; } = 1f;
 
-    public const string Usage = """
-        Usage: VoxelRunner [options]
+    // A new option is three lines: its declaration here, an entry in Command(), a line in Bind().
+    static readonly Option<int?> FramesOption = Positive("--frames", "N", "Quit after N frames.");
+    static readonly Option<string?> ScreenshotOption = Text("--screenshot", "PATH", "a file path", "Save the last frame (of --frames N) as a PNG picture.");
+    static readonly Option<bool> HeadlessOption = new("--headless") { Description = "No window: run the full game at a fixed 1/60 s frame time, as fast as the machine allows." };
+    static readonly Option<string?> DataDirOption = Text("--data-dir", "DIR", "a folder",
+        $"Folder of the saved progress and analytics (default: ${DataDirVariable}, else VoxelRunner in the user's local application data folder).");
+    static readonly Option<int?> SeedOption = Whole("--seed", "N", "Seed of the random generator, so that a run can be repeated.");
+    static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "A demo player plays by itself." };
+    static readonly Option<bool> BenchOption = new("--bench")
+    {
+        Description = "Vsync off; when the run ends, print the median and 95th percentile frame time (and of its parts: game update, " +
+            "3D scene, interface, present), the time from process start to the first frame, the memory allocated per frame with the " +
+            "garbage collections, and the peak resident memory.",
+    };
+    static readonly Option<bool> FixedStepOption = new("--fixed-step") { Description = "In a window too, every frame advances the game by 1/60 s, so a seeded run plays out as it does with --headless." };
+    static readonly Option<int?> ResultsOption = Positive("--results", "N", "Quit when the start screen shows after the Nth result screen (N levels played).");
+    static readonly Option<string?> StateShotsOption = Text("--state-shots", "DIR", "a folder",
+        "Save a picture of each game state (DIR/Start.png, DIR/Game.png, ...) a quarter of a second after it is first entered.");
+    static readonly Option<bool> VersionOption = new("--version") { Description = "Print the version and exit." };
+    static readonly Option<string?> BenchStateOption = Text("--bench-state", "S", "a game state name",
+        "With --bench, measure only the frames in game state S (Start, Game, Boss, ...); --frames N then quits after N of them or when the level is over.");
+    static readonly Option<float?> RenderScaleOption = new("--render-scale")
+    {
+        HelpName = "F",
+        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp.",
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) && f >= 0.25f && f <= 1f) return f;
+            r.AddError($"--render-scale needs a number from 0.25 to 1, got '{v}'");
+            return null;
+        },
+    };
+    static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
-          --frames N         quit after N frames
-          --screenshot PATH  save the last frame as a PNG picture
-          --headless         no window: run the game at a fixed 1/60 s frame time, as fast as possible
-          --data-dir DIR     folder of the saved progress and analytics (default: $VOXEL_RUNNER_DATA_DIR,
-                             else the user's local application data folder)
-          --seed N           seed of the random generator, so that a run can be repeated
-          --autoplay         a demo player plays by itself
-          --bench            vsync off; when the run ends, print the median and 95th percentile frame time
-                             (and of its parts: game update, 3D scene, interface, present) and the time
-                             from process start to the first frame
-          --fixed-step       in a window too, every frame advances the game by 1/60 s, so a seeded
-                             run plays out as it does with --headless
-          --results N        quit when the start screen shows after the Nth result screen
-          --state-shots DIR  save a picture of each game state (DIR/Start.png, ...) shortly after it is
-                             first entered
-          --bench-state S    with --bench, measure only the frames in game state S (Start, Game, Boss,
-                             ...); --frames N then quits after N of them or when the level is over
-          --render-scale F   draw the 3D view at F (0.25 to 1) of the window's resolution and stretch it:
-                             cheaper in a large window; the interface stays sharp
-          --plain-draw       draw cubes with all six faces (to compare pictures with the cheaper drawing)
-          --help             show this text
-        """;
+    static RootCommand Command()
+    {
+        var root = new RootCommand("Voxel Runner: a 3D arcade runner played with one pointer (mouse, touch or Space).")
+        {
+            FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
+            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption,
+        };
+        // the library's own --version prints a bare number; ours names the game and the build
+        root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
+        root.Options.Add(VersionOption);
+        return root;
+    }
+
+    static AppOptions Bind(ParseResult r, AppOptions o) => o with
+    {
+        Frames = r.GetValue(FramesOption),
+        ScreenshotPath = r.GetValue(ScreenshotOption),
+        Headless = r.GetValue(HeadlessOption),
+        DataDirectory = r.GetValue(DataDirOption) ?? o.DataDirectory,
+        Seed = r.GetValue(SeedOption),
+        Autoplay = r.GetValue(AutoplayOption),
+        Bench = r.GetValue(BenchOption),
+        FixedStep = r.GetValue(FixedStepOption),
+        Results = r.GetValue(ResultsOption),
+        StateShotsDirectory = r.GetValue(StateShotsOption),
+        BenchState = r.GetValue(BenchStateOption),
+        RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
+        PlainDraw = r.GetValue(PlainDrawOption),
+        Version = r.GetValue(VersionOption),
+        Help = r.Action is HelpAction,
+    };
 
     /// <summary>Reads the arguments; on a mistake returns null and a one-line reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
-        error = null;
-        var o = new AppOptions { DataDirectory = NullIfBlank(environment(DataDirVariable)) };
-        for (int i = 0; i < args.Count; i++)
+        var result = Command().Parse(args);
+        if (result.Errors.Count > 0)
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--help" or "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--autoplay":
-                    o = o with { Autoplay = true };
-                    break;
-                case "--fixed-step":
-                    o = o with { FixedStep = true };
-                    break;
-                case "--plain-draw":
-                    o = o with { PlainDraw = true };
-                    break;
-                case "--render-scale":
-                    {
-                        var v = Value();
-                        if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || !(f >= 0.25f && f <= 1f))
-                        {
-                            error = $"--render-scale needs a number from 0.25 to 1, got '{v ?? ""}'";
-                            return null;
-                        }
-                        o = o with { RenderScale = f };
-                        break;
-                    }
-                case "--bench":
-                    o = o with { Bench = true };
-                    break;
-                case "--frames":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        {
-                            error = $"--frames needs a positive whole number, got '{v ?? ""}'";
-                            return null;
-                        }
-                        o = o with { Frames = n };
-                        break;
-                    }
-                case "--results":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        {
-                            error = $"--results needs a positive whole number, got '{v ?? ""}'";
-                            return null;
-                        }
-                        o = o with { Results = n };
-                        break;
-                    }
-                case "--state-shots":
-                    {
-                        var v = NullIfBlank(Value());
-                        if (v is null) { error = "--state-shots needs a folder"; return null; }
-                        o = o with { StateShotsDirectory = v };
-                        break;
-                    }
-                case "--bench-state":
-                    {
-                        var v = NullIfBlank(Value());
-                        if (v is null) { error = "--bench-state needs a game state name"; return null; }
-                        o = o with { BenchState = v };
-                        break;
-                    }
-                case "--seed":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        {
-                            error = $"--seed needs a whole number, got '{v ?? ""}'";
-                            return null;
-                        }
-                        o = o with { Seed = n };
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        var v = NullIfBlank(Value());
-                        if (v is null) { error = "--screenshot needs a file path"; return null; }
-                        o = o with { ScreenshotPath = v };
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        var v = NullIfBlank(Value());
-                        if (v is null) { error = "--data-dir needs a folder"; return null; }
-                        o = o with { DataDirectory = v };
-                        break;
-                    }
-                default:
-                    error = $"unknown option '{a}' (see --help)";
-                    return null;
-            }
+            error = OneLine(result.Errors[0].Message) + " (see --help)";
+            return null;
         }
-        return o;
+        error = null;
+        return Bind(result, new AppOptions { DataDirectory = NullIfBlank(environment(DataDirVariable)) });
     }
 
+    /// <summary>The text of --help, made from the options themselves.</summary>
+    public static string HelpText()
+    {
+        var root = Command();
+        var result = root.Parse(["--help"]);
+        if (result.Action is HelpAction help) help.MaxWidth = 110;
+        var text = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString().Replace(root.Name, "VoxelRunner", StringComparison.Ordinal);
+    }
+
+    /// <summary>"Voxel Runner 1.2.0+abc1234": the version given when the game was built, with the commit.</summary>
+    public static string VersionText()
+    {
+        var assembly = typeof(AppOptions).Assembly;
+        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString() ?? "unknown";
+        // the build appends the whole commit hash; a short one is enough to find it
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        if (plus >= 0 && version.Length > plus + 8) version = version[..(plus + 8)];
+        return $"Voxel Runner {version}";
+    }
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
     static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    static Option<int?> Positive(string name, string value, string description) => new(name)
+    {
+        HelpName = value,
+        Description = description,
+        CustomParser = r => Number(r, name, "a positive whole number", NumberStyles.None, n => n > 0),
+    };
+
+    static Option<int?> Whole(string name, string value, string description) => new(name)
+    {
+        HelpName = value,
+        Description = description,
+        CustomParser = r => Number(r, name, "a whole number", NumberStyles.AllowLeadingSign, _ => true),
+    };
+
+    static int? Number(ArgumentResult r, string name, string what, NumberStyles styles, Func<int, bool> fits)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(v, styles, CultureInfo.InvariantCulture, out int n) && fits(n)) return n;
+        r.AddError($"{name} needs {what}, got '{v}'");
+        return null;
+    }
+
+    static Option<string?> Text(string name, string value, string what, string description) => new(name)
+    {
+        HelpName = value,
+        Description = description,
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? NullIfBlank(r.Tokens[0].Value) : null;
+            if (v is null) r.AddError($"{name} needs {what}");
+            return v;
+        },
+    };
 
     /// <summary>The data folder: the chosen one, else the variable's, else the user's local application data; or null (progress kept in memory) when the machine has no per-user folder.</summary>
     public string? ResolveDataDirectory() => VoxelEngine.DataPaths.Resolve(DataFolderName, DataDirVariable, DataDirectory);

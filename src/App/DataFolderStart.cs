@@ -44,22 +44,28 @@ public sealed class DataFolderStart : IDisposable
     }
 
     /// <summary>The folder ready to use, or null with the exit code in <paramref name="refused"/> and one line written to <paramref name="errors"/>.</summary>
-    public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused)
+    public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused) => Open(directory, errors, out refused, out _);
+
+    /// <summary>As above, with the refusal's text for a player who has no terminal (the refusal window).</summary>
+    public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused, out string? reason)
     {
         refused = ExitCodes.Ok;
+        reason = null;
         if (directory is null) return new DataFolderStart(null, null, null);
         directory = Path.GetFullPath(directory);
         var shown = DataFolder.Shown(directory);
         if (File.Exists(directory))
         {
-            errors.WriteLine($"VoxelRunner: the data folder {shown} is a file, not a folder");
+            reason = $"the data folder {shown} is a file, not a folder";
+            errors.WriteLine($"VoxelRunner: {reason}");
             refused = ExitCodes.DataFolderIsFile;
             return null;
         }
         var held = DataFolderLock.TryAcquire(directory, out bool busy, out var problem);
         if (busy)
         {
-            errors.WriteLine($"VoxelRunner: another Voxel Runner is using {shown}");
+            reason = $"another Voxel Runner is using {shown}";
+            errors.WriteLine($"VoxelRunner: {reason}");
             refused = ExitCodes.DataFolderInUse;
             return null;
         }
@@ -77,6 +83,7 @@ public sealed class DataFolderStart : IDisposable
         {
             // the store has said which file and why; playing on would save older progress over it
             held?.Dispose();
+            reason = preferences.ReadFailure;
             refused = ExitCodes.SaveUnreadable;
             return null;
         }

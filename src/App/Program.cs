@@ -21,14 +21,38 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.Write(AppOptions.HelpText());
+            return ExitCodes.Ok;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
         Log.ToConsole = true;
+        using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
+        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        LogFileOfRun = logFile;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused);
-        if (refused != ExitCodes.Ok) return refused;
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
+    }
+
+    /// <summary>The run's log file (null when the machine gives no state folder); each host writes into it.</summary>
+    static LogFile? LogFileOfRun;
+
+    /// <summary>
+    /// A refusal at start-up, already printed: it goes to the log file too, and is shown in a small window when there
+    /// is a display and the run is a player's (not headless, not a scripted run of N frames), since a player who
+    /// started the game from a desktop file has no terminal.
+    /// </summary>
+    static int Refuse(AppOptions o, int exitCode, string? reason)
+    {
+        if (reason is null) return exitCode;
+        LogFileOfRun?.Write("[error] " + reason);
+        if (!o.Headless && o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(reason[0]) + reason[1..]);
+        return exitCode;
     }
 
     static EngineOptions EngineOptionsFor(AppOptions o, DataFolderStart data, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
@@ -54,6 +78,7 @@ public static class Program
     static int RunHeadless(AppOptions o, DataFolderStart data)
     {
         using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
@@ -107,6 +132,8 @@ public static class Program
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         var input = new RaylibInput();
+        var habits = new WindowHabits(data.Directory);
+        habits.Restore();
         var stats = new FrameStats();
         var garbage = new AllocationMeter();
         FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
@@ -115,6 +142,7 @@ public static class Program
         using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
+            LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
@@ -128,12 +156,15 @@ public static class Program
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             for (int frame = 0; !Done(o, frame, measuredFrames); frame++)
             {
-                if (DesktopWindow.CloseRequested || host.QuitRequested) break;
+                // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
+                if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
                 // the first frames carry start-up work: count from the second full frame on
                 bool measured = Measured(o, watch, frame) && frame >= 2;
                 if (measured) measuredFrames++;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
+                host.Screen.Focused = DesktopWindow.Focused;
+                host.Screen.Minimised = DesktopWindow.Minimised;
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && measuredFrames == m);
                 var stateShot = shots?.Due(watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -178,6 +209,7 @@ public static class Program
                 }
             }
             host.Quit();
+            habits.Store();
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));

@@ -25,7 +25,8 @@ public static class DesktopWindow
         try
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
-            var flags = R.ConfigFlags.ResizableWindow;
+            // high-DPI: the framebuffer gets the display's full pixels, so the 3D view and the interface draw sharp
+            var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.HighDpiWindow;
             if (vsync) flags |= R.ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, Title);
@@ -49,7 +50,10 @@ public static class DesktopWindow
         return true;
     }
 
+    /// <summary>The close button or a close request from the system (a WM_DELETE_WINDOW message on X11).</summary>
     public static bool CloseRequested => RL.WindowShouldClose();
+    public static bool Focused => RL.IsWindowFocused();
+    public static bool Minimised => RL.IsWindowMinimized();
     public static int Width => RL.GetScreenWidth();
     public static int Height => RL.GetScreenHeight();
 

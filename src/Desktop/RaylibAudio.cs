@@ -119,6 +119,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool IsPlaying(AudioSource source) =>
         voices.TryGetValue(source, out var v) && (v.IsMusic ? RL.IsMusicStreamPlaying(v.Music) : RL.IsSoundPlaying(v.Sound));
 
+    // the music and the sounds playing when the pause came hold still; a sound played during the pause (a button's
+    // click) plays, and is left alone by the resume
+    readonly List<Voice> held = [];
+
+    public void SetPaused(bool paused)
+    {
+        if (paused)
+        {
+            foreach (var v in voices.Values)
+            {
+                if (v.IsMusic ? !RL.IsMusicStreamPlaying(v.Music) : !RL.IsSoundPlaying(v.Sound)) continue;
+                if (v.IsMusic) RL.PauseMusicStream(v.Music); else RL.PauseSound(v.Sound);
+                held.Add(v);
+            }
+            return;
+        }
+        foreach (var v in held)
+            if (v.IsMusic) RL.ResumeMusicStream(v.Music); else RL.ResumeSound(v.Sound);
+        held.Clear();
+    }
+
     public void Update()
     {
         gone.Clear();
@@ -130,6 +151,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // sources of an unloaded scene give their voices back
         foreach (var s in gone)
         {
+            held.Remove(voices[s]);
             Release(voices[s]);
             voices.Remove(s);
         }

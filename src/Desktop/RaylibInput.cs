@@ -68,7 +68,14 @@ public sealed class RaylibInput : IInputSource
             if (RL.IsKeyReleased(rk)) frame.KeysUp.Add(key);
             if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
         }
+        // a key pressed and let go between two frames leaves only its place in the key queue: count it as a tap
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (FromRaylib.TryGetValue(code, out var tapped) && !frame.KeysHeld.Contains(tapped) && frame.KeysDown.Add(tapped))
+                frame.KeysUp.Add(tapped);
+        RaylibGamepad.Poll(frame);
     }
+
+    static readonly Dictionary<int, Key> FromRaylib = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
 
     /// <summary>Every engine key and its Raylib key; the names match except the digit row and the arrows.</summary>
     static (Key, R.KeyboardKey)[] BuildKeyMap()
@@ -102,6 +109,8 @@ public sealed class RaylibInput : IInputSource
             Key.Right => R.KeyboardKey.Right,
             Key.Up => R.KeyboardKey.Up,
             Key.Down => R.KeyboardKey.Down,
+            Key.LeftAlt => R.KeyboardKey.LeftAlt,
+            Key.RightAlt => R.KeyboardKey.RightAlt,
             _ => null,
         };
     }

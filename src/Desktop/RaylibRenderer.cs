@@ -269,6 +269,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
+        // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
+        var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -303,7 +305,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProj);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
 
         DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;

@@ -41,8 +41,20 @@ public sealed unsafe class UiRenderer : IDisposable
             if (it.Image is { } img) DrawImage(img, it, map);
             else if (it.Text is { } txt) DrawText(txt, it, map);
         }
+        DrawFocus(host);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The gamepad's focus: a bright frame around the focused button, scaled with the interface.</summary>
+    static void DrawFocus(EngineHost host)
+    {
+        if (!host.Ui.FocusVisible || host.Ui.FocusedButton is not { } b || b.GetComponent<UIRect>() is not { } rect) return;
+        var r = host.Ui.ScreenRectOf(rect);
+        float k = host.Ui.ScalingOf(null).Scale, gap = MathF.Max(3f, 10f * k), thick = MathF.Max(3f, 12f * k);
+        // a white frame with a dark rim reads on every button colour and on the 3D view
+        RL.DrawRectangleLinesEx(new R.Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick)), thick, new R.Color(20, 16, 30, 230));
+        RL.DrawRectangleLinesEx(new R.Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap), thick, R.Color.White);
     }
 
     /// <summary>Canvas units (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>

@@ -43,6 +43,8 @@ public class AppOptionsTests
     [InlineData("--render-scale 0.1", "--render-scale")]
     [InlineData("--render-scale 1.5", "--render-scale")]
     [InlineData("--render-scale NaN", "--render-scale")]
+    [InlineData("--frames 10 --frames 20", "--frames")]
+    [InlineData("--seed 5 extra", "extra")]
     public void Mistakes_give_one_line_naming_the_option(string line, string named)
     {
         Assert.Null(Parse(line, null, out var error));
@@ -51,12 +53,16 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void Help_lists_every_option()
+    public void Help_and_version_are_asked_for_and_help_lists_every_option()
     {
-        var o = Parse("--help", null, out _);
-        Assert.True(o!.Help);
-        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--bench-state", "--render-scale", "--plain-draw", "--help" })
-            Assert.Contains(name, AppOptions.Usage);
+        Assert.True(Parse("--help", null, out _)!.Help);
+        Assert.True(Parse("-h", null, out _)!.Help);
+        Assert.True(Parse("--version", null, out _)!.Version);
+        Assert.False(Parse("--frames 3", null, out _)!.Help);
+        var help = AppOptions.HelpText();
+        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--bench-state", "--render-scale", "--plain-draw", "--version", "--help" })
+            Assert.Contains(name, help);
+        Assert.StartsWith("Voxel Runner ", AppOptions.VersionText());
     }
 
     [Fact]

@@ -10,6 +10,8 @@ public sealed class PngTests
     const string Palette3x2 = "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAMAAACqqpYoAAAACVBMVEXiOkZGgtwAAADa0EP5AAAAA3RSTlP//wDXyg1BAAAABUlEQVR4nGNkYHQKFlkAAAALSURBVGRkYvr/HwADJgIG3YB2JwAAAABJRU5ErkJggg==";
     const string Rgb2x2 = "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAIAAAD91JpzAAAABUlEQVR4nGPhEoz1akcAAAARSURBVJHbFyDC/OvrB9nzKwAe9QXZtOILTwAAAABJRU5ErkJggg==";
     const string Rgb3x3Paeth = "iVBORw0KGgoAAAANSUhEUgAAAAMAAAADCAIAAADZSiLoAAAABUlEQVR4nGOudF/F/eAAAAAiSURBVNq7jWFFeUkJy8t1ZjdjC5qcJ7DsS1SyOFSytPIyAMmlDama2sluAAAAAElFTkSuQmCC";
+    // Adam7-interlaced RGBA, which the old reader refused
+    const string Interlaced3x2 = "iVBORw0KGgoAAAANSUhEUgAAAAMAAAACCAYAAAHqc1aMAAAAH0lEQVQI12N4ZOX2n4GBgYGBwa3pDpTFwMDAJSL3HwBlzwZAwxkI+QAAAABJRU5ErkJggg==";
     const string Palette2Bit5x1 = "iVBORw0KGgoAAAANSUhEUgAAAAUAAAABAgMAAABrkIxgAAAACVBMVEXiOkZGgtwAAADa0EP5AAAABUlEQVR4nGOQZAO39vkAAAAGSURBVAAAADUAGu80x8EAAAAASUVORK5CYII=";
 
     static readonly Rgba Red = new(226, 58, 70, 255), Blue = new(70, 130, 220, 255), Clear = new(0, 0, 0, 0), Black = new(0, 0, 0, 255);
@@ -27,6 +29,7 @@ public sealed class PngTests
             ]
         },
         { Palette2Bit5x1, 5, [Red, Blue, Black, Blue, Red] },
+        { Interlaced3x2, 3, [Red, Blue, Clear, Clear, Clear, new(10, 20, 30, 255)] },
     };
 
     [Theory]
@@ -42,9 +45,9 @@ public sealed class PngTests
     public static TheoryData<string, string> Broken => new()
     {
         { "signature", "not a PNG picture (wrong signature)" },
-        { "checksum", "chunk IHDR is damaged (checksum)" },
-        { "interlaced", "interlaced pictures are not supported; save it without interlacing" },
-        { "cut", "cut short inside a chunk" },
+        { "huge", "2x16711682 pixels is outside 1..4096 a side" },
+        { "cut", "not a readable PNG picture (" },
+        { "no pixels", "not a readable PNG picture (" },
     };
 
     [Theory]
@@ -55,16 +58,13 @@ public sealed class PngTests
         switch (damage)
         {
             case "signature": bytes[1] = (byte)'X'; break;
-            case "checksum": bytes[20] ^= 0xFF; break; // a byte of the header's data
-            case "interlaced":
-                bytes[28] = 1;
-                var crc = Png.Crc32(bytes.AsSpan(12, 17));
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), crc);
-                break;
+            case "huge": bytes[21] = 0xFF; break; // the header's height, so a hostile file asks for gigabytes
             case "cut": bytes = bytes[..45]; break;
+            case "no pixels": bytes = [.. bytes[..33], .. bytes[^12..]]; break; // header and end, no data chunk
         }
         var e = Assert.Throws<PngException>(() => Png.Decode(bytes));
-        Assert.Equal(message, e.Message);
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

@@ -51,9 +51,12 @@ public sealed class WallCommandTests : IDisposable
     [Theory]
     [InlineData(new[] { "wall", "--level", "1", "--z", "3" }, 2, "LevelTool: wall needs --sketch FILE.png or --dimensions WxH")]
     [InlineData(new[] { "wall", "--dimensions", "4x2", "--level", "1", "--z", "x" }, 2, "LevelTool: --z needs a number, got 'x'")]
-    [InlineData(new[] { "wall", "--dimensions", "4x2", "--levle", "1" }, 2, "LevelTool: wall has no option --levle")]
+    [InlineData(new[] { "wall", "--dimensions", "4x2", "--levle", "1" }, 2, "LevelTool: Unrecognized command or argument '--levle'")]
+    [InlineData(new[] { "wall", "--dimensions", "4x2", "--level", "0", "--z", "3" }, 2, "LevelTool: --level needs a whole number from 1, got '0'")]
+    [InlineData(new[] { "map", "99", "--out", "x.png" }, 2, "LevelTool: Level 99.json is not in")]
+    [InlineData(new[] { "map", "1" }, 2, "LevelTool: Option '--out' is required")]
     [InlineData(new[] { "wall", "--sketch", "missing.png", "--level", "1", "--z", "9" }, 1, "LevelTool: Could not find file")]
-    [InlineData(new[] { "paint" }, 2, "LevelTool: unknown command 'paint' (commands: check, wall, sketch, tidy, play)")]
+    [InlineData(new[] { "paint" }, 2, "LevelTool: Unrecognized command or argument 'paint'")]
     public void Mistakes_get_one_line_and_a_non_zero_exit(string[] args, int code, string start)
     {
         var r = Run([.. args, "--dir", dir]);

@@ -7,7 +7,11 @@ using VoxelRunner.Content;
 namespace VoxelRunner.LevelTool;
 
 /// <summary>How one headless demo run of a level went.</summary>
-public sealed record PlayResult(int Level, EGamestate End, bool Finished, float Z, float VoxelsLeft, int Jumps, double Seconds, int Errors, string? FirstError, IReadOnlyList<(float z, int lost)> Hits, IReadOnlyList<(float z, EGamestate state)> States);
+public sealed record PlayResult(int Level, EGamestate End, bool Finished, float Z, float VoxelsLeft, int Jumps, double Seconds, int Errors, string? FirstError, IReadOnlyList<(float z, int lost)> Hits, IReadOnlyList<(float z, EGamestate state)> States)
+{
+    /// <summary>Share of the figure's cubes still on it along z, from the start of the run: a sample where it changed.</summary>
+    public IReadOnlyList<(float z, float share)> Trace { get; init; } = [];
+}
 
 /// <summary>Plays levels headless with the demo player, to see that each can be finished and how hard it hits.</summary>
 public static class Playtest
@@ -30,6 +34,7 @@ public static class Playtest
             bool running = false;
             var hits = new List<(float z, int lost)>();
             var states = new List<(float z, EGamestate state)>();
+            var trace = new List<(float z, float share)>();
             int before = Active(refs);
             host.RunUntil(() =>
             {
@@ -42,6 +47,8 @@ public static class Playtest
                 last = s;
                 if (refs.Player.IsAlive() && refs.Player.Transform.Position.Z >= length) finish = true;
                 int now = Active(refs);
+                float z0 = refs.Player.Transform.Position.Z, share = Share(refs);
+                if (trace.Count == 0 || trace[^1].share != share) trace.Add((z0, share));
                 if (now < before)
                 {
                     // one entry per stretch of road where cubes came off
@@ -55,7 +62,10 @@ public static class Playtest
             var end = Bootstrap.fsm?.State is null ? EGamestate.Start : Bootstrap.GetCurrentGamestate();
             int total = refs.Figure.Groups.Values.Sum(g => g.Transform.Children.Count(v => v.GameObject.Tag == FigureWiring.VoxelTag)), on = Active(refs);
             return new PlayResult(number, end, finish || end == EGamestate.Boss, refs.Player.Transform.Position.Z, total == 0 ? 0 : on / (float)total, jumps, clock.Elapsed.TotalSeconds, host.Exceptions.Count,
-                host.Exceptions.Count > 0 ? $"{host.Exceptions[0].GetType().Name}: {host.Exceptions[0].Message}" : null, hits, states);
+                host.Exceptions.Count > 0 ? $"{host.Exceptions[0].GetType().Name}: {host.Exceptions[0].Message}" : null, hits, states)
+            {
+                Trace = [.. trace, (refs.Player.Transform.Position.Z, total == 0 ? 0 : on / (float)total)],
+            };
         }
         finally
         {
@@ -70,6 +80,19 @@ public static class Playtest
             foreach (var v in g.Transform.Children)
                 if (v.GameObject.ActiveSelf && v.GameObject.Tag == FigureWiring.VoxelTag) on++;
         return on;
+    }
+
+    static float Share(GameScene.Refs refs)
+    {
+        int on = 0, all = 0;
+        foreach (var g in refs.Figure.Groups.Values)
+            foreach (var v in g.Transform.Children)
+                if (v.GameObject.Tag == FigureWiring.VoxelTag)
+                {
+                    all++;
+                    if (v.GameObject.ActiveSelf) on++;
+                }
+        return all == 0 ? 0 : on / (float)all;
     }
 
     static float LevelLength(string folder, int number)

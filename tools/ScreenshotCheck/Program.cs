@@ -1,36 +1,81 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
 using ScreenshotCheck;
 
 // Checks that a screenshot of the game shows a picture: not blank, not one colour, and the expected colours in
 // the named boxes. Exit code 0 when it passes, 1 when it does not, 2 on bad arguments or an unreadable file.
 // "--probe x,y" prints the colour at a point instead (fractions), for choosing the boxes.
-if (args.Length == 0 || args[0] is "--help" or "-h")
+var picture = new Argument<FileInfo>("PICTURE") { Description = "The screenshot (PNG)." };
+var regions = new Argument<Region[]>("REGION")
 {
-    Console.WriteLine("Usage: ScreenshotCheck PICTURE.png [name:x0,y0,x1,y1:#RRGGBB[|#RRGGBB...]]...");
-    Console.WriteLine("       ScreenshotCheck PICTURE.png --probe x,y [x,y...]");
+    Description = "name:x0,y0,x1,y1:#RRGGBB[|#RRGGBB...]: a box of the picture (fractions of its width and height from the top-left) " +
+        "of which at least a fifth must show one of the colours.",
+    Arity = ArgumentArity.ZeroOrMore,
+    CustomParser = r =>
+    {
+        var list = new List<Region>();
+        foreach (var t in r.Tokens)
+        {
+            try { list.Add(Region.Parse(t.Value)); }
+            catch (FormatException e) { r.AddError(e.Message); }
+        }
+        return [.. list];
+    },
+};
+var probe = new Option<(float x, float y)[]>("--probe")
+{
+    HelpName = "x,y",
+    Description = "Print the colour at these points (fractions) instead of checking.",
+    AllowMultipleArgumentsPerToken = true,
+    Arity = ArgumentArity.OneOrMore,
+    CustomParser = r =>
+    {
+        var points = new List<(float, float)>();
+        foreach (var t in r.Tokens)
+        {
+            var xy = t.Value.Split(',');
+            if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                points.Add((x, y));
+            else r.AddError($"--probe needs points x,y of fractions, got '{t.Value}'");
+        }
+        return [.. points];
+    },
+};
+var root = new RootCommand("Checks that a screenshot of the game shows a real picture with the expected colours where they belong.") { picture, regions, probe };
+var result = root.Parse(args);
+if (args.Length == 0 || result.Action is HelpAction)
+{
+    result.Invoke();
     return args.Length == 0 ? 2 : 0;
 }
+if (result.Errors.Count > 0)
+{
+    Console.WriteLine($"ScreenshotCheck: {result.Errors[0].Message.ReplaceLineEndings(" ")} (see --help)");
+    return 2;
+}
+var path = result.GetValue(picture)!.ToString();
 try
 {
-    var pic = Png.Decode(File.ReadAllBytes(args[0]));
-    if (args.Length > 1 && args[1] == "--probe")
+    var pic = Png.Decode(File.ReadAllBytes(path));
+    if (result.GetValue(probe) is { Length: > 0 } points)
     {
-        foreach (var point in args.Skip(2))
+        foreach (var (px, py) in points)
         {
-            var xy = point.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            int x = Math.Clamp((int)(xy[0] * pic.Width), 0, pic.Width - 1), y = Math.Clamp((int)(xy[1] * pic.Height), 0, pic.Height - 1);
+            int x = Math.Clamp((int)(px * pic.Width), 0, pic.Width - 1), y = Math.Clamp((int)(py * pic.Height), 0, pic.Height - 1);
             var (r, g, b) = pic.At(x, y);
-            Console.WriteLine($"{point}: #{r:X2}{g:X2}{b:X2}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{px},{py}: #{r:X2}{g:X2}{b:X2}"));
         }
         return 0;
     }
-    var regions = args.Skip(1).Select(Region.Parse).ToList();
-    var faults = Checks.Run(pic, regions);
-    foreach (var f in faults) Console.WriteLine($"{args[0]}: {f}");
-    if (faults.Count == 0) Console.WriteLine($"{args[0]}: {pic.Width}x{pic.Height} picture passes ({string.Join(", ", regions.Select(r => r.Name))})");
+    var boxes = result.GetValue(regions) ?? [];
+    var faults = Checks.Run(pic, boxes);
+    foreach (var f in faults) Console.WriteLine($"{path}: {f}");
+    if (faults.Count == 0) Console.WriteLine($"{path}: {pic.Width}x{pic.Height} picture passes ({string.Join(", ", boxes.Select(r => r.Name))})");
     return faults.Count == 0 ? 0 : 1;
 }
-catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or InvalidDataException)
+catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
 {
-    Console.WriteLine($"{args[0]}: {e.Message}");
+    Console.WriteLine($"{path}: {e.Message}");
     return 2;
 }

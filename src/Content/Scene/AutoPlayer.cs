@@ -13,6 +13,8 @@ public sealed class AutoPilotInput(IInputSource? inner) : IInputSource
     public void Poll(InputFrame frame)
     {
         if (Inner is not null) Inner.Poll(frame); else frame.Clear();
+        // the demo player stands still with the paused game: its press is kept for the frame after the pause
+        if (EngineHost.Current?.Paused == true) return;
         if (Hold && !wasHeld) frame.PointerDown = true;
         if (!Hold && wasHeld) frame.PointerUp = true;
         frame.PointerHeld |= Hold;

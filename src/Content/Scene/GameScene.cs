@@ -147,6 +147,7 @@ public static class GameScene
         Pickups.PickupScene.Wire(r);
 
         Screens.Wire(r, progress);
+        PauseOverlay.Build();
         DuelContent.Wire(r);
         if (GameRuntime.Current.Options.Autoplay) AutoPlayer.Attach(r);
     }

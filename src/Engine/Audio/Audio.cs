@@ -23,6 +23,8 @@ public interface IAudioBackend : IDisposable
     bool IsPlaying(AudioSource source);
     /// <summary>Once per frame (streams, finished voices).</summary>
     void Update();
+    /// <summary>The host paused or resumed: what is playing now holds still and goes on where it was.</summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>No device: every play is silent but recorded, so tests can see what would have sounded.</summary>

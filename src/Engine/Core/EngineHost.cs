@@ -63,6 +63,53 @@ public sealed class EngineHost : IDisposable
     /// <summary>Holds objects that survive scene loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>
+    /// The host is paused: its frames only poll input, run the <see cref="Polled"/> listeners and the interface
+    /// (the pause overlay), draw and load a requested scene. Time, physics, sequences, tweens, animation and the
+    /// components' frame callbacks stand still, and so does the real-time clock, so everything resumes exactly
+    /// where it was. The time scale is never touched. A paused frame is not counted in <see cref="TimeState.FrameCount"/>.
+    /// </summary>
+    public bool Paused { get; private set; }
+    /// <summary>Frames run while paused (they are not part of the game's own frame count).</summary>
+    public long PausedFrames { get; private set; }
+    /// <summary>Raised with the new value when the host pauses or resumes.</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>
+    /// Every frame, paused or not, right after the input is polled: what decides to pause, resume or route input
+    /// listens here, since paused frames run no component callbacks.
+    /// </summary>
+    public event Action<EngineHost>? Polled;
+    /// <summary>While set (and not paused), the gamepad's south button acts as the one pointer.</summary>
+    public bool PadSouthIsPointer { get; set; }
+    readonly PadPointer padPointer = new();
+
+    bool releaseOnResume;
+
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        releaseOnResume = InputFrame.PointerHeld || InputFrame.PointerDown && !InputFrame.PointerUp;
+        Time.FreezeClock();
+        PauseAudio(true);
+        PauseChanged?.Invoke(true);
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Time.ThawClock();
+        PauseAudio(false);
+        PauseChanged?.Invoke(false);
+    }
+
+    void PauseAudio(bool paused)
+    {
+        try { Audio.Backend.SetPaused(paused); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     public long PhysicsStepCount { get; private set; }
     /// <summary>Wall-clock cost of each of the last frame's physics steps: the simulation, then the sequences resumed after it.</summary>
     public IReadOnlyList<(double physics, double sequences)> LastFrameStepCosts => stepCosts;
@@ -313,6 +360,8 @@ public sealed class EngineHost : IDisposable
     public void Frame(float unscaledDelta)
     {
         MakeCurrent();
+        PollInput();
+        if (Paused) { PausedFrame(); return; }
         var t = Time;
         if (unscaledDelta < 0f) unscaledDelta = 0f;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -321,8 +370,13 @@ public sealed class EngineHost : IDisposable
         t.UnscaledTimeSeconds += unscaledDelta;
         t.FrameCount++;
 
-        if (InputSource is not null) InputSource.Poll(InputFrame);
-        else InputFrame.Clear();
+        padPointer.Apply(InputFrame, PadSouthIsPointer);
+        if (releaseOnResume)
+        {
+            // the pointer held into the pause was let go during it: the game sees the release now
+            releaseOnResume = false;
+            if (!InputFrame.PointerHeld && !InputFrame.PointerUp) InputFrame.PointerUp = true;
+        }
 
         Lifecycle.RunStarts();
 
@@ -372,6 +426,41 @@ public sealed class EngineHost : IDisposable
         Platform.FlushPreferences(final: false);
 
         if (pendingScene is { } next) LoadSceneNow(next);
+    }
+
+    /// <summary>Input polled (start of every frame), then the listeners that may pause or resume.</summary>
+    void PollInput()
+    {
+        if (InputSource is not null) InputSource.Poll(InputFrame);
+        else InputFrame.Clear();
+        if (Polled is not null)
+        {
+            try { Polled(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    void PausedFrame()
+    {
+        Time.UnscaledDeltaTime = Time.FrameDeltaTime = 0f;
+        PausedFrames++;
+        // the south button only presses the overlay's buttons here (the interface's focus); the pointer merge
+        // keeps its state for the resume
+        Ui.ProcessInput(InputFrame);
+        if (RenderHook is not null)
+        {
+            try { RenderHook(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Lifecycle.ProcessDestroys();
+        Platform.FlushPreferences(final: false);
+        if (pendingScene is { } next)
+        {
+            // a new scene (the pause overlay's restart) starts running, with nothing held over from the old one
+            Resume();
+            releaseOnResume = false;
+            LoadSceneNow(next);
+        }
     }
 
     /// <summary>Run frames at a fixed real frame time.</summary>

@@ -41,8 +41,25 @@ public sealed class TimeState
         }
     }
 
-    /// <summary>Real seconds since the clock was set, advancing within a frame (for work budgets).</summary>
-    public double RealtimeSeconds => clock.GetElapsedTime(clockStart).TotalSeconds;
+    double pausedSeconds;
+    double? frozenAt;
+
+    double ClockSeconds => clock.GetElapsedTime(clockStart).TotalSeconds;
+
+    /// <summary>
+    /// Real seconds since the clock was set, advancing within a frame (for work budgets), without the time spent
+    /// paused: it stands still while the host is paused.
+    /// </summary>
+    public double RealtimeSeconds => (frozenAt ?? ClockSeconds) - pausedSeconds;
+
+    internal void FreezeClock() => frozenAt ??= ClockSeconds;
+
+    internal void ThawClock()
+    {
+        if (frozenAt is not { } at) return;
+        pausedSeconds += ClockSeconds - at;
+        frozenAt = null;
+    }
 
     public float TimeScale
     {

@@ -10,6 +10,15 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Left, Right, Up, Down,
+    LeftAlt, RightAlt,
+}
+
+/// <summary>Gamepad buttons by position (south is A on one pad, Cross on another).</summary>
+public enum PadButton
+{
+    South, East, West, North,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    Start, Select, LeftShoulder, RightShoulder,
 }
 
 /// <summary>What a source reports for one frame. Pointer position is in window pixels, origin top-left.</summary>
@@ -18,11 +27,14 @@ public sealed class InputFrame
     public bool PointerDown, PointerUp, PointerHeld;
     public Vector2 PointerPosition;
     public readonly HashSet<Key> KeysDown = [], KeysUp = [], KeysHeld = [];
+    /// <summary>The first gamepad's buttons: went down, went up, held this frame.</summary>
+    public readonly HashSet<PadButton> PadDown = [], PadUp = [], PadHeld = [];
 
     public void Clear()
     {
         PointerDown = PointerUp = false;
         KeysDown.Clear(); KeysUp.Clear();
+        PadDown.Clear(); PadUp.Clear();
     }
 }
 
@@ -59,6 +71,11 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(Key k) => next.Enqueue(f => { f.KeysDown.Add(k); keysHeld.Add(k); });
     public void KeyUp(Key k) => next.Enqueue(f => { f.KeysUp.Add(k); keysHeld.Remove(k); });
 
+    readonly HashSet<PadButton> padHeld = [];
+    public void PadPress(PadButton b) => next.Enqueue(f => { f.PadDown.Add(b); f.PadUp.Add(b); });
+    public void PadDown(PadButton b) => next.Enqueue(f => { f.PadDown.Add(b); padHeld.Add(b); });
+    public void PadUp(PadButton b) => next.Enqueue(f => { f.PadUp.Add(b); padHeld.Remove(b); });
+
     public int Pending => next.Count;
 
     public void Poll(InputFrame frame)
@@ -69,6 +86,8 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = Position;
         frame.KeysHeld.Clear();
         foreach (var k in keysHeld) frame.KeysHeld.Add(k);
+        frame.PadHeld.Clear();
+        foreach (var b in padHeld) frame.PadHeld.Add(b);
     }
 }
 
@@ -90,6 +109,46 @@ public static class Input
     public static bool GetKeyDown(Key k) => F.KeysDown.Contains(k);
     public static bool GetKeyUp(Key k) => F.KeysUp.Contains(k);
     public static bool GetKey(Key k) => F.KeysHeld.Contains(k) || F.KeysDown.Contains(k) && !F.KeysUp.Contains(k);
+
+    public static bool GetPadButtonDown(PadButton b) => F.PadDown.Contains(b);
+    public static bool GetPadButtonUp(PadButton b) => F.PadUp.Contains(b);
+    public static bool GetPadButton(PadButton b) => F.PadHeld.Contains(b) || F.PadDown.Contains(b) && !F.PadUp.Contains(b);
+}
+
+/// <summary>
+/// Folds the gamepad's south button into the one pointer while the game routes it there: the pointer is held
+/// while the pointer devices or the south button are, goes down with the first and up with the last, and a
+/// press and release within one frame is a tap. A south press made while it was not the pointer (on a screen of
+/// buttons) never turns into a pointer press later, even if the button is still held when the routing changes.
+/// </summary>
+public sealed class PadPointer
+{
+    bool owned, wasHeld, southWasPart;
+
+    public void Apply(InputFrame f, bool routed)
+    {
+        bool sDown = f.PadDown.Contains(PadButton.South), sUp = f.PadUp.Contains(PadButton.South);
+        bool sHeld = f.PadHeld.Contains(PadButton.South);
+        if (routed && sDown) owned = true;
+        bool southPart = routed && owned;
+        bool southTap = southPart && sDown && sUp && !sHeld;
+        bool southHeld = southPart && sHeld;
+        if (!sHeld) owned = false;
+
+        bool rawHeld = f.PointerHeld;
+        if (!southPart && !southWasPart)
+        {
+            wasHeld = rawHeld || f.PointerDown && !f.PointerUp;
+            return;
+        }
+        bool held = rawHeld || southHeld;
+        bool tap = !held && !wasHeld && (southTap || f.PointerDown && f.PointerUp);
+        f.PointerDown = held && !wasHeld || tap;
+        f.PointerUp = wasHeld && !held || tap;
+        f.PointerHeld = held;
+        wasHeld = held;
+        southWasPart = southHeld;
+    }
 }
 
 /// <summary>Size of the window (or of the virtual screen when headless), in pixels.</summary>
@@ -97,6 +156,10 @@ public sealed class ScreenState
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The window is minimised (never without a window).</summary>
+    public bool Minimised { get; set; }
 }
 
 public static class Screen

@@ -163,6 +163,8 @@ public sealed class Button : Component
     public Color NormalColor = Color.White;
     public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    /// <summary>The gamepad's focus starts here on a screen that shows this button (else on the largest one).</summary>
+    public bool DefaultFocus;
 
     /// <summary>True while the pointer that went down on it is held (drawn with the pressed look).</summary>
     public bool IsPressed { get; internal set; }

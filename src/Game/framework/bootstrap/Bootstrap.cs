@@ -42,6 +42,15 @@ public class Bootstrap : Component
             machine.State.FixedUpdateSystems[i].OnFixedUpdate();
     }
 
+    /// <summary>
+    /// A quit stores the player record, so the tutorial flag and the jump count since the last store are kept.
+    /// Nothing is stored when the start-up failed before the record was loaded.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (fsm is not null) SaveGame();
+    }
+
     public void InitSystems()
     {
         // A failed start-up must not leave the previous scene's machine running on destroyed systems.

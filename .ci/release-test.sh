@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Release test: builds the linux-x64 release with tools/release.sh, unpacks its archive into a folder outside the
+# source tree and runs it from there: --version, a few hundred headless frames, and a short run in a virtual
+# display whose last frame is checked, so the native drawing library, fonts and levels beside it are proved.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+source .ci/ensure-xvfb.sh
+dotnet build tools/ScreenshotCheck -c Release -v quiet -nologo >/dev/null
+check="$PWD/tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll"
+
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+tools/release.sh --out "$work/build" linux-x64
+mkdir "$work/player" "$work/data"
+tar -C "$work/player" -xzf "$work/build"/VoxelRunner-*-linux-x64.tar.gz
+game="$(echo "$work"/player/VoxelRunner-*-linux-x64)"
+fail() { echo "release-test: $*"; exit 1; }
+for f in VoxelRunner libraylib.so Data/Levels/"Level 1.json" Assets/Fonts/DejaVuSans.ttf Assets/Icon/VoxelRunner.png \
+    licences/raylib.txt licences/dotnet-runtime.txt voxel-runner.desktop install-desktop-entry.sh README.txt; do
+    [ -e "$game/$f" ] || fail "the release lacks $f"
+done
+
+# from its own folder, with nothing of the source tree or the SDK's paths to lean on
+cd "$game"
+version="$(./VoxelRunner --version)"
+echo "release-test: $version"
+[[ "$version" =~ ^Voxel\ Runner\ [0-9]+\.[0-9]+\.[0-9]+ ]] || fail "--version printed '$version'"
+env -u DOTNET_ROOT ./VoxelRunner --headless --frames "${FRAMES:-300}" --seed 1 --data-dir "$work/data" >"$work/headless.log" 2>&1 \
+    || { cat "$work/headless.log"; fail "the headless run failed"; }
+grep -q '^State changed to Start!$' "$work/headless.log" || { cat "$work/headless.log"; fail "the headless run never reached the start screen"; }
+! grep -q '^\[error\]' "$work/headless.log" || { grep '^\[error\]' "$work/headless.log"; fail "the headless run logged errors"; }
+
+shot="$work/release.png"
+xvfb-run -a -s "-screen 0 1280x1024x24" env -u DOTNET_ROOT ./VoxelRunner --frames 120 --seed 1 --data-dir "$work/data" --screenshot "$shot" >"$work/window.log" 2>&1 \
+    || { cat "$work/window.log"; fail "the run in a window failed"; }
+# the start screen: sky at the top right, road at the bottom
+dotnet "$check" "$shot" 'sky:0.7,0.0,0.95,0.02:#4FA8F0' 'road:0.05,0.9,0.95,1.0:#E0D4C2|#C8BCA8' || fail "the release's window shows no game"
+echo "release-test: passed"

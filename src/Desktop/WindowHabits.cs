@@ -1,0 +1,159 @@
+using System.Runtime.InteropServices;
+using VoxelEngine;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace VoxelDesktop;
+
+public enum WindowShortcut { None, ToggleFullscreen, Quit }
+
+/// <summary>
+/// What a desktop player expects of the window: F11 and Alt+Enter switch borderless fullscreen on the monitor the
+/// window is on, Ctrl+Q quits, and size, position and fullscreen are remembered between runs.
+/// </summary>
+public sealed class WindowHabits(string? dataDirectory)
+{
+    WindowSettings windowed = new(0, 0, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, false);
+    int settle;
+
+    public static WindowShortcut Read(bool alt, bool ctrl, bool f11Pressed, bool enterPressed, bool qPressed) =>
+        ctrl && qPressed ? WindowShortcut.Quit
+        : f11Pressed || alt && enterPressed ? WindowShortcut.ToggleFullscreen
+        : WindowShortcut.None;
+
+    public static bool IsFullscreen => RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the window where the stored settings say (right after it opened) and sets the game's icon.</summary>
+    public void Restore()
+    {
+        SetIcon();
+        var saved = WindowSettings.Load(dataDirectory);
+        var monitors = new List<(int, int, int, int)>();
+        for (int i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            monitors.Add(((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        if (saved is null)
+        {
+            // a first start on a scaled display can open taller than the monitor: shrink it to fit, same shape
+            Remember();
+            var (_, _, mw, mh) = monitors.Count > 0 ? monitors[RL.GetCurrentMonitor() is int c && c >= 0 && c < monitors.Count ? c : 0] : (0, 0, int.MaxValue, int.MaxValue);
+            var fit = FitInside(windowed.Width, windowed.Height, mw, mh);
+            if (fit != (windowed.Width, windowed.Height))
+            {
+                RL.SetWindowSize(fit.w, fit.h);
+                // the size reads back only once the window system has answered: keep what was asked for
+                windowed = windowed with { Width = fit.w, Height = fit.h };
+            }
+        }
+        else
+        {
+            var (x, y, w, h) = saved.PlaceOn(monitors);
+            RL.SetWindowSize(w, h);
+            RL.SetWindowPosition(x, y);
+            windowed = new WindowSettings(x, y, w, h, false);
+        }
+        if (saved?.Fullscreen == true) RL.ToggleBorderlessWindowed();
+        settle = 2;
+    }
+
+    /// <summary>Once a frame: the shortcuts, and the windowed place kept up to date. True when the player asked to quit.</summary>
+    public bool Update()
+    {
+        var shortcut = Read(
+            RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt),
+            RL.IsKeyDown(R.KeyboardKey.LeftControl) || RL.IsKeyDown(R.KeyboardKey.RightControl),
+            RL.IsKeyPressed(R.KeyboardKey.F11), RL.IsKeyPressed(R.KeyboardKey.Enter), RL.IsKeyPressed(R.KeyboardKey.Q));
+        if (shortcut == WindowShortcut.Quit) return true;
+        if (shortcut == WindowShortcut.ToggleFullscreen)
+        {
+            if (!IsFullscreen) Remember();
+            RL.ToggleBorderlessWindowed();
+            Log.Info(IsFullscreen ? "Fullscreen on" : "Fullscreen off");
+            Store();
+        }
+        // the first frames may still carry the size from before the restore
+        else if (settle > 0) settle--;
+        else if (!IsFullscreen && !RL.IsWindowMinimized()) Remember();
+        return false;
+    }
+
+    /// <summary>A window size shrunk, keeping its shape, to at most nine tenths of a monitor.</summary>
+    public static (int w, int h) FitInside(int w, int h, int monitorW, int monitorH)
+    {
+        double k = Math.Min(1.0, Math.Min(monitorW * 0.9 / w, monitorH * 0.9 / h));
+        return k >= 1.0 ? (w, h) : (Math.Max(WindowSettings.MinWidth, (int)(w * k)), Math.Max(WindowSettings.MinHeight, (int)(h * k)));
+    }
+
+    // The window's size as the window system counts it (what SetWindowSize takes): pixels, the framebuffer's size,
+    // on a scaled display too, except on macOS, where the system counts in points, the game's logical size.
+    static (int w, int h) WindowSize() => OperatingSystem.IsMacOS()
+        ? (RL.GetScreenWidth(), RL.GetScreenHeight())
+        : (RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    void Remember()
+    {
+        var p = RL.GetWindowPosition();
+        var (w, h) = WindowSize();
+        windowed = new WindowSettings((int)p.X, (int)p.Y, w, h, false);
+    }
+
+    /// <summary>Writes the settings (at quit and after each switch).</summary>
+    public void Store() => (windowed with { Fullscreen = IsFullscreen }).Save(dataDirectory);
+
+    static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var pixels = GameIcon.Pixels(size);
+        fixed (byte* data = pixels)
+        {
+            var image = new R.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image); // copied by the window system
+        }
+    }
+}
+
+/// <summary>The game's icon, drawn in code: a little runner of cubes on a rounded orange tile.</summary>
+public static class GameIcon
+{
+    // one character per voxel of a 10 × 10 grid: '#' body, 'h' head, '.' nothing
+    static readonly string[] Figure =
+    [
+        "......hh..",
+        "......hh..",
+        "....####..",
+        "...#.##.#.",
+        "..#..##..#",
+        ".....##...",
+        "....#..#..",
+        "...#....#.",
+        "..#......#",
+        "..........",
+    ];
+
+    /// <summary>RGBA pixels, rows from the top.</summary>
+    public static byte[] Pixels(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size * 0.18f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // rounded tile: distance outside the inner rectangle
+                float dx = MathF.Max(MathF.Max(r - x, x - (size - 1 - r)), 0f), dy = MathF.Max(MathF.Max(r - y, y - (size - 1 - r)), 0f);
+                float cover = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                (byte cr, byte cg, byte cb) = (255, 150, 30);
+                int gx = (int)((x - size * 0.1f) / (size * 0.08f)), gy = (int)((y - size * 0.1f) / (size * 0.08f));
+                if (gx is >= 0 and < 10 && gy is >= 0 and < 10)
+                {
+                    char c = Figure[gy][gx];
+                    if (c == '#') (cr, cg, cb) = (60, 200, 255);
+                    else if (c == 'h') (cr, cg, cb) = (255, 235, 200);
+                }
+                int i = (y * size + x) * 4;
+                px[i] = cr; px[i + 1] = cg; px[i + 2] = cb; px[i + 3] = (byte)(cover * 255);
+            }
+        return px;
+    }
+}
