@@ -86,6 +86,7 @@ public static class Program
         var garbage = new AllocationMeter();
         var watch = new StateWatch();
         double? firstFrameMs = null;
+        int framesRun = 0;
         var clock = Stopwatch.StartNew();
         for (int frame = 0; !Done(o, frame, stats.Count); frame++)
         {
@@ -95,6 +96,7 @@ public static class Program
             double before = clock.Elapsed.TotalMilliseconds;
             host.Frame(HeadlessFrameTime);
             host.Audio.Backend.Update();
+            framesRun++;
             if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - before);
             garbage.Stop(measured);
             if (frame == 0) firstFrameMs = SinceProcessStart();
@@ -102,10 +104,13 @@ public static class Program
             if (o.Results is { } r && watch.LevelsPlayed >= r) break;
             if (StateLeft(o, watch, stats.Count)) break;
         }
+        double took = clock.Elapsed.TotalSeconds;
         host.Quit();
         if (o.Bench)
         {
             Log.Info(stats.Summary("Update time", firstFrameMs));
+            double played = framesRun * HeadlessFrameTime;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Played {0:0} s of game time in {1:0.0} s: {2:0.0}x real time", played, took, took > 0 ? played / took : 0));
             Log.Info(garbage.Summary());
             Log.Info(PeakMemory());
         }
