@@ -2,7 +2,8 @@
 # End-to-end window test: the demo player plays level 1 in a virtual X display, at a fixed frame step so the run
 # repeats, until the start screen of the next level shows. Checks that the game went through its states in
 # order without an error, that level 2 was reached, that the windowed run told the same story as a headless
-# run of the same seed, and that the picture taken of each state is not blank.
+# run of the same seed, that the stored replay of the level ends the same way when played back, and that the
+# picture taken of each state is not blank.
 # The pictures and the log stay in artifacts/e2e/ for a person to look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -45,6 +46,12 @@ grep -q '\\"level\\":1' "$data/preferences.json" || fail "the stored record does
 
 dotnet "$app" "${play[@]}" --headless --data-dir "$headless" >"$out/headless.log" 2>&1 || fail "the headless run failed"
 [ "$(states "$out/headless.log")" = "$seen" ] || fail "the headless run of seed $seed went through other states: $(states "$out/headless.log")"
+
+# the level played in the window was stored as a replay; played back in another process it must end the same
+replay="$(ls "$data"/replays/*.json 2>/dev/null | head -1)"
+[ -n "$replay" ] || fail "the windowed run stored no replay"
+dotnet "$app" --headless --replay "$replay" >"$out/replay.log" 2>&1 || { tail -3 "$out/replay.log"; fail "the replay of the windowed run did not end as the run did"; }
+grep -q '^Replay reached the same state (Result), record and events as the run' "$out/replay.log" || fail "the replay gave no verdict"
 
 for state in Start Game Fly Boss Result; do
     [ -f "$out/$state.png" ] || fail "no picture of $state"

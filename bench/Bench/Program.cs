@@ -7,8 +7,10 @@ using VoxelRunner.App;
 using VoxelRunner.Content;
 using Spectre.Console;
 
-// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on worker
-// threads, real-time budgets on the wall clock), at a 1/60 s frame time. Each figure is the median and 95th
+// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on one thread
+// with the deterministic solver, real-time budgets on the wall clock, a replay being recorded), at a 1/60 s frame
+// time. The plough through the largest wall is also measured with physics on worker threads and no replay (the
+// window game's setting before replays): the difference is what replayable physics costs per frame. Each figure is the median and 95th
 // percentile over RUNS runs after one warm-up run. Then the start-up of the app to its first frame and its peak
 // memory, over several processes. Run: dotnet run --project bench/Bench -c Release [-- RUNS]
 // On a terminal it shows its progress and ends with a table; otherwise it prints one plain line per figure.
@@ -26,9 +28,10 @@ File.WriteAllText(Path.Combine(levels, "Level 1.json"), LevelFiles.Write(new Lev
 bool fancy = !Console.IsOutputRedirected && AnsiConsole.Profile.Capabilities.Interactive;
 var warnings = new List<string>();
 FrameStats idle = new(), idleSteps = new(), plough = new(), ploughPhysics = new(), queueSteps = new(), fling = new();
+FrameStats threadedPlough = new(), threadedPhysics = new();
 int processes = runs * 2 + 1;
 FrameStats first = new(), memory = new();
-Work((runs + 1) * 2 + processes, step =>
+Work((runs + 1) * 3 + processes, step =>
 {
     for (int run = 0; run <= runs; run++)
     {
@@ -37,6 +40,8 @@ Work((runs + 1) * 2 + processes, step =>
         Wall(levels, counted ? idle : new(), counted ? idleSteps : new(), counted ? plough : new(), counted ? ploughPhysics : new(), counted ? queueSteps : new(), warnings);
         step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the boss defeat");
         Boss(counted ? fling : new(), warnings);
+        step($"{(counted ? $"Run {run} of {runs}" : "Warm-up run")}: the largest wall, physics on worker threads");
+        Wall(levels, new(), new(), counted ? threadedPlough : new(), counted ? threadedPhysics : new(), new(), warnings, replayable: false);
     }
     StartUp(processes, first, memory, step);
 });
@@ -49,7 +54,13 @@ var rows = new List<(string what, FrameStats s, string unit)>
     ("Figure through the largest wall, physics simulation per step", ploughPhysics, "ms"),
     ($"Removal queue per physics step (budget {new VoxelCollisionSetupSystem().MaxTimeForFrame * 1000:0.#} ms), while it holds voxels", queueSteps, "ms"),
     ("Boss defeat flinging every voxel, frame", fling, "ms"),
+    ("Reference: the largest wall with physics on worker threads, no replay, frame", threadedPlough, "ms"),
+    ("Reference: the same, physics simulation per step", threadedPhysics, "ms"),
 };
+var replayCost = string.Format(c, "Replayable physics (one thread, deterministic solver, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the threaded frame), 95th percentile {2:+0.00;-0.00} ms ({3:0.00}x); physics per step median {4:0.00}x, 95th percentile {5:0.00}x",
+    plough.Percentile(0.5) - threadedPlough.Percentile(0.5), plough.Percentile(0.5) / threadedPlough.Percentile(0.5),
+    plough.Percentile(0.95) - threadedPlough.Percentile(0.95), plough.Percentile(0.95) / threadedPlough.Percentile(0.95),
+    ploughPhysics.Percentile(0.5) / threadedPhysics.Percentile(0.5), ploughPhysics.Percentile(0.95) / threadedPhysics.Percentile(0.95));
 foreach (var w in warnings) Console.WriteLine($"warning: {w}");
 var peak = string.Format(c, "Peak resident memory of this benchmark: {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
 if (fancy)
@@ -61,12 +72,14 @@ if (fancy)
     table.AddRow("Headless app, process start to first frame", string.Format(c, "{0:0} ms", first.Percentile(0.5)), string.Format(c, "{0:0} ms", first.Percentile(0.95)), $"{first.Count} processes");
     table.AddRow("Headless app, peak resident memory over 60 frames", string.Format(c, "{0:0} MB", memory.Percentile(0.5)), string.Format(c, "{0:0} MB", memory.Percentile(0.95)), $"{memory.Count} processes");
     AnsiConsole.Write(table);
+    Console.WriteLine(replayCost);
     Console.WriteLine(peak);
     return 0;
 }
 foreach (var (what, s, _) in rows) Print(what, s);
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, process start to first frame: median {0:0} ms, 95th percentile {1:0} ms ({2} processes)", first.Percentile(0.5), first.Percentile(0.95), first.Count));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless app, peak resident memory over 60 frames: median {0:0} MB, 95th percentile {1:0} MB", memory.Percentile(0.5), memory.Percentile(0.95)));
+Console.WriteLine(replayCost);
 Console.WriteLine(peak);
 return 0;
 
@@ -113,8 +126,13 @@ static (int level, int bricks, LevelObject wall) LargestWall()
     return best;
 }
 
-static EngineHost Host(string data) =>
-    new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data }).MakeCurrent();
+// the window game: replayable physics and a recorder; or physics on worker threads without one
+static EngineHost Host(string data, bool replayable = true)
+{
+    var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data, DeterministicPhysics = replayable, FrameDates = replayable }).MakeCurrent();
+    if (replayable) _ = new ReplayRecorder(host, GameEntry.GameSceneIndex);
+    return host;
+}
 
 static double Timed(EngineHost host)
 {
@@ -124,7 +142,7 @@ static double Timed(EngineHost host)
 }
 
 // The start screen for five seconds, then a run without jumps straight through the level's walls.
-static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps, List<string> warnings)
+static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStats plough, FrameStats ploughPhysics, FrameStats queueSteps, List<string> warnings, bool replayable = true)
 {
     var data = Directory.CreateTempSubdirectory("vr-bench-").FullName;
     try
@@ -132,7 +150,7 @@ static void Wall(string levels, FrameStats idle, FrameStats idleSteps, FrameStat
         var seed = new FilePreferenceStore(data);
         seed.SetString(Bootstrap.saveKey, "{\"level\":0,\"Tutorialed\":true}");
         seed.Save();
-        using var host = Host(data);
+        using var host = Host(data, replayable);
         GameEntry.Start(host, new GameOptions { LevelFolder = levels });
         host.RunFrames(10, Frame);
         for (int i = 0; i < 300; i++)

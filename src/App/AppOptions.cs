@@ -36,6 +36,8 @@ public sealed record AppOptions
     public bool PlainDraw { get; init; }
     /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
+    public string? ReplayPath { get; init; }
 
     // A new option is three lines: its declaration here, an entry in Command(), a line in Bind().
     static readonly Option<int?> FramesOption = Positive("--frames", "N", "Quit after N frames.");
@@ -55,6 +57,8 @@ public sealed record AppOptions
     static readonly Option<int?> ResultsOption = Positive("--results", "N", "Quit when the start screen shows after the Nth result screen (N levels played).");
     static readonly Option<string?> StateShotsOption = Text("--state-shots", "DIR", "a folder",
         "Save a picture of each game state (DIR/Start.png, DIR/Game.png, ...) a quarter of a second after it is first entered.");
+    static readonly Option<string?> ReplayOption = Text("--replay", "FILE", "a replay file",
+        "Play a stored replay back (in the window, or with --headless) on an in-memory store and say whether it ended as the run did; the data folder is not touched.");
     static readonly Option<bool> VersionOption = new("--version") { Description = "Print the version and exit." };
     static readonly Option<string?> BenchStateOption = Text("--bench-state", "S", "a game state name",
         "With --bench, measure only the frames in game state S (Start, Game, Boss, ...); --frames N then quits after N of them or when the level is over.");
@@ -77,7 +81,7 @@ public sealed record AppOptions
         var root = new RootCommand("Voxel Runner: a 3D arcade runner played with one pointer (mouse, touch or Space).")
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
-            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption,
+            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, ReplayOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -100,6 +104,7 @@ public sealed record AppOptions
         BenchState = r.GetValue(BenchStateOption),
         RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
         PlainDraw = r.GetValue(PlainDrawOption),
+        ReplayPath = r.GetValue(ReplayOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,
     };

@@ -21,6 +21,10 @@ public static class ExitCodes
     public const int DataFolderIsFile = 7;
     /// <summary>The --screenshot picture could not be written.</summary>
     public const int ScreenshotFailed = 8;
+    /// <summary>A replay played back did not end in the run's state, record and events.</summary>
+    public const int ReplayDiffers = 9;
+    /// <summary>A replay file that is damaged or from another game version.</summary>
+    public const int ReplayRefused = 10;
 }
 
 /// <summary>

@@ -30,6 +30,8 @@ public static class Program
             return ExitCodes.Ok;
         }
         Log.ToConsole = true;
+        // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
+        if (options.ReplayPath is not null) return RunReplay(options);
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
         LogFileOfRun = logFile;
@@ -60,6 +62,9 @@ public static class Program
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
+        // every run can be replayed: one thread and the deterministic solver, while budgets keep the wall clock
+        DeterministicPhysics = true,
+        FrameDates = true,
         Input = input,
         Audio = audio,
         DataDirectory = data.Directory,
@@ -69,10 +74,12 @@ public static class Program
         Headless = o.Headless,
     };
 
-    static void StartContent(EngineHost host, AppOptions o)
+    static ReplayRecorder StartContent(EngineHost host, AppOptions o)
     {
+        var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
         try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
+        return recorder;
     }
 
     static int RunHeadless(AppOptions o, DataFolderStart data)
@@ -80,7 +87,7 @@ public static class Program
         using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
-        StartContent(host, o);
+        var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var garbage = new AllocationMeter();
@@ -105,6 +112,7 @@ public static class Program
             if (StateLeft(o, watch, stats.Count)) break;
         }
         double took = clock.Elapsed.TotalSeconds;
+        recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
@@ -136,7 +144,7 @@ public static class Program
         }
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
-        var input = new RaylibInput();
+        using var input = new RaylibInput(XRawButtons.TryOpen());
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();
@@ -151,7 +159,7 @@ public static class Program
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
-            StartContent(host, o);
+            var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
@@ -213,6 +221,7 @@ public static class Program
                     exit = ExitCodes.ScreenshotFailed;
                 }
             }
+            recorder.Finish();
             host.Quit();
             habits.Store();
             if (o.Bench)
@@ -240,6 +249,99 @@ public static class Program
 
     static bool Done(AppOptions o, int frame, int measuredFrames) =>
         o.Frames is { } n && (o.BenchState is null ? frame >= n : measuredFrames >= n);
+
+    /// <summary>
+    /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// </summary>
+    static int RunReplay(AppOptions o)
+    {
+        ReplayFile file;
+        try
+        {
+            var info = new FileInfo(o.ReplayPath!);
+            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
+            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
+            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+        }
+        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
+            return ExitCodes.ReplayRefused;
+        }
+        return o.Headless ? ReplayHeadless(file) : ReplayWindowed(file);
+    }
+
+    static int Verdict(ReplayPlayer player)
+    {
+        var difference = player.Verdict();
+        var c = CultureInfo.InvariantCulture;
+        if (difference is null)
+        {
+            Log.Info(string.Format(c, "Replay reached the same state ({0}), record and events as the run after {1} frames", player.File.End!.State, player.FrameIndex));
+            return ExitCodes.Ok;
+        }
+        Log.Error($"Replay did not end as the run did: {Log.Clean(difference)}");
+        return ExitCodes.ReplayDiffers;
+    }
+
+    static int ReplayHeadless(ReplayFile file)
+    {
+        var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true);
+        using var host = player.Host;
+        try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
+        catch (Exception e) { Log.Exception(e); }
+        while (!player.Done) player.Step();
+        int code = Verdict(player);
+        host.Quit();
+        return code;
+    }
+
+    static int ReplayWindowed(ReplayFile file)
+    {
+        var fonts = FontSet.Prepare();
+        // the window takes the shape the run started in
+        if (!DesktopWindow.TryOpen(vsync: true, out var why, file.Width, file.Height))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return ExitCodes.NoDisplay;
+        }
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(fonts); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            DesktopWindow.Close();
+            return ExitCodes.NoDrawing;
+        }
+        int code;
+        var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
+        {
+            Seed = opts.Seed, Deterministic = opts.Deterministic, FrameDates = opts.FrameDates, Clock = opts.Clock, Headless = false, Input = opts.Input,
+            Audio = RaylibAudioBackend.Create(), ScreenWidth = opts.ScreenWidth, ScreenHeight = opts.ScreenHeight,
+        }), headless: false);
+        using (var host = player.Host)
+        using (renderer)
+        {
+            host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
+            catch (Exception e) { Log.Exception(e); }
+            // the game sees the recorded screen size; the window only shows it
+            host.RenderHook = renderer.Render;
+            while (!player.Done && !DesktopWindow.CloseRequested)
+            {
+                player.Step();
+                // the window follows the run's resizes
+                if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)
+                    Raylib_cs.Raylib.SetWindowSize(host.Screen.Width, host.Screen.Height);
+                host.Audio.Backend.Update();
+            }
+            code = player.Done ? Verdict(player) : ExitCodes.ReplayDiffers;
+            host.Quit();
+        }
+        DesktopWindow.Close();
+        return code;
+    }
 
     static string PeakMemory() =>
         string.Format(CultureInfo.InvariantCulture, "Peak resident memory {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));

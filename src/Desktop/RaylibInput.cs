@@ -36,31 +36,24 @@ public sealed class PointerMerger
     public void Reset() => wasHeld = false;
 }
 
-/// <summary>Reads mouse, touch and keyboard once per frame into the engine's input model.</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// Reads mouse, touch and keyboard once per frame into the engine's input model. With raw button events (X11)
+/// the mouse button comes from them, so a click inside one frame still counts; otherwise from Raylib's polled state.
+/// </summary>
+public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDisposable
 {
     static readonly (Key key, R.KeyboardKey raylib)[] KeyMap = BuildKeyMap();
 
     readonly PointerMerger pointer = new();
+    readonly ButtonEventQueue clicks = new();
     bool touchWasDown;
+
+    public bool ReadsRawButtons => raw is not null;
 
     public void Poll(InputFrame frame)
     {
         frame.Clear();
         frame.KeysHeld.Clear();
-
-        int touches = RL.GetTouchPointCount();
-        bool touchDown = touches > 0;
-        Span<PointerMerger.Device> devices =
-        [
-            new(RL.IsMouseButtonPressed(R.MouseButton.Left), RL.IsMouseButtonReleased(R.MouseButton.Left), RL.IsMouseButtonDown(R.MouseButton.Left)),
-            new(touchDown && !touchWasDown, !touchDown && touchWasDown, touchDown),
-            new(RL.IsKeyPressed(R.KeyboardKey.Space), RL.IsKeyReleased(R.KeyboardKey.Space), RL.IsKeyDown(R.KeyboardKey.Space)),
-        ];
-        touchWasDown = touchDown;
-        (frame.PointerDown, frame.PointerUp, frame.PointerHeld) = pointer.Step(devices);
-
-        frame.PointerPosition = touchDown ? RL.GetTouchPosition(0) : RL.GetMousePosition();
 
         foreach (var (key, rk) in KeyMap)
         {
@@ -72,8 +65,34 @@ public sealed class RaylibInput : IInputSource
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
             if (FromRaylib.TryGetValue(code, out var tapped) && !frame.KeysHeld.Contains(tapped) && frame.KeysDown.Add(tapped))
                 frame.KeysUp.Add(tapped);
+
+        int touches = RL.GetTouchPointCount();
+        bool touchDown = touches > 0;
+        PointerMerger.Device mouse;
+        if (raw is not null)
+        {
+            raw.Drain(clicks);
+            // raw events are the whole display's: the game takes a press only in its own focused window
+            mouse = clicks.Take(RL.IsWindowFocused() && RL.IsCursorOnScreen());
+        }
+        else
+            mouse = new(RL.IsMouseButtonPressed(R.MouseButton.Left), RL.IsMouseButtonReleased(R.MouseButton.Left), RL.IsMouseButtonDown(R.MouseButton.Left));
+        Span<PointerMerger.Device> devices =
+        [
+            mouse,
+            new(touchDown && !touchWasDown, !touchDown && touchWasDown, touchDown),
+            // from the keys above, so a Space tap inside one frame is a pointer tap too
+            new(frame.KeysDown.Contains(Key.Space), frame.KeysUp.Contains(Key.Space), frame.KeysHeld.Contains(Key.Space)),
+        ];
+        touchWasDown = touchDown;
+        (frame.PointerDown, frame.PointerUp, frame.PointerHeld) = pointer.Step(devices);
+
+        frame.PointerPosition = touchDown ? RL.GetTouchPosition(0) : RL.GetMousePosition();
+
         RaylibGamepad.Poll(frame);
     }
+
+    public void Dispose() => raw?.Dispose();
 
     static readonly Dictionary<int, Key> FromRaylib = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
 

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public GpuCache.GpuMesh Gpu = null!;
         public VoxelEngine.Material Material = null!;
+        public VoxelEngine.Color Tint;
         public bool Cube;
         public Matrix4x4[] Transforms = new Matrix4x4[64];
         public int Count;
@@ -43,7 +44,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Dictionary<Family, Program> programs = [];
     readonly R.Shader sky;
     readonly int skyColor, skySColor, skyHeight;
-    readonly Dictionary<(GpuCache.GpuMesh, VoxelEngine.Material), Batch> batches = [];
+    readonly Dictionary<(GpuCache.GpuMesh, VoxelEngine.Material, VoxelEngine.Color), Batch> batches = [];
     readonly List<Batch> activeBatches = [];
     readonly List<Transparent> transparent = [];
     readonly R.Texture2D white;
@@ -279,7 +280,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         foreach (var b in activeBatches)
         {
-            var p = Bind(b.Material, b.Cube);
+            var p = Bind(b.Material, b.Cube, b.Tint);
             SetCulling(b.Gpu.TwoSided);
             RL.DrawMeshInstanced(b.Gpu.Mesh, p.Material, b.Transforms, b.Count);
             calls++;
@@ -292,7 +293,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (t.Mesh is { } r)
             {
                 var gpu = cache.Get(r.Mesh);
-                var p = Bind(r.Material!, r.Mesh.Kind == MeshKind.Cube);
+                var p = Bind(r.Material!, r.Mesh.Kind == MeshKind.Cube, r.Tint);
                 SetCulling(gpu.TwoSided);
                 single[0] = Matrix4x4.Transpose(gpu.Base * r.Transform.LocalToWorld);
                 RL.DrawMeshInstanced(gpu.Mesh, p.Material, single, 1);
@@ -335,8 +336,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 world = Matrix4x4.CreateScale(mirror) * world;
             }
             vertices += gpu.Mesh.VertexCount;
-            if (!batches.TryGetValue((gpu, mat), out var batch))
-                batches[(gpu, mat)] = batch = new Batch { Gpu = gpu, Material = mat, Cube = cube };
+            if (!batches.TryGetValue((gpu, mat, r.Tint), out var batch))
+                batches[(gpu, mat, r.Tint)] = batch = new Batch { Gpu = gpu, Material = mat, Tint = r.Tint, Cube = cube };
             if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
             if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
@@ -365,14 +366,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else Rlgl.EnableBackfaceCulling();
     }
 
-    Program Bind(VoxelEngine.Material m, bool cube)
+    Program Bind(VoxelEngine.Material m, bool cube, VoxelEngine.Color tint)
     {
         var p = programs[FamilyOf(m)];
         var s = p.Shader;
         // cubes of the cel look get darkened rims, so a body of equal voxels still reads as cubes
         if (p.Edge >= 0) { float v = cube ? 0.09f : 0f; RL.SetShaderValue(s, p.Edge, &v, R.ShaderUniformDataType.Float); }
-        SetVec4(s, p.Color, MainColor(m));
-        if (p.SColor >= 0) SetVec4(s, p.SColor, m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f);
+        SetVec4(s, p.Color, Times(MainColor(m), tint));
+        if (p.SColor >= 0) SetVec4(s, p.SColor, Times(m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f, tint));
         if (p.LightDir >= 0) SetVec3(s, p.LightDir, lightDir);
         if (p.LightColor >= 0) SetVec3(s, p.LightColor, lightColor);
         if (p.Ambient >= 0) SetVec3(s, p.Ambient, ambient);
@@ -384,6 +385,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         p.Material.Maps[(int)R.MaterialMapIndex.Albedo].Texture = tex ?? white;
         return p;
     }
+
+    static VoxelEngine.Color Times(VoxelEngine.Color c, VoxelEngine.Color t) => new(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a);
 
     static void SetVec4(R.Shader s, int loc, VoxelEngine.Color c)
     {

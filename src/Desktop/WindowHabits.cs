@@ -104,56 +104,17 @@ public sealed class WindowHabits(string? dataDirectory)
 
     static unsafe void SetIcon()
     {
-        const int size = 64;
-        var pixels = GameIcon.Pixels(size);
-        fixed (byte* data = pixels)
-        {
-            var image = new R.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-            RL.SetWindowIcon(image); // copied by the window system
-        }
+        // a missing picture only costs the icon
+        if (!File.Exists(GameIcon.File)) return;
+        var image = RL.LoadImage(GameIcon.File);
+        if (image.Data == null) return;
+        RL.SetWindowIcon(image); // copied by the window system
+        RL.UnloadImage(image);
     }
 }
 
-/// <summary>The game's icon, drawn in code: a little runner of cubes on a rounded orange tile.</summary>
+/// <summary>The game's icon: the same picture the release's desktop entry installs.</summary>
 public static class GameIcon
 {
-    // one character per voxel of a 10 × 10 grid: '#' body, 'h' head, '.' nothing
-    static readonly string[] Figure =
-    [
-        "......hh..",
-        "......hh..",
-        "....####..",
-        "...#.##.#.",
-        "..#..##..#",
-        ".....##...",
-        "....#..#..",
-        "...#....#.",
-        "..#......#",
-        "..........",
-    ];
-
-    /// <summary>RGBA pixels, rows from the top.</summary>
-    public static byte[] Pixels(int size)
-    {
-        var px = new byte[size * size * 4];
-        float r = size * 0.18f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                // rounded tile: distance outside the inner rectangle
-                float dx = MathF.Max(MathF.Max(r - x, x - (size - 1 - r)), 0f), dy = MathF.Max(MathF.Max(r - y, y - (size - 1 - r)), 0f);
-                float cover = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                (byte cr, byte cg, byte cb) = (255, 150, 30);
-                int gx = (int)((x - size * 0.1f) / (size * 0.08f)), gy = (int)((y - size * 0.1f) / (size * 0.08f));
-                if (gx is >= 0 and < 10 && gy is >= 0 and < 10)
-                {
-                    char c = Figure[gy][gx];
-                    if (c == '#') (cr, cg, cb) = (60, 200, 255);
-                    else if (c == 'h') (cr, cg, cb) = (255, 235, 200);
-                }
-                int i = (y * size + x) * 4;
-                px[i] = cr; px[i + 1] = cg; px[i + 2] = cb; px[i + 3] = (byte)(cover * 255);
-            }
-        return px;
-    }
+    public static string File => Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "VoxelRunner.png");
 }

@@ -71,12 +71,13 @@ public class WindowHabitTests
         Assert.Equal(expected, WindowHabits.Read(alt, ctrl, f11, enter, q));
 
     [Fact]
-    public void The_icon_is_an_opaque_tile_with_round_corners()
+    public void The_icon_ships_beside_the_executable_as_a_square_png()
     {
-        var px = GameIcon.Pixels(64);
-        Assert.Equal(64 * 64 * 4, px.Length);
-        Assert.Equal(0, px[3]);                           // the corner is transparent
-        Assert.Equal(255, px[(32 * 64 + 32) * 4 + 3]);    // the middle is opaque
+        var bytes = File.ReadAllBytes(GameIcon.File);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        // IHDR: width and height, big-endian, right after the signature and chunk header
+        int Be(int at) => bytes[at] << 24 | bytes[at + 1] << 16 | bytes[at + 2] << 8 | bytes[at + 3];
+        Assert.True(Be(16) >= 64 && Be(16) == Be(20));
     }
 }
 

@@ -25,6 +25,11 @@ public static class DuelArt
     public static Sprite SpeakerIcon => speaker.Value;
     public static Sprite VibrationIcon => vibration.Value;
     public static Sprite CoinIcon => coin.Value;
+    static readonly Lazy<Sprite> speakerOff = new(() => new Sprite(Paint(48, 48, "SpeakerOff", SpeakerOffShape), "SpeakerOff"));
+    static readonly Lazy<Sprite> vibrationOff = new(() => new Sprite(Paint(48, 48, "VibrationOff", VibrationOffShape), "VibrationOff"));
+    /// <summary>The switches' pictures when off: a silent speaker (a cross instead of the waves), a struck-out phone.</summary>
+    public static Sprite SpeakerOffIcon => speakerOff.Value;
+    public static Sprite VibrationOffIcon => vibrationOff.Value;
     /// <summary>A white disc, tinted by the image colour.</summary>
     public static Sprite RoundSprite => round.Value;
 
@@ -80,6 +85,27 @@ public static class DuelArt
         float dx = x - 0.5f, dy = y - 0.5f, d = MathF.Sqrt(dx * dx + dy * dy);
         bool wave = dx > 0.12f && MathF.Abs(dy) < dx * 1.2f && (MathF.Abs(d - 0.28f) < 0.035f || MathF.Abs(d - 0.4f) < 0.035f);
         return box || cone || wave ? Color.White : Color.Clear;
+    }
+
+    static Color SpeakerOffShape(float x, float y)
+    {
+        float cy = MathF.Abs(y - 0.5f);
+        bool box = x >= 0.14f && x <= 0.32f && cy <= 0.13f;
+        bool cone = x > 0.32f && x <= 0.56f && cy <= 0.13f + (x - 0.32f) * 1.1f;
+        float u = x - 0.76f, v = y - 0.5f;
+        bool cross = MathF.Abs(u) < 0.15f && MathF.Abs(v) < 0.15f && (MathF.Abs(u - v) < 0.05f || MathF.Abs(u + v) < 0.05f);
+        return box || cone || cross ? Color.White : Color.Clear;
+    }
+
+    static Color VibrationOffShape(float x, float y)
+    {
+        float ax = MathF.Abs(x - 0.5f), ay = MathF.Abs(y - 0.5f);
+        bool body = ax <= 0.16f && ay <= 0.3f && !(ax <= 0.1f && ay <= 0.22f);
+        // a slash from top-left to bottom-right, with a gap either side so it reads on the white body
+        float d = MathF.Abs((x - 0.5f) - (y - 0.5f)) / MathF.Sqrt(2f);
+        bool slash = d < 0.045f && ax < 0.36f && ay < 0.36f;
+        bool gap = d < 0.09f && !slash;
+        return slash ? Color.White : body && !gap ? Color.White : Color.Clear;
     }
 
     static Color VibrationShape(float x, float y)

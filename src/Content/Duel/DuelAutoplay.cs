@@ -29,7 +29,7 @@ public static class DuelAutoplay
     {
         if (a.SecondsInState < ResultDelay) return;
         var button = Visible("ButtonClaim") ?? Visible("ButtonRetry");
-        button?.Click();
+        if (button is not null) a.Press(button.GameObject.Name);
     }
 
     static Button? Visible(string name) => GameObject.Find(name)?.GetComponent<Button>();

@@ -32,6 +32,7 @@ public static class DuelContent
         BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
         BuildResultScreenContent(r.Screens[EGamestate.Result].GetChild(0), result, click);
         BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), click);
+        ShopArt.Build(r.Screens[EGamestate.Start].GetChild(0), r.Canvas.Transform, r.System<SkinSystem>(), click);
         BuildCameraPoint();
         // the tune on the camera's source, which the sound switch turns on and off
         if (r.Camera.GetComponent<AudioSource>() is { } music) music.Clip = DuelArt.Music;
@@ -64,7 +65,7 @@ public static class DuelContent
     /// <summary>Fills an existing Boss screen's content object.</summary>
     public static void BuildBossScreenContent(Transform content)
     {
-        UiKit.Cover(content, "BloodImage", new Color(1f, 0f, 0f, 0f));
+        UiKit.Cover(content, "BloodImage", new Color(1f, 0f, 0f, 0f)).GameObject.AddComponent<ScreenFill>();
 
         // shifted right so the labels to their left stay on screen
         HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, -170));
@@ -111,10 +112,18 @@ public static class DuelContent
     public static void BuildResultScreenContent(Transform content, ResultUISystem system, AudioSource? click = null)
     {
         Background(content, "BackgroundWin", DuelArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
+        // the dance behind it shows through
+        Child(content, "BackgroundWin")!.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.72f);
         Background(content, "BackgroundLose", DuelArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, "LevelCompleteText", "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
         headline.OutlineColor = new Color(0, 0, 0, 0.5f);
+        var way = UiKit.Text(content, "ProgressText", "", 64f, UiKit.Accent, Top, new Vector2(0, -500), new Vector2(1000, 100));
+        var entrance = content.GameObject.AddComponent<ResultEntrance>();
+        entrance.group = content.GameObject.GetComponent<CanvasGroup>() ?? content.GameObject.AddComponent<CanvasGroup>();
+        entrance.progressText = way;
+        entrance.backgroundWin = Child(content, "BackgroundWin");
+        entrance.backgroundLose = Child(content, "BackgroundLose");
 
         var wallet = UiKit.Image(content, "MoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
         UiKit.Image(wallet.Transform, "MoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
@@ -142,10 +151,18 @@ public static class DuelContent
         BonusEffect(content);
     }
 
+    static GameObject? Child(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject.Name == name) return parent.GetChild(i).GameObject;
+        return null;
+    }
+
     static void Background(Transform parent, string name, Sprite sprite)
     {
         var img = UiKit.Cover(parent, name, Color.White);
         img.Sprite = sprite;
+        img.GameObject.AddComponent<ScreenFill>();
     }
 
     static TextLabel Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 position, Vector2 box)
@@ -170,7 +187,7 @@ public static class DuelContent
     }
 
     /// <summary>Pieces that wait above the top edge and tumble down across the screen when the clip plays.</summary>
-    static void Confetti(Transform parent)
+    public static ClipPlayer Confetti(Transform parent)
     {
         var block = UiKit.Panel(parent, "ConfettiBlock");
         Color[] colours = [UiKit.Accent, UiKit.Good, UiKit.Bad, Color.Rgb(80, 160, 255), Color.Rgb(200, 110, 255), UiKit.Paper];
@@ -199,6 +216,7 @@ public static class DuelContent
         var player = block.AddComponent<ClipPlayer>();
         player.Clip = clip;
         player.PlayAutomatically = false;
+        return player;
     }
 
     /// <summary>Coins that burst out of the bonus panel and fly up to the money counter; hidden at rest.</summary>
@@ -250,8 +268,8 @@ public static class DuelContent
         var panel = UiKit.Panel(parent, "SettingsPanel");
         click ??= BuildClickSound(panel.Transform);
 
-        Switch(panel.Transform, "SoundButton", DuelArt.SpeakerIcon, new Vector2(110, -110), settings, nameof(GameSettings.Sound), click);
-        Switch(panel.Transform, "HapticButton", DuelArt.VibrationIcon, new Vector2(260, -110), settings, nameof(GameSettings.Vibro), click);
+        Switch(panel.Transform, "SoundButton", DuelArt.SpeakerIcon, DuelArt.SpeakerOffIcon, new Vector2(110, -110), settings, nameof(GameSettings.Sound), click);
+        Switch(panel.Transform, "HapticButton", DuelArt.VibrationIcon, DuelArt.VibrationOffIcon, new Vector2(260, -110), settings, nameof(GameSettings.Vibro), click);
         return panel;
     }
 
@@ -264,14 +282,19 @@ public static class DuelContent
         return source;
     }
 
-    static Button Switch(Transform parent, string name, Sprite icon, Vector2 position, GameSettings settings, string method, AudioSource click)
+    static Button Switch(Transform parent, string name, Sprite icon, Sprite offIcon, Vector2 position, GameSettings settings, string method, AudioSource click)
     {
         var b = UiKit.Button(parent, name, "", Color.White, new Vector2(0f, 1f), position, new Vector2(120, 120), settings, method);
         // the click first, so turning sound off still clicks once and turning it on clicks at the new volume
         b.OnClick.Insert(0, new BoundCall(click, nameof(AudioSource.Play)));
         var img = b.GetComponent<Image>()!;
         img.Sprite = DuelArt.SwitchOnSprite;
-        UiKit.Image(b.Transform, "Icon", Color.White, Centre, Vector2.Zero, new Vector2(76, 76), icon);
+        var shown = UiKit.Image(b.Transform, "Icon", Color.White, Centre, Vector2.Zero, new Vector2(76, 76), icon);
+        var follow = b.GameObject.AddComponent<SwitchIcon>();
+        follow.plate = img;
+        follow.icon = shown;
+        follow.on = icon;
+        follow.off = offIcon;
         return b;
     }
 

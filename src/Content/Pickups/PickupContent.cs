@@ -255,6 +255,7 @@ public static class PickupContent
         var si = shade.AddComponent<Image>();
         si.Color = new Color(0, 0, 0, 0.35f);
         si.RaycastTarget = false;
+        shade.AddComponent<ScreenFill>();
 
         var ring = Ui("Ring", root.Transform, new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(260, 260));
         var ri = ring.AddComponent<Image>();

@@ -50,18 +50,24 @@ public static class PickupScene
         var fever = GameScene.Sys<FeverMovementSystem>(r, r.States[EGamestate.Fever]);
         fever.defaultColor = Palettes.Get(0).FigureLit;
         // after PlayerMaterialSetSystem: the fever hands the figure back in this level's colour
-        GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
+        var feverColour = GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
+        if (r.Systems.TryGetValue(typeof(SkinSystem), out var skins)) ((SkinSystem)skins).recolour.Add(feverColour);
 
         // the banner takes part in no state: it sits outside the state descriptions
         var bannerHost = new GameObject("Congratulations");
         var banner = bannerHost.AddComponent<Congratulations>();
         r.Systems[typeof(Congratulations)] = banner;
         var canvas = r.Canvas.Transform;
-        PickupContent.ConfigurePraise(banner, PickupContent.PraiseBanner(canvas));
+        var praise = PickupContent.PraiseBanner(canvas);
+        PickupContent.ConfigurePraise(banner, praise);
+        praise.GameObject.AddComponent<PraiseLook>().label = praise;
 
         PickupContent.FeverIndicator(canvas);
         // active at start-up so the tutorial finds it by name; it hides it itself
-        PickupContent.TutorialScreen(canvas);
+        var hint = PickupContent.TutorialScreen(canvas);
+        var guard = new GameObject("TutorialHintGuard").AddComponent<TutorialHintGuard>();
+        guard.hint = hint;
+        if (r.Systems.TryGetValue(typeof(TutorialSystem), out var tutorial)) guard.tutorialTimeScale = ((TutorialSystem)tutorial).TimeScaleForTutporial;
     }
 
     /// <summary>

@@ -10,11 +10,33 @@ public sealed class AutoPilotInput(IInputSource? inner) : IInputSource
     public bool Hold;
     bool wasHeld;
 
+    /// <summary>
+    /// A tap at this screen point: down in the next frame, up in the one after, as a person's (buttons are pressed
+    /// through the pointer, so a replay sees them).
+    /// </summary>
+    public System.Numerics.Vector2? TapAt;
+    System.Numerics.Vector2? releaseAt;
+
     public void Poll(InputFrame frame)
     {
         if (Inner is not null) Inner.Poll(frame); else frame.Clear();
         // the demo player stands still with the paused game: its press is kept for the frame after the pause
         if (EngineHost.Current?.Paused == true) return;
+        if (releaseAt is { } up)
+        {
+            frame.PointerUp = true;
+            frame.PointerPosition = up;
+            releaseAt = null;
+            return;
+        }
+        if (TapAt is { } at && !Hold && !wasHeld)
+        {
+            frame.PointerDown = frame.PointerHeld = true;
+            frame.PointerPosition = at;
+            releaseAt = at;
+            TapAt = null;
+            return;
+        }
         if (Hold && !wasHeld) frame.PointerDown = true;
         if (!Hold && wasHeld) frame.PointerUp = true;
         frame.PointerHeld |= Hold;
@@ -54,6 +76,13 @@ public sealed class AutoPlayer : Component
 
     public double SecondsInState => Time.RealtimeSinceStartup - stateSince;
 
+    /// <summary>Taps the named button where it shows on screen.</summary>
+    public void Press(string buttonName)
+    {
+        if (GameObject.Find(buttonName) is not { } go || EngineHost.Current is not { } host) return;
+        input.TapAt = host.Ui.ScreenRectOf(UIRect.Of(go)).Center;
+    }
+
     protected override void Update()
     {
         if (Bootstrap.fsm?.State is null) return;
@@ -62,7 +91,7 @@ public sealed class AutoPlayer : Component
         switch (state)
         {
             case EGamestate.Start:
-                if (SecondsInState > 0.6) refs.System<ChangeToGameSystem>().Go();
+                if (SecondsInState > 0.6) Press("StartButton");
                 break;
             case EGamestate.Game:
                 Run();

@@ -89,7 +89,12 @@ public static class GameScene
         var voxels = Sys<VoxelSetupSystem>(r, start);
         voxels.voxelTag = FigureWiring.VoxelTag;
         voxels.voxelRadius = FigureBuilder.VoxelRadius;
+        // the equipped skin hands its colours to the colouring that follows
+        var skins = Sys<SkinSystem>(r, start);
+        skins.catalog = [.. SkinCatalog.All];
+        skins.cell = FigureBuilder.Cell;
         var colours = Sys<PlayerMaterialSetSystem>(r, start);
+        skins.recolour.Add(colours);
         colours.PlayerMaterials = [.. Palettes.FigureColors];
         colours.PlayerMaterialsShadows = [.. Palettes.FigureShadows];
         Sys<GameSettings>(r, start);
@@ -160,6 +165,7 @@ public static class GameScene
         r.Camera = cam.AddComponent<Camera>();
         r.Camera.FieldOfView = 60f;
         r.Camera.FarClip = 200f;
+        cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
         music.Clip = Sounds.Music;
         music.Loop = true;

@@ -24,6 +24,9 @@ public static class Pools
         go.AddComponent<DropFlair>();
         var cube = GameObject.Detached("Cube", go.Transform);
         cube.AddComponent<MeshRenderer>().Material = FigureWiring.VoxelMaterial;
+        // copies are made switched off, so filling the pool draws no random numbers: a level plays the same
+        // whether the pool was filled for it or kept from the level before (its replay starts a fresh process)
+        go.SetActive(false);
         return go;
     }
 

@@ -36,22 +36,30 @@ public static class Screens
         UiKit.Text(start, "LevelCaption", "LEVEL", 56, UiKit.Paper, Top, new Vector2(0, -390), new Vector2(600, 80));
         // the spinning rays sit on their own object just before the button, so they draw behind it
         var hintHolder = new GameObject("StartButtonHint", start);
-        UiKit.Place(hintHolder, Bottom, new Vector2(0, 420), new Vector2(640, 180));
-        SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 620f);
-        var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 420), new Vector2(640, 180),
+        // low and small enough that the rays stay clear of the figure's legs
+        UiKit.Place(hintHolder, Bottom, new Vector2(0, 330), new Vector2(640, 180));
+        SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 420f);
+        var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(640, 180),
             r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
         var pulse = button.GameObject.AddComponent<Scaler>();
         pulse.target = button.Transform;
         pulse.speed = 1.1f;
         pulse.amplitude = 0.08f;
-        UiKit.Text(start, "Hint", "Hold to aim a jump, release to fly", 44, UiKit.Paper, Bottom, new Vector2(0, 250), new Vector2(1000, 70), bold: false);
+        var hint = UiKit.Text(start, "Hint", StartHintText.Newcomer, 44, UiKit.Paper, Bottom, new Vector2(0, 180), new Vector2(1000, 70), bold: false);
+        hint.GameObject.AddComponent<StartHintText>();
+        // the coin balance, where the result screen keeps its counter
+        var wallet = UiKit.Image(start, "StartMoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
+        UiKit.Image(wallet.Transform, "StartMoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Text(wallet.Transform, "StartMoneyText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100)).GameObject.AddComponent<MoneyReadout>();
 
         var game = Content(r, EGamestate.Game);
         var (text2, bar) = Hud(game);
         var fly = Content(r, EGamestate.Fly);
         var (text3, bar1) = Hud(fly);
         var fever = Content(r, EGamestate.Fever);
-        var (_, bar2) = Hud(fever);
+        var (text4, bar2) = Hud(fever);
+        // LevelTextSystem fills three labels; the fever's fourth copies the run's
+        text4.GameObject.AddComponent<MirrorText>().source = text2;
         UiKit.Text(fever, "FeverText", "FEVER!", 110, UiKit.Accent, Top, new Vector2(0, -360), new Vector2(900, 150));
 
         progress.text = level;
@@ -81,6 +89,8 @@ public static class Screens
     /// <summary>The run's heads-up display: level number and the progress bar to the boss.</summary>
     static (UIText, Slider) Hud(Transform content)
     {
+        // a plate of its own, so the finish gate's checkered banner passing behind never reads as part of the bar
+        UiKit.Image(content, "HudPlate", new Color(0.06f, 0.07f, 0.12f, 0.6f), Top, new Vector2(0, -130), new Vector2(1040, 104));
         var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, Top, new Vector2(-420, -130), new Vector2(160, 100));
         var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
         UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));

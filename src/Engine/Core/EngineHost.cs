@@ -5,6 +5,8 @@ public sealed class EngineOptions
     public int Seed { get; init; } = Environment.TickCount;
     /// <summary>Real-time budgets read the frame clock instead of the wall clock, so a run repeats exactly.</summary>
     public bool Deterministic { get; init; }
+    /// <summary>Physics on one thread with the deterministic solver, budgets still on the wall clock (windowed play, so its runs can be replayed).</summary>
+    public bool DeterministicPhysics { get; init; }
     public IInputSource? Input { get; init; }
     public IAudioBackend? Audio { get; init; }
     public string? DataDirectory { get; init; }
@@ -16,7 +18,11 @@ public sealed class EngineOptions
     public bool Headless { get; init; }
     /// <summary>Real time and dates; the system's by default. A deterministic run keeps its dates but takes real time from the frames.</summary>
     public TimeProvider? Clock { get; init; }
+    /// <summary>Dates advance with the frames from where the clock stood at start-up, so a replay, which repeats the frames, repeats them.</summary>
+    public bool FrameDates { get; init; }
 }
+
+public readonly record struct ClockState(double Time, double Unscaled, double Fixed, int Frame, float TimeScale, float FixedDelta, float MaxDelta, double Accumulator, long Steps);
 
 /// <summary>
 /// One running engine: time, the loaded scene, the frame loop and the subsystems. Everything runs on the thread
@@ -46,6 +52,7 @@ public sealed class EngineHost : IDisposable
     public Lifecycle Lifecycle { get; }
     public SequenceRunner Sequences { get; }
     public PhysicsWorld Physics { get; }
+    public WorkBudgets Budgets { get; }
     public TweenEngine Tweens { get; }
     public AnimationSystem Animation { get; }
     public UiSystem Ui { get; }
@@ -122,6 +129,15 @@ public sealed class EngineHost : IDisposable
     public event Action<LogEntry>? LogWritten;
     public List<Exception> Exceptions { get; } = [];
 
+    /// <summary>Raised when a scene is about to replace the current one (its build index), before anything is torn down.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>Raised once the old scene is gone, just before the new one is built (its build index).</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>Sees every frame once its time and input are known (the replay recorder).</summary>
+    public Action<EngineHost>? FrameTap { get; set; }
+
     /// <summary>Called once per frame after the late callbacks, before deferred destruction (the renderer).</summary>
     public Action<EngineHost>? RenderHook { get; set; }
 
@@ -135,7 +151,8 @@ public sealed class EngineHost : IDisposable
         {
             Random = new Random(options.Seed);
             var clock = options.Clock ?? TimeProvider.System;
-            Time.Clock = options.Deterministic ? new FrameTimeProvider(Time, clock) : clock;
+            TimeProvider ticks = options.Deterministic ? new FrameTimeProvider(Time, clock) : clock;
+            Time.Clock = options.FrameDates ? new FrameDates(Time, ticks, clock.GetUtcNow()) : ticks;
             Screen.Width = options.ScreenWidth;
             Screen.Height = options.ScreenHeight;
             InputSource = options.Input;
@@ -143,6 +160,7 @@ public sealed class EngineHost : IDisposable
             Lifecycle = new Lifecycle(this);
             Sequences = new SequenceRunner(this);
             Physics = new PhysicsWorld(this);
+            Budgets = new WorkBudgets(this);
             Tweens = new TweenEngine(this);
             Animation = new AnimationSystem(this);
             Ui = new UiSystem(this);
@@ -222,12 +240,14 @@ public sealed class EngineHost : IDisposable
         if (!sceneBuilders.TryGetValue(buildIndex, out var b))
             throw new ArgumentException($"no scene registered with build index {buildIndex}");
         pendingScene = null;
+        SceneLoading?.Invoke(buildIndex);
         if (ActiveScene is not null)
         {
             foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
             Lifecycle.ProcessDestroys();
             Physics.AfterSceneUnload();
         }
+        SceneBuilding?.Invoke(buildIndex);
         var scene = new Scene(b.name, buildIndex) { Host = this, IsLive = false };
         ActiveScene = scene;
         HierarchyChanged();
@@ -377,6 +397,8 @@ public sealed class EngineHost : IDisposable
             releaseOnResume = false;
             if (!InputFrame.PointerHeld && !InputFrame.PointerUp) InputFrame.PointerUp = true;
         }
+        // the merged pointer as the game sees it; paused frames never get here, so a replay leaves them out
+        FrameTap?.Invoke(this);
 
         Lifecycle.RunStarts();
 
@@ -478,6 +500,23 @@ public sealed class EngineHost : IDisposable
             Frame(frameTime);
         }
         return condition();
+    }
+
+    /// <summary>The clocks and counters a run depends on, so a replay can start where the run started.</summary>
+    public ClockState CaptureClock() => new(Time.TimeSeconds, Time.UnscaledTimeSeconds, Time.FixedTimeSeconds, Time.FrameCount,
+        Time.TimeScale, Time.FixedDeltaTime, Time.MaximumDeltaTime, fixedAccumulator, PhysicsStepCount);
+
+    public void RestoreClock(ClockState c)
+    {
+        Time.TimeSeconds = c.Time;
+        Time.UnscaledTimeSeconds = c.Unscaled;
+        Time.FixedTimeSeconds = c.Fixed;
+        Time.FrameCount = c.Frame;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedDeltaTime = c.FixedDelta;
+        Time.MaximumDeltaTime = c.MaxDelta;
+        fixedAccumulator = c.Accumulator;
+        PhysicsStepCount = c.Steps;
     }
 
     public void Quit()

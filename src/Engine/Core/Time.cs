@@ -12,6 +12,31 @@ sealed class FrameTimeProvider(TimeState time, TimeProvider dates) : TimeProvide
     public override TimeZoneInfo LocalTimeZone => dates.LocalTimeZone;
 }
 
+/// <summary>
+/// Dates that advance with the frames from <see cref="Origin"/>, so a replay, which repeats the frames, repeats the
+/// dates the run saw; real time for budgets still comes from the wrapped clock.
+/// </summary>
+public sealed class FrameDates : TimeProvider
+{
+    readonly TimeState time;
+    readonly TimeProvider ticks;
+
+    internal FrameDates(TimeState time, TimeProvider ticks, DateTimeOffset origin)
+    {
+        this.time = time;
+        this.ticks = ticks;
+        Origin = origin;
+    }
+
+    /// <summary>The date at real time zero of the host.</summary>
+    public DateTimeOffset Origin { get; }
+
+    public override long TimestampFrequency => ticks.TimestampFrequency;
+    public override long GetTimestamp() => ticks.GetTimestamp();
+    public override DateTimeOffset GetUtcNow() => Origin.AddTicks((long)(time.UnscaledTimeSeconds * TimeSpan.TicksPerSecond));
+    public override TimeZoneInfo LocalTimeZone => ticks.LocalTimeZone;
+}
+
 /// <summary>Time of one host: scaled and real frame time, time scale, fixed step.</summary>
 public sealed class TimeState
 {

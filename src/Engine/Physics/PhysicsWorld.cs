@@ -60,9 +60,10 @@ public sealed partial class PhysicsWorld : IDisposable
         world = new World { SubstepCount = 2 };
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this);
-        Multithreaded = !host.Options.Deterministic && Environment.ProcessorCount >= 4;
+        bool deterministic = host.Options.Deterministic || host.Options.DeterministicPhysics;
+        Multithreaded = !deterministic && Environment.ProcessorCount >= 4;
         // even on one thread the regular solver's contact order can change from run to run
-        if (host.Options.Deterministic) world.SolveMode = SolveMode.Deterministic;
+        if (deterministic) world.SolveMode = SolveMode.Deterministic;
     }
 
     // changes made while reports are being raised belong to the next step

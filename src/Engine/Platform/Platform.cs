@@ -143,6 +143,8 @@ public sealed class PlatformServices
     public IAnalytics Analytics { get; set; }
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
     public IPreferenceStore Preferences { get; set; }
+    /// <summary>The game's own files in the data folder (in memory when there is none).</summary>
+    public IDataFiles DataFiles { get; set; }
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
     public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null)
@@ -151,6 +153,14 @@ public sealed class PlatformServices
             ? new MemoryPreferenceStore()
             : new FilePreferenceStore(dataDirectory));
         Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
+        DataFiles = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryDataFiles() : new FolderDataFiles(dataDirectory);
+    }
+
+    /// <summary>Writes the preferences now; false when they could not be written (they stay pending).</summary>
+    public bool SavePreferencesNow()
+    {
+        Preferences.Save();
+        return Preferences is not FilePreferenceStore file || !file.HasUnsavedChanges;
     }
 
     /// <summary>

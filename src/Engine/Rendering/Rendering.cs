@@ -142,6 +142,9 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>Multiplies the material's colours for this renderer only (a figure's pattern over one shared material).</summary>
+    public Color Tint = Color.White;
+
     public Bounds Bounds
     {
         get

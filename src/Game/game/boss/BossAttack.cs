@@ -213,14 +213,15 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     /// <summary>Frees queued bodies and flings them up and outwards, a slice of real time per physics step.</summary>
     public IEnumerator DestroyVoxel()
     {
+        var budgets = EngineHost.Current!.Budgets;
         while (true)
         {
-            double start = Time.RealtimeSinceStartupAsDouble;
+            var slice = budgets.Begin(WorkBudgets.BossFling, FlingBudget);
             while (RigidsToDestroy.Count > 0)
             {
                 var rb = RigidsToDestroy.Dequeue();
                 if (rb.IsAlive()) Fling(rb);
-                if (Time.RealtimeSinceStartupAsDouble - start > FlingBudget) break;
+                if (slice.Spent()) break;
             }
             yield return WaitPhysicsStep.Instance;
         }

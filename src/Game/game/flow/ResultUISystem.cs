@@ -70,14 +70,17 @@ public sealed class ResultUISystem : GameSystem, IIniting
         ButtonClaim?.SetActive(false);
         if (game.IsVictory)
         {
-            Tweens.To(() => ShowMoney, v => ShowMoney = v, player.Money, 1.5f)
-                .SetTarget(this).OnUpdate(UpdateGUI).OnComplete(UpdateGUI);
+            CountMoney(this, () => ShowMoney, v => ShowMoney = v, player.Money, UpdateGUI);
             if (player.Vibro) My.Vibro(HapticKind.Success);
             GameObject.Find("BonusEffect")?.GetComponent<ClipPlayer>()?.Play();
             yield return new WaitSeconds(1.75f);
         }
         Bootstrap.GameRestart(GameSceneIndex);
     }
+
+    /// <summary>The money counter running to its new value (the result screen's, reused by the shop).</summary>
+    public static void CountMoney(object owner, Func<int> get, Action<int> set, int to, Action show) =>
+        Tweens.To(get, set, to, 1.5f).SetTarget(owner).OnUpdate(show).OnComplete(show);
 
     public void UpdateGUI()
     {

@@ -59,7 +59,8 @@ public sealed class BrickWallComponent : Component
     public IEnumerator DestroyIt()
     {
         yield return new WaitSeconds(1f);
-        double t0 = Time.RealtimeSinceStartupAsDouble;
+        var budgets = EngineHost.Current!.Budgets;
+        var slice = budgets.Begin(WorkBudgets.WallFreezing, FreezeBudget);
         while (rigidbodies.Count > 0)
         {
             var rb = rigidbodies[0];
@@ -75,10 +76,10 @@ public sealed class BrickWallComponent : Component
                 if (sc.IsAlive()) sc.Enabled = false;
                 SphereColliders.RemoveAt(0);
             }
-            if (Time.RealtimeSinceStartupAsDouble - t0 > FreezeBudget)
+            if (slice.Spent())
             {
                 yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartupAsDouble;
+                slice = budgets.Begin(WorkBudgets.WallFreezing, FreezeBudget);
             }
         }
     }

@@ -73,23 +73,18 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
 
     IEnumerator DestroyVoxel()
     {
-        double t0 = Time.RealtimeSinceStartupAsDouble;
+        var budgets = EngineHost.Current!.Budgets;
+        var slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
         while (true)
         {
             if (RigidsToDestroySet.Count > 0)
             {
                 TryRemove(RigidsToDestroy.Dequeue());
+                // a replay takes the slices the run took; live play spends them by the clock
+                if (!slice.Spent()) continue;
             }
-            else
-            {
-                yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartupAsDouble;
-            }
-            if (Time.RealtimeSinceStartupAsDouble - t0 > MaxTimeForFrame)
-            {
-                yield return WaitPhysicsStep.Instance;
-                t0 = Time.RealtimeSinceStartupAsDouble;
-            }
+            yield return WaitPhysicsStep.Instance;
+            slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
         }
     }
 

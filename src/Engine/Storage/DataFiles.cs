@@ -1,0 +1,151 @@
+using System.Text;
+
+namespace VoxelEngine;
+
+/// <summary>
+/// Files of the game's own in the data folder (besides the preferences), by name relative to the folder
+/// ("skins.json", "replays/…"). A write is all or nothing: a crash leaves the old file or the new one.
+/// </summary>
+public interface IDataFiles
+{
+    /// <summary>The file's bytes, or null when it is missing, too large, not a plain file or cannot be read.</summary>
+    byte[]? Read(string name);
+    /// <summary>Replaces the file as a whole; false (and one log line) when it could not be written.</summary>
+    bool Write(string name, ReadOnlySpan<byte> bytes);
+    bool Delete(string name);
+    /// <summary>Names of the plain files directly in a subfolder, as names relative to the data folder, sorted.</summary>
+    IReadOnlyList<string> List(string folder);
+}
+
+public static class DataFileExtensions
+{
+    public static string? ReadText(this IDataFiles files, string name) => files.Read(name) is { } b ? Encoding.UTF8.GetString(b) : null;
+    public static bool WriteText(this IDataFiles files, string name, string text) => files.Write(name, Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>Data files kept in memory: a run without a data folder, and replays, which never touch the disk.</summary>
+public sealed class MemoryDataFiles : IDataFiles
+{
+    readonly SortedDictionary<string, byte[]> files = new(StringComparer.Ordinal);
+
+    public byte[]? Read(string name) { lock (files) return files.TryGetValue(DataFileNames.Check(name), out var b) ? (byte[])b.Clone() : null; }
+
+    public bool Write(string name, ReadOnlySpan<byte> bytes)
+    {
+        var copy = bytes.ToArray();
+        lock (files) files[DataFileNames.Check(name)] = copy;
+        return true;
+    }
+
+    public bool Delete(string name) { lock (files) return files.Remove(DataFileNames.Check(name)); }
+
+    public IReadOnlyList<string> List(string folder)
+    {
+        var prefix = DataFileNames.Check(folder) + "/";
+        lock (files) return [.. files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0)];
+    }
+}
+
+/// <summary>
+/// Data files in a folder on disk, through <see cref="DataFolder"/>: a write replaces the file whole through a side
+/// file of its own, a read never follows a link; "replays/…" names live in a folder of their own.
+/// </summary>
+public sealed class FolderDataFiles : IDataFiles
+{
+    public const long MaxFileBytes = 16L << 20;
+    readonly string root;
+    readonly IStoreFiles io;
+
+    public FolderDataFiles(string directory) : this(directory, RealStoreFiles.Instance) { }
+
+    internal FolderDataFiles(string directory, IStoreFiles files)
+    {
+        root = directory;
+        io = files;
+    }
+
+    (DataFolder folder, string file) Split(string name)
+    {
+        DataFileNames.Check(name);
+        int slash = name.LastIndexOf('/');
+        var dir = slash < 0 ? root : Path.Combine(root, name[..slash].Replace('/', Path.DirectorySeparatorChar));
+        // a subfolder must be a real folder of the data folder, never a link to somewhere else
+        if (slash >= 0 && io.Exists(dir) && !io.IsFolder(dir))
+            throw new DataFileException(DataFileProblem.NotAFile, "the subfolder is a link or not a folder");
+        return (new DataFolder(dir, io), slash < 0 ? name : name[(slash + 1)..]);
+    }
+
+    public byte[]? Read(string name)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file)) return null;
+            return folder.Read(file, MaxFileBytes);
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e))
+        {
+            Log.Warning($"{Log.Clean(name)} in the data folder is not read ({DataFolder.Reason(e)})");
+            return null;
+        }
+    }
+
+    public bool Write(string name, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            folder.Replace(file, bytes);
+            return true;
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e))
+        {
+            Log.Error($"{Log.Clean(name)} could not be written to the data folder ({DataFolder.Reason(e)})");
+            return false;
+        }
+    }
+
+    public bool Delete(string name)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file) || io.IsFolder(folder.PathOf(file))) return false;
+            io.Delete(folder.PathOf(file));
+            return true;
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e))
+        {
+            Log.Warning($"{Log.Clean(name)} could not be removed from the data folder ({DataFolder.Reason(e)})");
+            return false;
+        }
+    }
+
+    public IReadOnlyList<string> List(string folder)
+    {
+        try
+        {
+            var (parent, sub) = Split(folder);
+            var dir = parent.PathOf(sub);
+            if (!io.IsFolder(dir)) return [];
+            return [.. io.List(dir).Select(Path.GetFileName).OfType<string>()
+                .Where(f => !f.Contains(DataFolder.SideMarker, StringComparison.Ordinal) && !io.IsFolder(Path.Combine(dir, f)))
+                .Select(f => folder + "/" + f)
+                .Order(StringComparer.Ordinal)];
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return []; }
+    }
+}
+
+static class DataFileNames
+{
+    /// <summary>A relative name of plain parts ("a/b.json"); anything that could leave the folder is refused.</summary>
+    public static string Check(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains('\0') || Path.IsPathRooted(name))
+            throw new ArgumentException($"'{name}' is not a data file name");
+        foreach (var part in name.Split('/'))
+            if (part is "" or "." or "..") throw new ArgumentException($"'{name}' is not a data file name");
+        return name;
+    }
+}

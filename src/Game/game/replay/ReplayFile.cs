@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using VoxelEngine;
+
+namespace VoxelRunner;
+
+/// <summary>The version a replay must have been recorded by to be played back.</summary>
+public static class GameVersion
+{
+    public static string Current { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+}
+
+/// <summary>The merged pointer (and the keys) as they changed in one frame.</summary>
+public readonly record struct PointerChange(int Frame, bool Down, bool Up, bool Held, float X, float Y);
+public readonly record struct KeyChange(int Frame, Key[] Down, Key[] Up, PadButton[] PadDown, PadButton[] PadUp);
+public readonly record struct ScreenChange(int Frame, int Width, int Height);
+public readonly record struct RecordedEvent(string Name, string Parameters);
+
+/// <summary>How a level ended: its state, the player record and skins file, and the events it reported.</summary>
+public sealed record ReplayEnd(string State, string Record, string? Skins, IReadOnlyList<RecordedEvent> Events);
+
+/// <summary>A replay could not be read or is not for this game; the message is one line.</summary>
+public sealed class ReplayRefused(string message) : Exception(message);
+
+/// <summary>
+/// One level as it was played: what it started from (version, seed, clocks, player record, skins file), every
+/// frame's real and scaled time, the merged pointer edges, how many items each budgeted drain took in each physics
+/// step, and how it ended.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int Format = 1;
+
+    public required string Version { get; init; }
+    public required int Seed { get; init; }
+    public required ClockState Clock { get; init; }
+    /// <summary>The date at the host's real time zero (UTC ticks): the level's dates follow from it and the frames.</summary>
+    public long DateOrigin { get; init; }
+    /// <summary>The stored player record text ("" when nothing was stored).</summary>
+    public required string Record { get; init; }
+    public string? Skins { get; init; }
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public List<(float Real, float Scaled)> Frames { get; init; } = [];
+    public List<PointerChange> Pointer { get; init; } = [];
+    public List<KeyChange> Keys { get; init; } = [];
+    public List<ScreenChange> Screens { get; init; } = [];
+    public List<WorkBudgets.Slice> Slices { get; init; } = [];
+    /// <summary>A small digest of the game at the start of every frame, so a replay can tell where it left the run.</summary>
+    public List<int> Checks { get; init; } = [];
+    public ReplayEnd? End { get; set; }
+
+    public byte[] ToBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteString("version", Version);
+            w.WriteNumber("seed", Seed);
+            w.WriteStartArray("clock");
+            w.WriteNumberValue(Clock.Time); w.WriteNumberValue(Clock.Unscaled); w.WriteNumberValue(Clock.Fixed);
+            w.WriteNumberValue(Clock.Frame); w.WriteNumberValue(Clock.TimeScale); w.WriteNumberValue(Clock.FixedDelta);
+            w.WriteNumberValue(Clock.MaxDelta); w.WriteNumberValue(Clock.Accumulator); w.WriteNumberValue(Clock.Steps);
+            w.WriteEndArray();
+            w.WriteNumber("dates", DateOrigin);
+            w.WriteString("record", Record);
+            if (Skins is null) w.WriteNull("skins"); else w.WriteString("skins", Skins);
+            w.WriteStartArray("screen"); w.WriteNumberValue(Width); w.WriteNumberValue(Height); w.WriteEndArray();
+            w.WriteStartArray("frames");
+            foreach (var (real, scaled) in Frames) { w.WriteStartArray(); w.WriteNumberValue(real); w.WriteNumberValue(scaled); w.WriteEndArray(); }
+            w.WriteEndArray();
+            w.WriteStartArray("pointer");
+            foreach (var p in Pointer)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(p.Frame);
+                w.WriteNumberValue((p.Down ? 1 : 0) | (p.Up ? 2 : 0) | (p.Held ? 4 : 0));
+                w.WriteNumberValue(p.X); w.WriteNumberValue(p.Y);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("keys");
+            foreach (var k in Keys)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(k.Frame);
+                w.WriteStartArray(); foreach (var d in k.Down) w.WriteStringValue(d.ToString()); w.WriteEndArray();
+                w.WriteStartArray(); foreach (var u in k.Up) w.WriteStringValue(u.ToString()); w.WriteEndArray();
+                w.WriteStartArray(); foreach (var d in k.PadDown) w.WriteStringValue(d.ToString()); w.WriteEndArray();
+                w.WriteStartArray(); foreach (var u in k.PadUp) w.WriteStringValue(u.ToString()); w.WriteEndArray();
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("screens");
+            foreach (var s in Screens) { w.WriteStartArray(); w.WriteNumberValue(s.Frame); w.WriteNumberValue(s.Width); w.WriteNumberValue(s.Height); w.WriteEndArray(); }
+            w.WriteEndArray();
+            w.WriteStartArray("drains");
+            foreach (var s in Slices)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(s.Step); w.WriteNumberValue(s.Drain); w.WriteNumberValue(s.Count); w.WriteBooleanValue(s.Spent);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("checks");
+            foreach (var c in Checks) w.WriteNumberValue(c);
+            w.WriteEndArray();
+            if (End is { } e)
+            {
+                w.WriteStartObject("end");
+                w.WriteString("state", e.State);
+                w.WriteString("record", e.Record);
+                if (e.Skins is null) w.WriteNull("skins"); else w.WriteString("skins", e.Skins);
+                w.WriteStartArray("events");
+                foreach (var ev in e.Events)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", ev.Name);
+                    w.WritePropertyName("params");
+                    w.WriteRawValue(ev.Parameters);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a replay; a damaged file or one of another game version is refused with a one-line reason.</summary>
+    public static ReplayFile Parse(ReadOnlySpan<byte> bytes, string expectedVersion)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException) { throw new ReplayRefused("the replay file is damaged (not valid JSON)"); }
+        using (doc)
+        {
+            try { return Read(doc.RootElement, expectedVersion); }
+            catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException or ArgumentException)
+            {
+                throw new ReplayRefused("the replay file is damaged (a field is missing or has the wrong type)");
+            }
+        }
+    }
+
+    static ReplayFile Read(JsonElement root, string expectedVersion)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new ReplayRefused("the replay file is damaged (not a JSON object)");
+        int format = root.GetProperty("format").GetInt32();
+        if (format != Format) throw new ReplayRefused($"the replay file has format {format}; this game reads format {Format}");
+        var version = root.GetProperty("version").GetString() ?? "";
+        if (version != expectedVersion)
+            throw new ReplayRefused($"the replay was recorded by game version {Log.Clean(Short(version))}; this is version {Short(expectedVersion)}");
+        var c = root.GetProperty("clock");
+        if (c.GetArrayLength() != 9) throw new FormatException();
+        var clock = new ClockState(c[0].GetDouble(), c[1].GetDouble(), c[2].GetDouble(), c[3].GetInt32(), c[4].GetSingle(),
+            c[5].GetSingle(), c[6].GetSingle(), c[7].GetDouble(), c[8].GetInt64());
+        var screen = root.GetProperty("screen");
+        var file = new ReplayFile
+        {
+            Version = version,
+            Seed = root.GetProperty("seed").GetInt32(),
+            Clock = clock,
+            DateOrigin = root.GetProperty("dates").GetInt64() is var origin && origin >= DateTime.MinValue.Ticks && origin <= DateTime.MaxValue.Ticks ? origin : throw new FormatException(),
+            Record = root.GetProperty("record").GetString() ?? throw new FormatException(),
+            Skins = NullableString(root.GetProperty("skins")),
+            Width = Positive(screen[0].GetInt32()),
+            Height = Positive(screen[1].GetInt32()),
+        };
+        foreach (var f in root.GetProperty("frames").EnumerateArray())
+        {
+            float real = f[0].GetSingle(), scaled = f[1].GetSingle();
+            if (!float.IsFinite(real) || real < 0 || !float.IsFinite(scaled) || scaled < 0) throw new FormatException();
+            file.Frames.Add((real, scaled));
+        }
+        int last = -1;
+        foreach (var p in root.GetProperty("pointer").EnumerateArray())
+        {
+            int frame = Ordered(p[0].GetInt32(), ref last);
+            int flags = p[1].GetInt32();
+            file.Pointer.Add(new PointerChange(frame, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, p[2].GetSingle(), p[3].GetSingle()));
+        }
+        last = -1;
+        foreach (var k in root.GetProperty("keys").EnumerateArray())
+            file.Keys.Add(new KeyChange(Ordered(k[0].GetInt32(), ref last), ReadKeys(k[1]), ReadKeys(k[2]), ReadPad(k[3]), ReadPad(k[4])));
+        last = -1;
+        foreach (var s in root.GetProperty("screens").EnumerateArray())
+            file.Screens.Add(new ScreenChange(Ordered(s[0].GetInt32(), ref last), Positive(s[1].GetInt32()), Positive(s[2].GetInt32())));
+        foreach (var d in root.GetProperty("drains").EnumerateArray())
+        {
+            int drain = d[1].GetInt32();
+            if (drain < 0 || drain >= WorkBudgets.Drains.Length) throw new FormatException();
+            file.Slices.Add(new WorkBudgets.Slice(drain, d[0].GetInt64(), d[2].GetInt32(), d[3].GetBoolean()));
+        }
+        if (root.TryGetProperty("checks", out var checks))
+            foreach (var check in checks.EnumerateArray()) file.Checks.Add(check.GetInt32());
+        if (root.TryGetProperty("end", out var end) && end.ValueKind == JsonValueKind.Object)
+        {
+            var events = new List<RecordedEvent>();
+            foreach (var e in end.GetProperty("events").EnumerateArray())
+                events.Add(new RecordedEvent(e.GetProperty("name").GetString() ?? throw new FormatException(), e.GetProperty("params").GetRawText()));
+            file.End = new ReplayEnd(end.GetProperty("state").GetString() ?? throw new FormatException(),
+                end.GetProperty("record").GetString() ?? throw new FormatException(), NullableString(end.GetProperty("skins")), events);
+        }
+        else throw new ReplayRefused("the replay file is damaged (it has no end)");
+        return file;
+    }
+
+    static string Short(string version) => version.Length > 40 ? version[..40] : version;
+    static string? NullableString(JsonElement e) => e.ValueKind == JsonValueKind.Null ? null : e.GetString();
+    static int Positive(int v) => v > 0 && v <= 100_000 ? v : throw new FormatException();
+    static int Ordered(int frame, ref int last) => frame > last ? last = frame : throw new FormatException();
+    static Key[] ReadKeys(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<Key>(k.GetString() ?? ""))];
+    static PadButton[] ReadPad(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<PadButton>(k.GetString() ?? ""))];
+
+    /// <summary>An event's parameters as compact JSON in the order they were reported.</summary>
+    public static string ParametersJson(IReadOnlyDictionary<string, object> parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in parameters)
+            {
+                switch (value)
+                {
+                    case bool b: w.WriteBoolean(key, b); break;
+                    case int i: w.WriteNumber(key, i); break;
+                    case long l: w.WriteNumber(key, l); break;
+                    case float f: w.WriteNumber(key, f); break;
+                    case double d: w.WriteNumber(key, d); break;
+                    default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
