@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Spectre.Console;
 using Tobrin;
 using VoxelEngine;
 using VoxelRunner;
 using VoxelRunner.App;
 using VoxelRunner.Content;
-using Spectre.Console;
 
 // Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on one thread
 // with the deterministic solver, real-time budgets on the wall clock, a replay being recorded), at a 1/60 s frame

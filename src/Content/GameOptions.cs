@@ -1,5 +1,3 @@
-using VoxelEngine;
-
 namespace VoxelRunner.Content;
 
 /// <summary>The game's own start options (the engine's options know nothing of them).</summary>
@@ -10,39 +8,4 @@ public sealed record GameOptions
 
     /// <summary>Folder holding "Level N.json"; the copy next to the executable by default.</summary>
     public string LevelFolder { get; init; } = LevelLibrary.Folder;
-}
-
-/// <summary>
-/// What the game keeps for one engine host across scene loads: its options, the figure template that every
-/// load copies, and what the last build made.
-/// </summary>
-public sealed class GameRuntime
-{
-    public GameOptions Options { get; private set; } = new();
-    bool levelsInstalled;
-
-    /// <summary>Built on the first load, so a reload does not rebuild the figure's meshes and clips.</summary>
-    internal GameObject? FigureTemplate { get; set; }
-
-    /// <summary>Everything the last build made, for the autoplay and tests.</summary>
-    public GameScene.Refs? Last { get; internal set; }
-
-    /// <summary>Takes the options and registers their level folder's levels with the host.</summary>
-    public void Configure(EngineHost host, GameOptions options)
-    {
-        Options = options;
-        LevelLibrary.Install(host, options.LevelFolder);
-        levelsInstalled = true;
-    }
-
-    /// <summary>A scene built without <see cref="GameEntry.Start"/> (tests) still finds its levels.</summary>
-    internal void EnsureLevels(EngineHost host)
-    {
-        if (!levelsInstalled) Configure(host, Options);
-    }
-
-    /// <summary>The runtime of the current host (made on first use, with the default options).</summary>
-    public static GameRuntime Current => Of(EngineHost.Require(nameof(GameRuntime)));
-
-    public static GameRuntime Of(EngineHost host) => host.Runtime(static _ => new GameRuntime());
 }

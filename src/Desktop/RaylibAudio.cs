@@ -189,14 +189,14 @@ static class QuietStderr
         {
             saved = Dup(2);
             sink = Open("/dev/null", 1);
-            if (saved >= 0 && sink >= 0) Dup2(sink, 2);
+            if (saved >= 0 && sink >= 0) _ = Dup2(sink, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { saved = -1; }
         try { action(); }
         finally
         {
-            if (saved >= 0) { Dup2(saved, 2); Close(saved); }
-            if (sink >= 0) Close(sink);
+            if (saved >= 0) { _ = Dup2(saved, 2); _ = Close(saved); }
+            if (sink >= 0) _ = Close(sink);
         }
     }
 }

@@ -230,10 +230,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public R.Font Get(bool isBold) => isBold ? bold : regular;
 
     /// <summary>Size of a text in the units of <paramref name="fontSize"/> (lines split on '\n').</summary>
-    public Vector2 Measure(string text, float fontSize, bool isBold)
+    public Vector2 Measure(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return Vector2.Zero;
-        var font = Get(isBold);
+        var font = Get(bold);
         var lines = text.Replace("\r", "").Split('\n');
         float w = 0f;
         foreach (var l in lines) w = MathF.Max(w, RL.MeasureTextEx(font, l, BaseSize, 0).X);

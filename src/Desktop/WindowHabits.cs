@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using VoxelEngine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -111,7 +111,7 @@ public sealed unsafe class XRawButtons : IDisposable
             int op, ev, err, major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", &op, &ev, &err) == 0 || XIQueryVersion(d, &major, &minor) != 0 || major < 2)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -122,10 +122,10 @@ public sealed unsafe class XRawButtons : IDisposable
             // raw events go to the root window only
             if (XISelectEvents(d, XDefaultRootWindow(d), &mask, 1) != 0)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
-            XFlush(d);
+            _ = XFlush(d);
             return new XRawButtons(d, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -141,7 +141,7 @@ public sealed unsafe class XRawButtons : IDisposable
         byte* ev = stackalloc byte[192]; // sizeof(XEvent)
         while (XPending(display) > 0)
         {
-            XNextEvent(display, ev);
+            _ = XNextEvent(display, ev);
             if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtension) != opcode) continue;
             if (XGetEventData(display, ev) == 0) continue;
             try
@@ -158,7 +158,7 @@ public sealed unsafe class XRawButtons : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = 0;
     }
 

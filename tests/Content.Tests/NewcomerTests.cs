@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 

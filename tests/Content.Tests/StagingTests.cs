@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
-using VoxelRunner.Content;
 
 namespace VoxelRunner.Content.Tests;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace VoxelDesktop.Tests;
@@ -28,7 +29,7 @@ public sealed class DataFolderAppTests : IDisposable
             .Last(l => l.StartsWith("State changed to ", StringComparison.Ordinal)));
         var record = Record(data);
         Assert.StartsWith("{\"level\":1,\"Tutorialed\":true,\"Money\":", record);
-        int money = int.Parse(Regex.Match(record, "\"Money\":(\\d+)").Groups[1].Value);
+        int money = int.Parse(Regex.Match(record, "\"Money\":(\\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(money, 100, 200);
     }
 

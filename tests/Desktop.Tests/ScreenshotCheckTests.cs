@@ -20,7 +20,9 @@ public class ScreenshotCheckTests
                 int a = Raw(y, i - 3), b = Raw(y - 1, i), c = Raw(y - 1, i - 3);
                 int pred = filter switch
                 {
-                    1 => a, 2 => b, 3 => (a + b) / 2,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
                     4 => Math.Abs(b - c) <= Math.Abs(a - c) && Math.Abs(b - c) <= Math.Abs(a + b - 2 * c) ? a : Math.Abs(a - c) <= Math.Abs(a + b - 2 * c) ? b : c,
                     _ => 0,
                 };

@@ -106,8 +106,12 @@ public class SynthTests
 
     static AudioClip Sound(string name) => name switch
     {
-        "Jump" => SoundBank.Jump(), "Bonus" => SoundBank.Bonus(), "Crash" => SoundBank.Crash(),
-        "Hit" => SoundBank.Hit(), "Click" => SoundBank.Click(), _ => SoundBank.MusicLoop(),
+        "Jump" => SoundBank.Jump(),
+        "Bonus" => SoundBank.Bonus(),
+        "Crash" => SoundBank.Crash(),
+        "Hit" => SoundBank.Hit(),
+        "Click" => SoundBank.Click(),
+        _ => SoundBank.MusicLoop(),
     };
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using VoxelEngine;
 
 namespace VoxelEngine.Tests;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace VoxelEngine.Tests;
 
 /// <summary>The data folder's file rules: crash-safe replacement, links never followed, whole appends, stale side files.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VoxelEngine;
 
 namespace VoxelEngine.Tests;
 
@@ -30,7 +29,7 @@ sealed class ContactLog : Component
     {
         var seq = new List<string>();
         foreach (var l in Lines)
-            if ((other is null || l.EndsWith(":" + other)) && (seq.Count == 0 || seq[^1] != l)) seq.Add(l);
+            if ((other is null || l.EndsWith(":" + other, StringComparison.Ordinal)) && (seq.Count == 0 || seq[^1] != l)) seq.Add(l);
         return string.Join(" ", seq);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace VoxelEngine.Tests;
 
@@ -56,8 +57,8 @@ public sealed class PreferenceCrashTests : IDisposable
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } line) return;
-                if (line.StartsWith("ack ", StringComparison.Ordinal)) { Volatile.Write(ref acked, int.Parse(line.AsSpan(4))); saving.Set(); }
-                else if (line.StartsWith("start ", StringComparison.Ordinal)) { started = int.Parse(line.AsSpan(6)); loaded.Set(); }
+                if (line.StartsWith("ack ", StringComparison.Ordinal)) { Volatile.Write(ref acked, int.Parse(line.AsSpan(4), CultureInfo.InvariantCulture)); saving.Set(); }
+                else if (line.StartsWith("start ", StringComparison.Ordinal)) { started = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture); loaded.Set(); }
                 else lock (faults) faults.Add($"lane {lane}: the writer said '{line}'");
             };
             p.Start();

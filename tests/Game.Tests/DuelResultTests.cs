@@ -96,6 +96,8 @@ public class DuelResultTests
         var firstLife = DuelWorld.Game;
 
         DuelWorld.Named("ButtonRetry").GetComponent<Button>()!.Click();
+        // gone at once, so a second press cannot start a second restart
+        Assert.False(Shown("ButtonRetry"));
         // the scene is replaced at the end of this frame and starts up in the next
         w.Host.RunFrames(2, DuelWorld.Frame);
         Assert.NotSame(firstLife, DuelWorld.Game);

@@ -59,6 +59,11 @@ public class DuelSettingsTests
         Assert.Equal(5, stored.level);
         Assert.Same(DuelWorld.Settings.SpriteOff, Picture("HapticButton"));
         Assert.Same(DuelWorld.Settings.SpriteOn, Picture("SoundButton"));
+
+        // and the next press switches it back on, on screen too
+        Press("HapticButton");
+        Assert.True(DuelWorld.StoredRecord().Vibro);
+        Assert.Same(DuelWorld.Settings.SpriteOn, Picture("HapticButton"));
     }
 
     [Fact]

@@ -51,6 +51,55 @@ public class DuelTests
         w.Tap();
         w.Tap();
         Assert.Equal(score, duel.PlayerSize);
+        // a win does not stop the boss: its strikes run their full count and empty the bar
+        w.Run(2.35f + strikes);
+        Assert.Equal(0f, duel.PlayerHealthBar.FillAmount, 3);
+    }
+
+    [Theory]
+    // size, the tap whose hit turns the punch into a kick (at 20 of the 40 points)
+    [InlineData(1f, 4)]
+    [InlineData(1.1f, 3)]
+    [InlineData(1.2f, 3)]
+    public void The_attack_turns_from_punches_to_kicks_at_half_the_winning_score(float scale, int firstKick)
+    {
+        using var w = new DuelWorld();
+        w.EnterDuel(MovementState.Full, scale);
+        var anim = DuelWorld.FigureAnimator;
+        w.RunUntil(() => DuelWorld.Duel.Finished, 3f);
+        for (int tap = 1; tap <= firstKick; tap++)
+        {
+            Assert.False(anim.GetBool("Kick"), $"a kick before tap {tap}");
+            w.RunUntil(() => DuelWorld.Duel.AcceptsTap, 2f);
+            w.Tap();
+            Assert.True(anim.GetBool(tap < firstKick ? "Punch" : "Kick"), $"tap {tap}");
+        }
+    }
+
+    [Theory]
+    // seconds after the duel began at which the winning (8th) tap comes, and whether it still wins:
+    // the strikes end and the defeat is decided at 1.75 + 0.6 + 6 = 8.35 s
+    [InlineData(8.25f, true)]
+    [InlineData(8.45f, false)]
+    public void The_winning_tap_must_come_before_the_last_strike_decides_the_defeat(float at, bool wins)
+    {
+        using var w = new DuelWorld();
+        w.EnterDuel();
+        var duel = DuelWorld.Duel;
+        int frames = 0;
+        void Frame() { w.Host.Frame(DuelWorld.Frame); frames++; }
+        while (!duel.Finished) Frame();
+        for (int taps = 0; taps < 7; Frame())
+            if (duel.AcceptsTap) { w.Input.Tap(); taps++; }
+        while ((frames + 1) * DuelWorld.Frame < at) Frame();
+        Assert.Equal(35, duel.PlayerSize);
+        Assert.Equal(!wins, duel.GameOver);
+
+        w.Input.Tap();
+        Frame();
+        Assert.True(w.RunUntil(() => DuelWorld.InState(EGamestate.Result), 3f));
+        Assert.Equal(wins, DuelWorld.Game.IsVictory);
+        Assert.Equal(wins ? 40 : 35, duel.PlayerSize);
     }
 
     [Fact]
@@ -88,11 +137,14 @@ public class DuelTests
         var groups = DuelWorld.Boss.BossVoxels;
         w.RunUntil(() => duel.Finished, 3f);
 
+        var before = groups[0].Voxels.Select(rb => rb.Transform.Position).ToList();
         w.Tap();
         Assert.True(groups[0].Voxels[0].IsKinematic, "the blow lands a quarter of a second after the tap");
         w.RunUntil(() => duel.Idle, 1f);
         Assert.All(groups[0].Voxels, rb => Assert.False(rb.IsKinematic));
         Assert.All(groups[0].Voxels, rb => Assert.Null(rb.Transform.Parent));
+        // flung up and out, each from where it stood on the boss
+        Assert.All(groups[0].Voxels.Zip(before), p => Assert.True(p.First.Transform.Position.Y > p.Second.Y, "flung upwards"));
         Assert.All(groups[1].Voxels, rb => Assert.True(rb.IsKinematic));
 
         w.Tap();
@@ -148,6 +200,9 @@ public class DuelTests
         Assert.True(DuelWorld.FigureAnimator.GetBool("Dance"));
         var report = Assert.Single(w.Analytics.Events, e => e.name == "level_finish");
         Assert.Equal("lose", report.values["result"]);
+        // six strikes, each with its hit sound, and not one more
+        w.Run(2f);
+        Assert.Equal(duel.playerhealth, w.Host.Audio.PlayedClips.Count(c => c == "Hit"));
     }
 
     [Fact]
@@ -209,5 +264,9 @@ public class DuelTests
         var point = DuelWorld.Named("CameraPoint").Transform.Position;
         Assert.Equal(new System.Numerics.Vector3(0f, 0.5f, 9.75f), point);
         Assert.True(DuelWorld.Boss.Transform.GetChild(0).GameObject.GetComponent<ClipPlayer>()!.IsPlaying);
+        // and turns to look at the point between the two
+        w.Run(0.5f);
+        var towards = VMath.LookRotation(point - cam.Transform.Position);
+        Assert.True(VMath.Angle(cam.Transform.Rotation, towards) < 1f, "the camera looks at the duel");
     }
 }

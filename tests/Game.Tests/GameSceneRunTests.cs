@@ -30,6 +30,8 @@ public sealed class GameSceneRunTests : IDisposable
         Assert.Equal(EGamestate.Start, Bootstrap.GetCurrentGamestate());
         Assert.Equal(["State changed to Game!", "State changed to Start!"], StateLines(host));
         Assert.Equal(14, GameScene.Last!.Figure.Groups.Count);
+        // the cameras were fitted to the window during start-up
+        Assert.Contains(host.LogEntries, e => e.Message.StartsWith("Current screen size is 540x960.", StringComparison.Ordinal));
     }
 
     [Fact]

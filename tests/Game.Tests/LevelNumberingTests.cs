@@ -1,4 +1,3 @@
-using Tobrin;
 using VoxelEngine;
 using VoxelRunner.Content;
 

@@ -12,19 +12,23 @@ public sealed class PickupsCollectableTests
         f.Sys<CollectableSystem>().HandleCollectable(f.Relay.Transform, collectable);
 
     [Theory]
-    // start scale, damaged?, scale after, lowest and highest praise kind
-    [InlineData(1.0f, false, 1.1f, 3, 4)]
-    [InlineData(1.1f, false, 1.2f, 5, 5)]
-    [InlineData(1.2f, false, 1.2f, 5, 5)]
-    [InlineData(1.2f, true, 1.1f, 3, 4)]
-    [InlineData(1.1f, true, 1.0f, 0, 2)]
-    [InlineData(1.0f, true, 1.0f, 0, 2)]
+    // start scale, the figure, scale after, lowest and highest praise kind
+    [InlineData(1.0f, "intact", 1.1f, 3, 4)]
+    [InlineData(1.1f, "intact", 1.2f, 5, 5)]
+    [InlineData(1.2f, "intact", 1.2f, 5, 5)]
+    [InlineData(1.2f, "damaged", 1.1f, 3, 4)]
+    [InlineData(1.1f, "damaged", 1.0f, 0, 2)]
+    [InlineData(1.0f, "damaged", 1.0f, 0, 2)]
+    // a body part without voxels has nothing to restore and counts as healed, so the figure does not grow
+    [InlineData(1.2f, "an empty part", 1.1f, 3, 4)]
+    [InlineData(1.0f, "an empty part", 1.0f, 0, 2)]
     public void A_pickup_grows_an_intact_figure_and_shrinks_a_healed_one_and_praises_by_size(
-        float startScale, bool damaged, float expectedScale, int lowKind, int highKind)
+        float startScale, string figure, float expectedScale, int lowKind, int highKind)
     {
         using var f = new PickupsFixture(voxelsPerPart: 10);
         f.Game.Scale = startScale;
-        if (damaged) f.Knock(GroupType.Spine1, 3);
+        if (figure == "damaged") f.Knock(GroupType.Spine1, 3);
+        if (figure == "an empty part") f.Game.voxelGroups[GroupType.Head].voxels.Clear();
         var c = f.Collectable(new Vector3(0, 0.5f, 2));
 
         Pick(f, c);
@@ -40,20 +44,26 @@ public sealed class PickupsCollectableTests
         Assert.Equal(Vector3.Zero, c.LocalScale);
     }
 
-    [Fact]
-    public void Restoring_heals_parts_in_body_order_and_stops_when_the_cubes_run_out()
+    public static TheoryData<int, (GroupType part, int lost, int left)[]> Restores() => new()
+    {
+        { 20, [(GroupType.LeftLeg, 5, 0), (GroupType.Spine2, 30, 15), (GroupType.Head, 2, 2)] },
+        // the last part in body order is healed like any other
+        { 20, [(GroupType.Head, 3, 0)] },
+        // one unit left at the next damaged part still restores one voxel there
+        { 6, [(GroupType.LeftLeg, 5, 0), (GroupType.Spine1, 3, 2)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void Restoring_heals_parts_in_body_order_and_stops_when_the_cubes_run_out(int units, (GroupType part, int lost, int left)[] parts)
     {
         using var f = new PickupsFixture(voxelsPerPart: 40);
-        f.Config.collectableRestoreAmount = 20;
-        f.Knock(GroupType.Spine2, 30);
-        f.Knock(GroupType.LeftLeg, 5);
-        f.Knock(GroupType.Head, 2);
+        f.Config.collectableRestoreAmount = units;
+        foreach (var (part, lost, _) in parts) f.Knock(part, lost);
 
         Pick(f, f.Collectable(new Vector3(0, 0.5f, 2)));
 
-        Assert.Equal(0, f.Missing(GroupType.LeftLeg));
-        Assert.Equal(15, f.Missing(GroupType.Spine2));
-        Assert.Equal(2, f.Missing(GroupType.Head));
+        Assert.Equal([.. parts.Select(p => (p.part, p.left))], parts.Select(p => (p.part, f.Missing(p.part))));
         // healed, so the scale stays at its floor rather than growing
         Assert.Equal(1f, f.Game.Scale);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using VoxelEngine;
 using VoxelRunner.Content.Pickups;
 

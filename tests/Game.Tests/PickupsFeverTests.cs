@@ -88,18 +88,54 @@ public sealed class PickupsFeverTests
         Assert.False(fever.over);
     }
 
-    [Fact]
-    public void Crossing_the_finish_during_a_fever_leads_to_the_duel_once_it_is_over()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Crossing_the_finish_during_a_fever_hurries_the_roll_slows_the_figure_and_leads_to_the_duel(bool crossed)
     {
         using var f = WithOrb(out var orb);
         Touch(f, orb);
         f.Run(1f);
-        f.Game.playerCrossFinish = true;
+        f.Game.playerCrossFinish = crossed;
         float z = f.Player.Transform.Position.Z;
-        f.Run(3.3f);
-        Assert.Equal(EGamestate.Boss, f.Current);
-        // the figure slows towards the crawl rather than racing on
-        Assert.True(f.Player.Transform.Position.Z - z < 3.3f * 2.25f);
+        f.Run(1f);
+        float angle = VMath.Angle(f.Fever.LocalRotation, Quaternion.Identity);
+        float moved = f.Player.Transform.Position.Z - z;
+        float blend = f.Sys<FeverMovementSystem>().amount;
+        if (crossed)
+        {
+            // five times faster: the five turns are done (upright) and the speed is back near the crawl
+            Assert.True(angle < 0.5f, $"roll at {angle}°");
+            Assert.True(blend < 0.1f, $"speed blend {blend}");
+            Assert.InRange(moved, 1f, 1.3f);
+        }
+        else
+        {
+            // still rolling (head down at 2 s) and still speeding up
+            Assert.InRange(angle, 165f, 180f);
+            Assert.True(blend > 0.5f, $"speed blend {blend}");
+            Assert.InRange(moved, 1.5f, 2.25f);
+        }
+        f.Run(2.3f);
+        Assert.Equal(crossed ? EGamestate.Boss : EGamestate.Game, f.Current);
+    }
+
+    [Fact]
+    public void An_orb_reached_while_aiming_ends_the_slow_motion_and_hides_the_arc()
+    {
+        using var f = WithOrb(out var orb);
+        f.PlayerRecord.Tutorialed = true;
+        f.Input.Press();
+        f.Run(1f);
+        Assert.True(Time.TimeScale < 0.5f, "aiming slows time");
+        Assert.True(f.Sys<TrajectorySystem>().Visibility > 0f);
+
+        Touch(f, orb);
+        f.Run(1.2f);
+
+        Assert.Equal(EGamestate.Fever, f.Current);
+        Assert.Equal(1f, Time.TimeScale, 3);
+        Assert.Equal(0f, f.Sys<TrajectorySystem>().Visibility);
     }
 
     [Fact]

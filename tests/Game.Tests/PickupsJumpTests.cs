@@ -114,14 +114,16 @@ public sealed class PickupsJumpTests
         for (int i = 0; i < 4; i++) f.Host.Frame(0.25f);
         Assert.Equal(0f, aim.currentTime);
         Assert.True(aim.increasing);
+        // frames that overshoot the ends (0.3 s steps): the sweep stops at each end and turns there
         var seen = new List<float>();
-        for (int i = 0; i < 10; i++) { f.Host.Frame(0.25f); seen.Add(aim.currentTime); }
-        Assert.InRange(seen.Min(), 0f, 1f);
-        Assert.InRange(seen.Max(), 0f, 1f);
-        Assert.Contains(1f, seen);
+        for (int i = 0; i < 8; i++) { f.Host.Frame(0.3f); seen.Add(aim.currentTime); }
+        Assert.Equal(1f, seen.Max());
+        Assert.Equal(0f, seen[^1]);
         f.Input.Release();
         f.Host.Frame(PickupsFixture.Frame);
         Assert.Equal(EGamestate.Fly, f.Current);
+        // released at the bottom: the shortest jump, never shorter
+        Assert.Equal(f.Game.pathData!.startPos.Z + aim.distanceRange.X, f.Game.pathData.endPos.Z, 4);
         f.Run(1f);
 
         Assert.Equal(EGamestate.Game, f.Current);
@@ -130,6 +132,40 @@ public sealed class PickupsJumpTests
         f.Host.Frame(PickupsFixture.Frame);
         Assert.Equal(EGamestate.Fly, f.Current);
         Assert.Equal(z + aim.distanceRange.Y, f.Game.pathData!.endPos.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_jump_the_pickup_and_the_orb_sound_and_buzz_only_when_their_switch_is_on(bool sounds, bool vibro)
+    {
+        using var f = Aiming();
+        f.PlayerRecord.Tutorialed = true;
+        f.PlayerRecord.Sounds = sounds;
+        f.PlayerRecord.Vibro = vibro;
+        var haptics = ((RecordingHaptics)f.Host.Platform.Haptics).Requests;
+        int Played(string name) => f.Host.Audio.PlayedClips.Count(c => c == name);
+
+        f.Input.Tap();
+        f.Host.Frame(PickupsFixture.Frame);
+        Assert.Equal(EGamestate.Fly, f.Current);
+        Assert.Equal(sounds ? 1 : 0, Played("SoundJump"));
+        f.Run(1f);
+        Assert.Equal(EGamestate.Game, f.Current);
+        // the flight's own tick
+        Assert.Equal(vibro ? [HapticKind.Success] : [], haptics);
+
+        f.Sys<CollectableSystem>().HandleCollectable(f.Relay.Transform, f.Collectable(new Vector3(0, 0.5f, 2)));
+        Assert.Equal(sounds ? 1 : 0, Played("SoundBonusPoint"));
+        Assert.Equal(vibro ? [HapticKind.Success, HapticKind.Success] : [], haptics);
+
+        var orb = new GameObject("FeverOrb") { Tag = f.Sys<FeverTriggerSystem>().feverTag };
+        f.Sys<FeverTriggerSystem>().HandleFeverTrigger(f.Relay.Transform, orb.Transform);
+        Assert.Equal(EGamestate.Fever, f.Current);
+        Assert.Equal(sounds ? 2 : 0, Played("SoundBonusPoint"));
+        Assert.Equal(vibro ? [HapticKind.Success, HapticKind.Success, HapticKind.HeavyImpact] : [], haptics);
     }
 
     [Fact]

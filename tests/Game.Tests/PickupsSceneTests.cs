@@ -6,7 +6,7 @@ using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Game.Tests;
 
-/// <summary>The pickups, the hint, the jump and the fever in the real game scene (contacts are handed in directly).</summary>
+/// <summary>The pickups, the hint, the jump and the fever in the real game scene, each reached by a real contact with the figure.</summary>
 [Collection("Global")]
 public sealed class PickupsSceneTests : IDisposable
 {
@@ -33,6 +33,17 @@ public sealed class PickupsSceneTests : IDisposable
 
     static Transform Listener => GameObject.Find(FigureBuilder.TriggerListenerName)!.Transform;
 
+    /// <summary>Keeps <paramref name="thing"/> on the running figure's trigger relay until <paramref name="done"/>, for at most a second of frames.</summary>
+    static bool Touch(EngineHost host, GameObject thing, Func<bool> done)
+    {
+        for (int i = 0; i < 60 && !done(); i++)
+        {
+            thing.Transform.Position = Listener.Position;
+            host.Frame(1f / 60f);
+        }
+        return done();
+    }
+
     [Fact]
     public void A_level_run_with_the_hint_a_jump_a_pickup_and_a_fever()
     {
@@ -44,8 +55,7 @@ public sealed class PickupsSceneTests : IDisposable
 
         // the hint: shown at the zone, gone after a quick tap, which also jumps
         var zone = GameObject.FindWithTag(Tags.Tutorial)!;
-        r.System<TutorialSystem>().Tutor(Listener, zone.Transform);
-        Assert.True(hint.ActiveSelf);
+        Assert.True(Touch(host, zone, () => hint.ActiveSelf));
         input.Tap();
         host.Frame(1f / 60f);
         Assert.False(hint.ActiveSelf);
@@ -60,7 +70,7 @@ public sealed class PickupsSceneTests : IDisposable
         var arm = game.voxelGroups[GroupType.LeftArm];
         var lost = arm.voxels.Take(4).ToList();
         foreach (var v in lost) arm.ToggleVoxel(v.hash, false);
-        r.System<CollectableSystem>().HandleCollectable(Listener, collectable.Transform);
+        Assert.True(Touch(host, collectable, () => collectable.Tag == GameObject.Untagged));
         host.RunFrames(70);
         Assert.All(lost, v => Assert.True(v.sceneObject!.ActiveSelf));
         var banner = r.System<Congratulations>().CongratulationsText!;
@@ -68,8 +78,7 @@ public sealed class PickupsSceneTests : IDisposable
 
         // a fever from an orb, back to the run by itself
         var orb = PickupContent.FeverOrb(null, r.Player.Transform.Position + new Vector3(0, 0.8f, 1));
-        r.System<FeverTriggerSystem>().HandleFeverTrigger(Listener, orb.Transform);
-        Assert.Equal(EGamestate.Fever, Bootstrap.GetCurrentGamestate());
+        Assert.True(Touch(host, orb, () => Bootstrap.GetCurrentGamestate() == EGamestate.Fever));
         Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Game, 600));
         Assert.Empty(host.Exceptions);
     }

@@ -95,7 +95,7 @@ public sealed class RunFixture : IDisposable
         canvas.AddComponent<UIManager>();
         var timerScreen = new GameObject("TimerScreen", canvas.Transform);
         timerScreen.AddComponent<TimerUIScreen>().type = EGamestate.Timer;
-        new GameObject("content", timerScreen.Transform);
+        _ = new GameObject("content", timerScreen.Transform);
 
         Player = new GameObject("Player");
         var listener = new GameObject("Trigger Listener", Player.Transform);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tobrin;
-using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests;
 

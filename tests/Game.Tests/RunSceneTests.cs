@@ -28,13 +28,25 @@ public sealed class RunSceneTests : IDisposable
 
         var walls = host.FindObjectsOfType<BrickWallComponent>();
         int drops = 0;
+        // every state the run passes through shows its own screen while it is current
+        var hidden = new SortedSet<EGamestate>();
+        void CheckScreen()
+        {
+            var state = Bootstrap.GetCurrentGamestate();
+            if (UIManager.StateScreens.TryGetValue(state, out var screen) && screen.screen is { ActiveSelf: false }) hidden.Add(state);
+        }
+        CheckScreen();
         bool ended = host.RunUntil(() =>
         {
+            CheckScreen();
             drops = Math.Max(drops, PoolingSystem.BusyCount(Pools.VoxelDropTemplate.Name));
             return Bootstrap.GetCurrentGamestate() is EGamestate.Result or EGamestate.Boss;
         }, 60 * 90);
+        host.RunFrames(2);
+        CheckScreen();
 
         Assert.True(ended);
+        Assert.Empty(hidden);
         Assert.Empty(host.Exceptions);
         var end = Bootstrap.GetCurrentGamestate();
         Assert.True(drops > 0);

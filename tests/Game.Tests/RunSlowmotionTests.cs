@@ -90,6 +90,9 @@ public sealed class RunSlowmotionTests
         Assert.Equal(reached + 0.15f, Time.TimeScale, 1e-5f);
         f.Host.Frame(0.05f);
         Assert.Equal(MathF.Min(1f, reached + 0.15f + 0.075f), Time.TimeScale, 1e-5f);
+        // the fade down was stopped: nothing pulls time back into slow motion afterwards
+        f.Host.RunFrames(30, 0.05f);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

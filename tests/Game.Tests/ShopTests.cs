@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tobrin;
 using VoxelEngine;
 using VoxelRunner.Content;

@@ -14,9 +14,9 @@ public static class LevelText
     {
         var s = new StringBuilder();
         s.Append("{\n");
-        s.Append($"  \"version\": {level.version},\n");
-        s.Append($"  \"name\": {Str(level.name)},\n");
-        s.Append($"  \"length\": {Num(level.length)},\n");
+        s.Append(CultureInfo.InvariantCulture, $"  \"version\": {level.version},\n");
+        s.Append(CultureInfo.InvariantCulture, $"  \"name\": {Str(level.name)},\n");
+        s.Append(CultureInfo.InvariantCulture, $"  \"length\": {Num(level.length)},\n");
         s.Append("  \"objects\": [\n");
         for (int i = 0; i < level.objects.Count; i++)
         {

@@ -85,33 +85,33 @@ public static class BossBuilder
         switch (style)
         {
             case BossStyle.Horned:
-            {
-                // curled horns out of the temples, sweeping up and forward
-                var horn = S().Box(-3, 13, 1, -2, 14, 2).Box(-4, 13, 1, -3, 15, 2).Box(-4, 15, 2, -3, 16, 3).Box(-4, 16, 3, -3, 17, 4);
-                yield return new("LeftHorn", "Head", 0, horn, _ => true);
-                yield return new("RightHorn", "Head", 0, horn.MirrorX(), _ => true);
-                // spikes down the back
-                yield return new("Spines", "Chest", 0, S().Box(-1, 9, -3, 1, 10, -2).Box(-1, 11, -3, 1, 12, -2).Box(-1, 12, -1, 1, 13, 0), _ => true);
-                break;
-            }
+                {
+                    // curled horns out of the temples, sweeping up and forward
+                    var horn = S().Box(-3, 13, 1, -2, 14, 2).Box(-4, 13, 1, -3, 15, 2).Box(-4, 15, 2, -3, 16, 3).Box(-4, 16, 3, -3, 17, 4);
+                    yield return new("LeftHorn", "Head", 0, horn, _ => true);
+                    yield return new("RightHorn", "Head", 0, horn.MirrorX(), _ => true);
+                    // spikes down the back
+                    yield return new("Spines", "Chest", 0, S().Box(-1, 9, -3, 1, 10, -2).Box(-1, 11, -3, 1, 12, -2).Box(-1, 12, -1, 1, 13, 0), _ => true);
+                    break;
+                }
             case BossStyle.Crystal:
-            {
-                // crystal shards grow out of the shoulders and the crown
-                var shard = S().Box(-4, 12, -1, -3, 15, 0).Box(-3, 12, 0, -2, 14, 1).Box(-5, 12, 0, -4, 14, 1);
-                yield return new("LeftShards", "Chest", 0, shard, _ => true);
-                yield return new("RightShards", "Chest", 0, shard.MirrorX(), _ => true);
-                yield return new("Crown", "Head", 0, S().Box(-1, 14, 1, 1, 16, 2).Box(0, 14, 0, 1, 15, 1).Box(-2, 14, 2, -1, 15, 3), _ => true);
-                break;
-            }
+                {
+                    // crystal shards grow out of the shoulders and the crown
+                    var shard = S().Box(-4, 12, -1, -3, 15, 0).Box(-3, 12, 0, -2, 14, 1).Box(-5, 12, 0, -4, 14, 1);
+                    yield return new("LeftShards", "Chest", 0, shard, _ => true);
+                    yield return new("RightShards", "Chest", 0, shard.MirrorX(), _ => true);
+                    yield return new("Crown", "Head", 0, S().Box(-1, 14, 1, 1, 16, 2).Box(0, 14, 0, 1, 15, 1).Box(-2, 14, 2, -1, 15, 3), _ => true);
+                    break;
+                }
             default:
-            {
-                // a knight: plumed helmet rim and broad pauldrons
-                yield return new("Plume", "Head", 0, S().Box(-1, 14, -1, 1, 15, 3).Box(-1, 15, -2, 1, 16, 1), _ => true);
-                var pauldron = S().Box(-7, 11, -2, -4, 12, 2).Box(-7, 10, -2, -6, 11, 2);
-                yield return new("LeftPauldron", "Chest", 0, pauldron, _ => true);
-                yield return new("RightPauldron", "Chest", 0, pauldron.MirrorX(), _ => true);
-                break;
-            }
+                {
+                    // a knight: plumed helmet rim and broad pauldrons
+                    yield return new("Plume", "Head", 0, S().Box(-1, 14, -1, 1, 15, 3).Box(-1, 15, -2, 1, 16, 1), _ => true);
+                    var pauldron = S().Box(-7, 11, -2, -4, 12, 2).Box(-7, 10, -2, -6, 11, 2);
+                    yield return new("LeftPauldron", "Chest", 0, pauldron, _ => true);
+                    yield return new("RightPauldron", "Chest", 0, pauldron.MirrorX(), _ => true);
+                    break;
+                }
         }
     }
 

@@ -65,7 +65,7 @@ public static class FigurePoses
         var d = new Dictionary<string, Vector3>();
         foreach (var (bone, a) in pose)
         {
-            var other = bone.StartsWith("Left") ? "Right" + bone[4..] : bone.StartsWith("Right") ? "Left" + bone[5..] : bone;
+            var other = bone.StartsWith("Left", StringComparison.Ordinal) ? "Right" + bone[4..] : bone.StartsWith("Right", StringComparison.Ordinal) ? "Left" + bone[5..] : bone;
             d[other] = new Vector3(a.X, -a.Y, -a.Z);
         }
         return d;

@@ -82,7 +82,7 @@ public static class SceneryBuilder
 
         static float R(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
 
-        void B(Transform t, float x0, float y0, float z0, float x1, float y1, float z1, Material m) =>
+        static void B(Transform t, float x0, float y0, float z0, float x1, float y1, float z1, Material m) =>
             VoxelKit.BoxBetween("Block", t, new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), m);
 
         public void Near(Transform t, Random r)

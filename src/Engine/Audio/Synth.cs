@@ -130,7 +130,13 @@ public static class Synth
         if (string.IsNullOrWhiteSpace(note) || note.Length < 2) throw new FormatException($"'{note}' is not a note");
         int semis = char.ToUpperInvariant(note[0]) switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => throw new FormatException($"'{note}' is not a note"),
         };
         int i = 1;

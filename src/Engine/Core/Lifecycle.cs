@@ -103,7 +103,7 @@ public sealed class Lifecycle
         }
     }
 
-    void Deactivate(Component c)
+    static void Deactivate(Component c)
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;

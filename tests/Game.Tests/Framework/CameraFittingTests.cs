@@ -31,7 +31,7 @@ public sealed class CameraFittingTests
             Assert.Equal(expected, camera.FieldOfView, 0.005f);
             installer.Resize(); // fitting again starts from the registered value
             Assert.Equal(expected, camera.FieldOfView, 0.005f);
-            Assert.Contains(host.LogEntries, e => e.Message.StartsWith($"Current screen size is {width}x{height}. Aspect ratio is 0."));
+            Assert.Contains(host.LogEntries, e => e.Message.StartsWith($"Current screen size is {width}x{height}. Aspect ratio is 0.", StringComparison.Ordinal));
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class ScreenTests
         UIScreen plain = null!, timer = null!;
         GameObject badge = null!, hint = null!;
         Image background = null!;
-        host.LoadScene(_ =>
+        host.LoadScene(scene =>
         {
             var ui = new GameObject("UI");
             background = new GameObject("background", ui.Transform).AddComponent<Image>();
@@ -22,14 +22,14 @@ public sealed class ScreenTests
             manager.backgroundScreen = background;
 
             var a = new GameObject("game screen", ui.Transform);
-            new GameObject("content", a.Transform);
+            _ = new GameObject("content", a.Transform);
             plain = a.AddComponent<UIScreen>();
             plain.type = EGamestate.Game;
             badge = new GameObject("badge", ui.Transform);
             plain.elementsToHideOnOpen = [badge]; // applied although hideElementsOnOpen is false
 
             var b = new GameObject("timer screen", ui.Transform);
-            new GameObject("content", b.Transform);
+            _ = new GameObject("content", b.Transform);
             timer = b.AddComponent<TimerUIScreen>();
             timer.type = EGamestate.Result; // found by its class whatever its state
             timer.useBackground = true;

@@ -69,6 +69,8 @@ public sealed class Stage : IDisposable
     public EGamestate[] Order = [EGamestate.Start];
     public GameConfig Config = new();
     public Image? Background;
+    /// <summary>Changes the installer's settings once the descriptions exist (they come in the order of <see cref="States"/>).</summary>
+    public Action<GameStateInstaller, IReadOnlyList<GameStateSetuper>>? TuneInstaller;
 
     public Stage(EngineOptions? options = null)
     {
@@ -133,6 +135,7 @@ public sealed class Stage : IDisposable
         Background = bg.AddComponent<Image>();
         ui.AddComponent<UIManager>().backgroundScreen = Background;
 
+        var setupers = new List<GameStateSetuper>();
         foreach (var state in States)
         {
             var screen = new GameObject("screen " + state.Type, ui.Transform);
@@ -141,6 +144,7 @@ public sealed class Stage : IDisposable
 
             var description = new GameObject("state " + state.Type);
             var setuper = description.AddComponent<GameStateSetuper>();
+            setupers.Add(setuper);
             setuper.type = state.Type;
             setuper.isRestarting = state.Restarting;
             setuper.allowedTransitions = state.Allowed;
@@ -156,6 +160,7 @@ public sealed class Stage : IDisposable
                 if (!child.Active) go.SetActive(false);
             }
         }
+        TuneInstaller?.Invoke(installer, setupers);
     }
 
     public GameState StateOf(EGamestate type) => Bootstrap.fsm!.States[type.ToString()];

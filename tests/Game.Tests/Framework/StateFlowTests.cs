@@ -99,6 +99,8 @@ public sealed class StateFlowTests : IDisposable
         { false, EGamestate.Game, "State changed to Game!" },
         { true, EGamestate.Boss, "Not allowed transition from Game to Boss!" },
         { false, EGamestate.Boss, "Not allowed transition from Game to Boss!" },
+        { true, (EGamestate)6, "Not allowed transition from Game to !" },
+        { false, (EGamestate)6, "Not allowed transition from Game to !" },
     };
 
     [Theory]
@@ -120,6 +122,58 @@ public sealed class StateFlowTests : IDisposable
         Assert.Equal(restarting ? ["a.dispose", "b.dispose", "a.init", "b.init"] : [], stage.Calls);
         Assert.True(stage.ScreenContent[EGamestate.Game].ActiveSelf, "the screen opens again");
         Assert.Equal(logLine, Assert.Single(stage.Host.LogEntries).Message);
+    }
+
+    sealed class Step1 : Probe, IFixedUpdating { public void OnFixedUpdate() => Calls.Add(Id + ".step"); }
+    sealed class Step2 : Probe, IFixedUpdating { public void OnFixedUpdate() => Calls.Add(Id + ".step"); }
+
+    [Fact]
+    public void Each_physics_step_reaches_the_fixed_step_systems_of_the_current_initialised_state_only()
+    {
+        stage.Order = [EGamestate.Game];
+        stage.State(EGamestate.Game, true, [EGamestate.Boss], Sys<Step1>("game"))
+            .State(EGamestate.Boss, false, [], Sys<Step2>("boss"))
+            .Start();
+        stage.Calls.Clear();
+
+        // 0.1 s of frames at the 0.02 s step: five physics steps
+        stage.Host.Frame(0.1f);
+        Assert.Equal(Enumerable.Repeat("game.step", 5), stage.Calls);
+
+        stage.Calls.Clear();
+        Bootstrap.ChangeGameState(EGamestate.Boss, true);
+        stage.Host.Frame(0.1f);
+        Assert.Equal(["game.dispose", "boss.init", .. Enumerable.Repeat("boss.step", 5)], stage.Calls);
+    }
+
+    [Fact]
+    public void Unset_entries_in_the_order_and_the_allowed_transitions_never_match_and_start_up_goes_on()
+    {
+        stage.Order = [EGamestate.Start, 0, EGamestate.Game];
+        stage.State(EGamestate.Start, false, [0, EGamestate.Game], Sys<A>("a"))
+            .State(EGamestate.Game, false, [0], Sys<B>("b"))
+            .Start();
+
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(["a.init", "b.init"], stage.Calls);
+        Assert.Equal(["Not allowed transition from Start to !"], stage.LogLines(LogLevel.Error));
+        Assert.Empty(stage.Host.Exceptions);
+
+        // nor does the unset entry let a change to a value that is no member through
+        Bootstrap.ChangeGameState((EGamestate)0, true);
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal("Not allowed transition from Game to !", stage.LogLines(LogLevel.Error)[^1]);
+    }
+
+    [Fact]
+    public void An_unset_first_state_stops_start_up_without_a_current_state()
+    {
+        stage.Order = [0, EGamestate.Start];
+        stage.State(EGamestate.Start, false, [], Sys<A>("a")).Start();
+
+        Assert.Null(Bootstrap.fsm);
+        Assert.Empty(stage.Calls);
+        Assert.Single(stage.Host.Exceptions);
     }
 
     [Fact]
@@ -184,6 +238,43 @@ public sealed class StateFlowTests : IDisposable
         // openScreen false leaves the screens as they are
         stage.StateOf(EGamestate.Result).Activate(false);
         Assert.Equal([EGamestate.Result], OpenScreens());
+    }
+
+    [Fact]
+    public void Without_the_order_list_the_first_state_alone_starts_and_without_the_scene_search_only_the_listed_states_exist()
+    {
+        stage.Order = [EGamestate.Start, EGamestate.Game];
+        stage.State(EGamestate.Start, false, [EGamestate.Game], Sys<A>("start"))
+            .State(EGamestate.Game, false, [EGamestate.Boss], Sys<B>("game"))
+            .State(EGamestate.Boss, false, [], Sys<C>("boss"));
+        stage.TuneInstaller = (installer, descriptions) =>
+        {
+            installer.useArray = false;
+            installer.firstGameState = EGamestate.Game;
+            installer.getFromScene = false;
+            installer.gameStateSetupers = [descriptions[0], descriptions[1]];
+        };
+        stage.Start();
+
+        Assert.Equal(EGamestate.Game, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(["game.init"], stage.Calls);
+        Assert.Equal(["Start", "Game"], Bootstrap.fsm!.States.Keys);
+        Assert.Empty(stage.LogLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Additional_screens_stay_shut_unless_the_description_asks_for_them()
+    {
+        stage.State(EGamestate.Start, false, [EGamestate.Game]);
+        stage.States.Add(new StateSpec(EGamestate.Game, false, [], [], [EGamestate.Boss]));
+        stage.State(EGamestate.Boss, false, []);
+        stage.TuneInstaller = (_, descriptions) => descriptions[1].openAdditionalScreens = false;
+        stage.Start();
+
+        Bootstrap.ChangeGameState(EGamestate.Game, true);
+
+        Assert.Equal([EGamestate.Game], OpenScreens());
+        Assert.Empty(stage.StateOf(EGamestate.Game).AdditionalScreens);
     }
 
     EGamestate[] OpenScreens() => [.. stage.ScreenContent.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key)];

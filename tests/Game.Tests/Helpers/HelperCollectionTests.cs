@@ -1,6 +1,5 @@
 using System.Numerics;
 using VoxelEngine;
-using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using VoxelEngine;
-using VoxelRunner;
 
 namespace VoxelRunner.Game.Tests.Helpers;
 

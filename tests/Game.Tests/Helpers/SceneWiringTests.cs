@@ -14,12 +14,12 @@ public class SceneWiringTests
         using var host = new EngineHost(new EngineOptions { Input = input });
         GameObject? hint = null, fx = null;
         UIText? readout = null;
-        host.LoadScene(_ =>
+        host.LoadScene(scene =>
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             var button = new GameObject("Start", canvas.Transform);
-            new GameObject("Label", button.Transform);
+            _ = new GameObject("Label", button.Transform);
             hint = SceneBehaviours.AddButtonHint(button.Transform, null, Color.White);
             readout = SceneBehaviours.AddFrameRateReadout(canvas.Transform).GetComponent<UIText>();
             fx = new GameObject("Burst");

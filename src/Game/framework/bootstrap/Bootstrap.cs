@@ -97,7 +97,7 @@ public class Bootstrap : Component
 
     void HandleCamerasFOV() => Installer<CameraInstaller>().Process();
 
-    void ActivateStates()
+    static void ActivateStates()
     {
         fsm!.State!.Activate(true);
         for (int i = 1; i < statesOrder.Length; i++) ChangeGameState(statesOrder[i], true);
@@ -108,7 +108,8 @@ public class Bootstrap : Component
     public static void ChangeGameState(EGamestate type, bool openScreen)
     {
         lastState = GetCurrentGamestate();
-        ChangeGameState(type.GetName() ?? throw new ArgumentException($"{(int)type} is not a game state", nameof(type)), openScreen);
+        // a value that is no member has an empty name: the machine refuses it and the current state is activated again
+        ChangeGameState(type.GetName() ?? "", openScreen);
     }
 
     /// <summary>Synchronous and re-entrant: the new state is activated (and initialised) when this returns.</summary>

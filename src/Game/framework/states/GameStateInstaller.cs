@@ -13,7 +13,8 @@ public sealed class GameStateInstaller : Component
 
     public void InstallGameStates(out FSMProcessor<GameState> machine, out string[] order)
     {
-        order = useArray ? [.. gameStatesOrder.Select(NameOf)] : [NameOf(firstGameState)];
+        // an unset (0) entry after the first has an empty name: start-up's change to it is refused and logged
+        order = useArray ? [.. gameStatesOrder.Select((s, i) => i == 0 ? NameOf(s) : s.GetName() ?? "")] : [NameOf(firstGameState)];
         machine = new FSMProcessor<GameState>();
         var descriptions = getFromScene
             ? (GameObject.Scene?.Host ?? EngineHost.Current)?.FindObjectsOfType<GameStateSetuper>() ?? []
@@ -29,7 +30,8 @@ public sealed class GameStateInstaller : Component
                 if (child.ActiveSelf) list.Add(child.GetComponent<GameSystem>());
             }
             var state = new GameState(d.type, d.isRestarting, d.openAdditionalScreens ? [.. d.additionalScreens] : [], list);
-            machine.AddState(NameOf(d.type), state, [.. d.allowedTransitions.Select(NameOf)]);
+            // an unset (0) allowed transition names no state and so never matches
+            machine.AddState(NameOf(d.type), state, [.. d.allowedTransitions.Select(t => t.GetName()).OfType<string>()]);
         }
         if (order.Length == 0) throw new InvalidOperationException("the start-up order of game states is empty");
         machine.SetState(order[0]);

@@ -37,8 +37,6 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public int PunchPower;
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
 
-    /// <summary>Local clock for the level-end report; replaceable so a report can be checked exactly.</summary>
-
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
 

@@ -85,8 +85,8 @@ public sealed class CollectableSystem : GameSystem, IIniting
         for (var g = GroupType.LeftLeg; g <= GroupType.Head; g++)
         {
             if (!game.voxelGroups.TryGetValue(g, out var group)) continue;
-            // an empty part reads NaN and has nothing to restore
-            if (!(group.Percentage > 0f)) continue;
+            // only a whole part is passed over: an empty one reads NaN and, with nothing to restore, counts as healed
+            if (group.Percentage <= 0f) continue;
             if (units < 1) return true;
             int i = 0;
             while (group.Percentage > 0f)

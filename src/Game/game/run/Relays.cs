@@ -23,7 +23,7 @@ public sealed class CollisionListenerComponent : Component
     public event Action<Transform, Transform>? CollisionStay;
     public event Action<Transform, Transform>? CollisionExit;
 
-    protected override void OnCollisionEnter(Collision c) => CollisionEnter?.Invoke(Transform, c.Transform);
-    protected override void OnCollisionStay(Collision c) => CollisionStay?.Invoke(Transform, c.Transform);
-    protected override void OnCollisionExit(Collision c) => CollisionExit?.Invoke(Transform, c.Transform);
+    protected override void OnCollisionEnter(Collision collision) => CollisionEnter?.Invoke(Transform, collision.Transform);
+    protected override void OnCollisionStay(Collision collision) => CollisionStay?.Invoke(Transform, collision.Transform);
+    protected override void OnCollisionExit(Collision collision) => CollisionExit?.Invoke(Transform, collision.Transform);
 }
