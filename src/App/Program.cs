@@ -90,25 +90,36 @@ public static class Program
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
+        var garbage = new AllocationMeter();
         var watch = new StateWatch();
         double? firstFrameMs = null;
+        int framesRun = 0;
         var clock = Stopwatch.StartNew();
-        for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+        for (int frame = 0; !Done(o, frame, stats.Count); frame++)
         {
             if (host.QuitRequested) break;
+            bool measured = Measured(o, watch, frame);
+            garbage.Start();
             double before = clock.Elapsed.TotalMilliseconds;
             host.Frame(HeadlessFrameTime);
             host.Audio.Backend.Update();
-            stats.Add(clock.Elapsed.TotalMilliseconds - before);
+            framesRun++;
+            if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - before);
+            garbage.Stop(measured);
             if (frame == 0) firstFrameMs = SinceProcessStart();
             watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
             if (o.Results is { } r && watch.LevelsPlayed >= r) break;
+            if (StateLeft(o, watch, stats.Count)) break;
         }
+        double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
             Log.Info(stats.Summary("Update time", firstFrameMs));
+            double played = framesRun * HeadlessFrameTime;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Played {0:0} s of game time in {1:0.0} s: {2:0.0}x real time", played, took, took > 0 ? played / took : 0));
+            Log.Info(garbage.Summary());
             Log.Info(PeakMemory());
         }
         return ExitCodes.Ok;
@@ -137,7 +148,8 @@ public static class Program
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();
-        FrameStats game = new(), scene = new(), ui = new(), present = new();
+        var garbage = new AllocationMeter();
+        FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
         double? firstFrameMs = null;
         int exit = ExitCodes.Ok;
         using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
@@ -145,46 +157,60 @@ public static class Program
         {
             LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            renderer.HalfCubes = !o.PlainDraw;
+            renderer.RenderScale = o.RenderScale;
             var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
-            bool captured = false;
+            bool captured = false, measuredLast = false;
+            int measuredFrames = 0;
             var watch = new StateWatch();
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
-            for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+            for (int frame = 0; !Done(o, frame, measuredFrames); frame++)
             {
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
+                // the first frames carry start-up work: count from the second full frame on
+                bool measured = Measured(o, watch, frame) && frame >= 2;
+                if (measured) measuredFrames++;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
-                bool lastFrame = o.Frames is { } m && frame == m - 1;
+                bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && measuredFrames == m);
                 var stateShot = shots?.Due(watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
                 if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
                 double now = clock.Elapsed.TotalSeconds;
-                float measured = (float)(now - last);
-                float dt = frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
-                // the first frames carry start-up work: count from the second full frame on
-                if (frame >= 2) stats.Add(measured * 1000.0);
+                float measuredSeconds = (float)(now - last);
+                // the second frame would otherwise catch up the first one's start-up work in a burst of physics steps
+                float dt = frame <= 1 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
+                // a frame's time is taken when the next one starts
+                if (measuredLast) stats.Add(measuredSeconds * 1000.0);
                 last = now;
+                garbage.Start();
                 host.Frame(dt);
                 host.Audio.Backend.Update();
                 if (stateShot is not null) shots!.Taken(watch.State!.Value, renderer.CaptureSucceeded);
                 watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
+                garbage.Stop(measured);
                 if (frame == 0) firstFrameMs = SinceProcessStart();
-                else if (frame >= 2)
+                if (measured)
                 {
                     double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
                     game.Add((clock.Elapsed.TotalSeconds - now) * 1000.0 - rendering);
                     scene.Add(renderer.LastSceneMs);
                     ui.Add(renderer.LastUiMs);
                     present.Add(renderer.LastPresentMs);
+                    inView.Add(renderer.InViewObjects);
+                    drawnObjects.Add(renderer.DrawnObjects);
                 }
+                measuredLast = measured;
                 if (o.Results is { } r && watch.LevelsPlayed >= r) break;
+                if (StateLeft(o, watch, measuredFrames)) break;
             }
+            if (measuredLast) stats.Add((clock.Elapsed.TotalSeconds - last) * 1000.0);
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
@@ -201,15 +227,28 @@ public static class Program
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", firstFrameMs));
+                Log.Info(garbage.Summary());
                 Log.Info(PeakMemory());
                 string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
                 Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
-                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
+                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls, {renderer.DrawnVertices} vertices; " +
+                    $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn");
             }
         }
         DesktopWindow.Close();
         return exit;
     }
+
+    // with --bench-state only the frames of that state count, and --frames counts them
+    static bool Measured(AppOptions o, StateWatch watch, int frame) =>
+        o.BenchState is null || (watch.State is { } s && string.Equals(s.ToString(), o.BenchState, StringComparison.OrdinalIgnoreCase));
+
+    // the measurement ends with the level it began in: at its result screen or back at the start screen
+    static bool StateLeft(AppOptions o, StateWatch watch, int measuredFrames) =>
+        o.BenchState is not null && measuredFrames > 0 && watch.State is EGamestate.Start or EGamestate.Result && !Measured(o, watch, 0);
+
+    static bool Done(AppOptions o, int frame, int measuredFrames) =>
+        o.Frames is { } n && (o.BenchState is null ? frame >= n : measuredFrames >= n);
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
@@ -396,4 +435,31 @@ public sealed class FrameStats
         if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
         return s;
     }
+}
+
+/// <summary>Bytes allocated (all threads) and garbage collections during the measured frames.</summary>
+public sealed class AllocationMeter
+{
+    long bytesAtStart, bytes;
+    readonly int[] gcAtStart = new int[3], gcs = new int[3];
+    int frames;
+
+    public void Start()
+    {
+        bytesAtStart = GC.GetTotalAllocatedBytes();
+        for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
+    }
+
+    public void Stop(bool measured)
+    {
+        if (!measured) return;
+        bytes += GC.GetTotalAllocatedBytes() - bytesAtStart;
+        int[] now = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        for (int g = 0; g < 3; g++) gcs[g] += now[g] - gcAtStart[g];
+        frames++;
+    }
+
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "Allocated per frame {0:0.0} KB over {1} frames; collections gen0/1/2 {2}/{3}/{4}",
+        frames == 0 ? 0 : bytes / 1024.0 / frames, frames, gcs[0], gcs[1], gcs[2]);
 }
