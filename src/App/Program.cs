@@ -93,13 +93,17 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double started = 0;
         driver.Run(
-            _ => { started = clock.Elapsed.TotalMilliseconds; return HeadlessFrameTime; },
-            _ => stats.Add(clock.Elapsed.TotalMilliseconds - started));
+            (_, _) => { started = clock.Elapsed.TotalMilliseconds; return HeadlessFrameTime; },
+            (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
+        double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
             Log.Info(stats.Summary("Update time", driver.FirstFrameMs));
+            double played = driver.FramesRun * HeadlessFrameTime;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Played {0:0} s of game time in {1:0.0} s: {2:0.0}x real time", played, took, took > 0 ? played / took : 0));
+            Log.Info(driver.Garbage.Summary());
             Log.Info(FrameDriver.PeakMemory());
         }
         return ExitCodes.Ok;
@@ -135,15 +139,18 @@ public static class Program
         {
             LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            renderer.HalfCubes = !o.PlainDraw;
+            renderer.RenderScale = o.RenderScale;
             var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
-            bool captured = false;
+            bool captured = false, measuredLast = false;
             var driver = new FrameDriver(host, o);
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             string? stateShot = null;
-            driver.Run(frame =>
+            // the first frames carry start-up work: count from the second full frame on
+            driver.Run((frame, measured) =>
             {
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested || habits.Update()) return null;
@@ -151,21 +158,26 @@ public static class Program
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
-                bool lastFrame = o.Frames is { } m && frame == m - 1;
+                bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
                 if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
                 now = clock.Elapsed.TotalSeconds;
-                float measured = (float)(now - last);
-                // the first frames carry start-up work: count from the second full frame on
-                if (frame >= 2) stats.Add(measured * 1000.0);
+                float measuredSeconds = (float)(now - last);
+                // a frame's time is taken when the next one starts
+                if (measuredLast) stats.Add(measuredSeconds * 1000.0);
                 last = now;
-                return frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
-            }, frame =>
+                // the second frame would otherwise catch up the first one's start-up work in a burst of physics steps
+                return frame <= 1 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
+            }, (_, _) =>
             {
                 if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
-                if (frame >= 2) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
-            });
+            }, (_, measured) =>
+            {
+                if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
+                measuredLast = measured;
+            }, firstMeasured: 2);
+            if (measuredLast) stats.Add((clock.Elapsed.TotalSeconds - last) * 1000.0);
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
@@ -182,6 +194,7 @@ public static class Program
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", driver.FirstFrameMs));
+                Log.Info(driver.Garbage.Summary());
                 Log.Info(FrameDriver.PeakMemory());
                 Log.Info(parts.Summary(renderer));
             }
