@@ -30,6 +30,12 @@ public sealed record AppOptions
     public int? Results { get; init; }
     /// <summary>Folder for one picture of each game state, taken shortly after it is first entered.</summary>
     public string? StateShotsDirectory { get; init; }
+    /// <summary>With --bench: only the frames spent in this game state are measured, and --frames counts them; the run ends with the level.</summary>
+    public string? BenchState { get; init; }
+    /// <summary>Every cube drawn with all six faces (to compare pictures and timings with the cheaper drawing).</summary>
+    public bool PlainDraw { get; init; }
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
     public string? ReplayPath { get; init; }
 
@@ -44,7 +50,8 @@ public sealed record AppOptions
     static readonly Option<bool> BenchOption = new("--bench")
     {
         Description = "Vsync off; when the run ends, print the median and 95th percentile frame time (and of its parts: game update, " +
-            "3D scene, interface, present), the time from process start to the first frame and the peak resident memory.",
+            "3D scene, interface, present), the time from process start to the first frame, the memory allocated per frame with the " +
+            "garbage collections, and the peak resident memory.",
     };
     static readonly Option<bool> FixedStepOption = new("--fixed-step") { Description = "In a window too, every frame advances the game by 1/60 s, so a seeded run plays out as it does with --headless." };
     static readonly Option<int?> ResultsOption = Positive("--results", "N", "Quit when the start screen shows after the Nth result screen (N levels played).");
@@ -53,13 +60,28 @@ public sealed record AppOptions
     static readonly Option<string?> ReplayOption = Text("--replay", "FILE", "a replay file",
         "Play a stored replay back (in the window, or with --headless) on an in-memory store and say whether it ended as the run did; the data folder is not touched.");
     static readonly Option<bool> VersionOption = new("--version") { Description = "Print the version and exit." };
+    static readonly Option<string?> BenchStateOption = Text("--bench-state", "S", "a game state name",
+        "With --bench, measure only the frames in game state S (Start, Game, Boss, ...); --frames N then quits after N of them or when the level is over.");
+    static readonly Option<float?> RenderScaleOption = new("--render-scale")
+    {
+        HelpName = "F",
+        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp.",
+        CustomParser = r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) && f >= 0.25f && f <= 1f) return f;
+            r.AddError($"--render-scale needs a number from 0.25 to 1, got '{v}'");
+            return null;
+        },
+    };
+    static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
     static RootCommand Command()
     {
         var root = new RootCommand("Voxel Runner: a 3D arcade runner played with one pointer (mouse, touch or Space).")
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
-            ResultsOption, StateShotsOption, ReplayOption,
+            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, ReplayOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -79,6 +101,9 @@ public sealed record AppOptions
         FixedStep = r.GetValue(FixedStepOption),
         Results = r.GetValue(ResultsOption),
         StateShotsDirectory = r.GetValue(StateShotsOption),
+        BenchState = r.GetValue(BenchStateOption),
+        RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
+        PlainDraw = r.GetValue(PlainDrawOption),
         ReplayPath = r.GetValue(ReplayOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,

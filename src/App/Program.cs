@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tobrin;
 using VoxelDesktop;
 using VoxelEngine;
 using VoxelRunner.Content;
@@ -90,26 +89,22 @@ public static class Program
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
-        var watch = new StateWatch();
-        double? firstFrameMs = null;
+        var driver = new FrameDriver(host, o);
         var clock = Stopwatch.StartNew();
-        for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
-        {
-            if (host.QuitRequested) break;
-            double before = clock.Elapsed.TotalMilliseconds;
-            host.Frame(HeadlessFrameTime);
-            host.Audio.Backend.Update();
-            stats.Add(clock.Elapsed.TotalMilliseconds - before);
-            if (frame == 0) firstFrameMs = SinceProcessStart();
-            watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
-            if (o.Results is { } r && watch.LevelsPlayed >= r) break;
-        }
+        double started = 0;
+        driver.Run(
+            (_, _) => { started = clock.Elapsed.TotalMilliseconds; return HeadlessFrameTime; },
+            (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
+        double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
         host.Quit();
         if (o.Bench)
         {
-            Log.Info(stats.Summary("Update time", firstFrameMs));
-            Log.Info(PeakMemory());
+            Log.Info(stats.Summary("Update time", driver.FirstFrameMs));
+            double played = driver.FramesRun * HeadlessFrameTime;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Played {0:0} s of game time in {1:0.0} s: {2:0.0}x real time", played, took, took > 0 ? played / took : 0));
+            Log.Info(driver.Garbage.Summary());
+            Log.Info(FrameDriver.PeakMemory());
         }
         return ExitCodes.Ok;
     }
@@ -137,54 +132,52 @@ public static class Program
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
         var stats = new FrameStats();
-        FrameStats game = new(), scene = new(), ui = new(), present = new();
-        double? firstFrameMs = null;
+        var parts = new FrameParts();
         int exit = ExitCodes.Ok;
         using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
         using (renderer)
         {
             LogFileOfRun?.Attach(host);
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
+            renderer.HalfCubes = !o.PlainDraw;
+            renderer.RenderScale = o.RenderScale;
             var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
-            double last = clock.Elapsed.TotalSeconds;
-            bool captured = false;
-            var watch = new StateWatch();
+            double last = clock.Elapsed.TotalSeconds, now = last;
+            bool captured = false, measuredLast = false;
+            var driver = new FrameDriver(host, o);
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
-            for (int frame = 0; o.Frames is not { } n || frame < n; frame++)
+            string? stateShot = null;
+            // the first frames carry start-up work: count from the second full frame on
+            driver.Run((frame, measured) =>
             {
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
-                if (DesktopWindow.CloseRequested || host.QuitRequested || habits.Update()) break;
+                if (DesktopWindow.CloseRequested || habits.Update()) return null;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
-                bool lastFrame = o.Frames is { } m && frame == m - 1;
-                var stateShot = shots?.Due(watch);
+                bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
+                stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
                 if (lastFrame && o.ScreenshotPath is { } shot) { renderer.CapturePath = shot; captured = true; stateShot = null; }
-                double now = clock.Elapsed.TotalSeconds;
-                float measured = (float)(now - last);
-                float dt = frame == 0 || o.FixedStep ? HeadlessFrameTime : measured;
-                // the first frames carry start-up work: count from the second full frame on
-                if (frame >= 2) stats.Add(measured * 1000.0);
+                now = clock.Elapsed.TotalSeconds;
+                float measuredSeconds = (float)(now - last);
+                // a frame's time is taken when the next one starts
+                if (measuredLast) stats.Add(measuredSeconds * 1000.0);
                 last = now;
-                host.Frame(dt);
-                host.Audio.Backend.Update();
-                if (stateShot is not null) shots!.Taken(watch.State!.Value, renderer.CaptureSucceeded);
-                watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
-                if (frame == 0) firstFrameMs = SinceProcessStart();
-                else if (frame >= 2)
-                {
-                    double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
-                    game.Add((clock.Elapsed.TotalSeconds - now) * 1000.0 - rendering);
-                    scene.Add(renderer.LastSceneMs);
-                    ui.Add(renderer.LastUiMs);
-                    present.Add(renderer.LastPresentMs);
-                }
-                if (o.Results is { } r && watch.LevelsPlayed >= r) break;
-            }
+                // the second frame would otherwise catch up the first one's start-up work in a burst of physics steps
+                return frame <= 1 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
+            }, (_, _) =>
+            {
+                if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+            }, (_, measured) =>
+            {
+                if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
+                measuredLast = measured;
+            }, firstMeasured: 2);
+            if (measuredLast) stats.Add((clock.Elapsed.TotalSeconds - last) * 1000.0);
             if (o.ScreenshotPath is { } path)
             {
                 if (!captured) Log.Warning("--screenshot takes the last frame of --frames N; no picture was taken");
@@ -200,11 +193,10 @@ public static class Program
             habits.Store();
             if (o.Bench)
             {
-                Log.Info(stats.Summary("Frame time", firstFrameMs));
-                Log.Info(PeakMemory());
-                string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
-                Log.Info($"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
-                    $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls");
+                Log.Info(stats.Summary("Frame time", driver.FirstFrameMs));
+                Log.Info(driver.Garbage.Summary());
+                Log.Info(FrameDriver.PeakMemory());
+                Log.Info(parts.Summary(renderer));
             }
         }
         DesktopWindow.Close();
@@ -302,98 +294,5 @@ public static class Program
         }
         DesktopWindow.Close();
         return code;
-    }
-
-    static string PeakMemory() =>
-        string.Format(CultureInfo.InvariantCulture, "Peak resident memory {0:0} MB", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
-
-    static double? SinceProcessStart()
-    {
-        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return null; }
-    }
-}
-
-/// <summary>Follows the game state from frame to frame: how long the current one has lasted, how many levels were played.</summary>
-public sealed class StateWatch
-{
-    bool afterResult;
-
-    public EGamestate? State { get; private set; }
-    /// <summary>Frames that ended in the current state, this one included.</summary>
-    public int FramesInState { get; private set; }
-    /// <summary>Real seconds since the current state was first seen.</summary>
-    public double SecondsInState => now - since;
-    double now, since;
-    /// <summary>Times the start screen came back after a result screen.</summary>
-    public int LevelsPlayed { get; private set; }
-
-    public static EGamestate? Current() => Bootstrap.fsm?.State is null ? null : Bootstrap.GetCurrentGamestate();
-
-    /// <summary>The state at the end of a frame.</summary>
-    public void Observe(EGamestate? state, double realSeconds)
-    {
-        now = realSeconds;
-        if (state == State) { FramesInState++; return; }
-        State = state;
-        FramesInState = 1;
-        since = realSeconds;
-        if (state == EGamestate.Result) afterResult = true;
-        else if (state == EGamestate.Start && afterResult) { afterResult = false; LevelsPlayed++; }
-    }
-}
-
-/// <summary>One picture of each game state, shortly after it is first entered so that its screen is drawn.</summary>
-public sealed class StateShots(string directory)
-{
-    public const int DelayFrames = 3;
-    public const double DelaySeconds = 0.25;
-    readonly HashSet<EGamestate> done = [];
-    bool folderMade;
-
-    /// <summary>The file to capture this frame into, or null.</summary>
-    public string? Due(StateWatch watch)
-    {
-        if (watch.State is not { } state || watch.FramesInState < DelayFrames || watch.SecondsInState < DelaySeconds || done.Contains(state)) return null;
-        done.Add(state);
-        if (!folderMade)
-        {
-            try { Directory.CreateDirectory(directory); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The folder for state pictures could not be made ({e.GetType().Name})"); }
-            folderMade = true;
-        }
-        return Path.Combine(directory, state + ".png");
-    }
-
-    public void Taken(EGamestate state, bool ok)
-    {
-        if (ok) Log.Info($"Picture of {state} saved as {state}.png");
-        else Log.Error($"Picture of {state} could not be saved");
-    }
-}
-
-/// <summary>Frame times of a run, summed up as median and 95th percentile.</summary>
-public sealed class FrameStats
-{
-    readonly List<double> ms = [];
-
-    public int Count => ms.Count;
-    public void Add(double milliseconds) => ms.Add(milliseconds);
-
-    /// <summary>The value below which the given share of the frames fall (nearest rank).</summary>
-    public double Percentile(double p)
-    {
-        if (ms.Count == 0) return double.NaN;
-        var sorted = ms.Order().ToList();
-        int rank = (int)Math.Ceiling(p * sorted.Count);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
-    }
-
-    public string Summary(string what, double? firstFrameMs)
-    {
-        var c = CultureInfo.InvariantCulture;
-        var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms", what, Count, Percentile(0.5), Percentile(0.95));
-        if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
-        return s;
     }
 }

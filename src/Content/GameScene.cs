@@ -4,8 +4,8 @@ using VoxelEngine;
 namespace VoxelRunner.Content;
 
 /// <summary>
-/// The game scene: one load is one attempt at a level. Builds the camera rig, light, figure, the interface,
-/// and the Bootstrap with its installers and one state description per game state.
+/// The game scene: one load is one attempt at a level. <see cref="SceneBuild.All"/> lists its steps, each
+/// handing its part to the builder of that system's content (Figure, Run, Jump, Boss, Flow, Ui, Sound).
 /// </summary>
 public static class GameScene
 {
@@ -67,6 +67,7 @@ public static class GameScene
     }
 }
 
+/// <summary>The tags the run's systems tell the track's objects by.</summary>
 public static class Tags
 {
     public const string Obstacle = "Obstacle";
@@ -74,30 +75,4 @@ public static class Tags
     public const string Finish = "Finish";
     public const string Collectable = "Collectable";
     public const string Tutorial = "TutorialTrigger";
-}
-
-/// <summary>Boss, before the duel: the follow rig takes its approach pose, however the duel was reached.</summary>
-public sealed class DuelApproachSystem : GameSystem, IIniting
-{
-    public CameraFollow? follow;
-
-    public void OnInit()
-    {
-        if (follow.IsAlive() && follow.Enabled) follow.SnapToApproach();
-    }
-}
-
-/// <summary>Start: snaps the camera behind the freshly placed figure.</summary>
-public sealed class CameraStartSystem : GameSystem, IIniting
-{
-    public CameraFollow? follow;
-
-    public void OnInit()
-    {
-        if (!follow.IsAlive()) return;
-        follow.Enabled = true;
-        // the level is loaded by now: the approach to the duel is laid out from its boss
-        follow.boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
-        follow.Snap();
-    }
 }

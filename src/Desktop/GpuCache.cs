@@ -69,6 +69,35 @@ sealed unsafe class GpuCache : IDisposable
         _ => new GpuMesh { Mesh = RL.GenMeshCube(1, 1, 1), Owned = true },
     };
 
+    /// <summary>
+    /// The +x, +y and +z faces of the unit cube, laid out as raylib's own cube lays them out; mirrored: wound the
+    /// other way, for a cube drawn through a mirror in one or three axes.
+    /// </summary>
+    public static GpuMesh UploadHalfCube(bool mirrored)
+    {
+        var mesh = new VoxelEngine.Mesh(MeshKind.Custom, mirrored ? "half cube, mirrored" : "half cube")
+        {
+            Vertices =
+            [
+                new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+                new(-0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f),
+                new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f),
+            ],
+            Normals = [.. Enumerable.Repeat(Vector3.UnitZ, 4), .. Enumerable.Repeat(Vector3.UnitY, 4), .. Enumerable.Repeat(Vector3.UnitX, 4)],
+            UVs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1), new(0, 1), new(0, 0), new(1, 0), new(1, 1), new(1, 0), new(1, 1), new(0, 1), new(0, 0)],
+        };
+        var indices = new List<int>();
+        for (int f = 0; f < 3; f++)
+            indices.AddRange(mirrored ? [4 * f, 4 * f + 2, 4 * f + 1, 4 * f, 4 * f + 3, 4 * f + 2] : [4 * f, 4 * f + 1, 4 * f + 2, 4 * f, 4 * f + 2, 4 * f + 3]);
+        mesh.Indices = [.. indices];
+        var g = Upload(mesh);
+        g.TwoSided = false;
+        // bounds of the whole cube, as the frustum test takes them
+        g.LocalCenter = Vector3.Zero;
+        g.LocalRadius = 0.8660254f;
+        return g;
+    }
+
     static GpuMesh Upload(VoxelEngine.Mesh src)
     {
         var g = new GpuMesh { Version = src.Version, TwoSided = true, LocalRadius = 0f };

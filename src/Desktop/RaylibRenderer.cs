@@ -49,6 +49,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<Transparent> transparent = [];
     readonly R.Texture2D white;
     readonly Matrix4x4[] single = new Matrix4x4[1];
+    readonly GpuCache.GpuMesh halfCube, halfCubeMirrored;
     Vector3 lightDir, lightColor, ambient;
     long frame;
 
@@ -56,14 +57,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Objects drawn and culled in the last frame (diagnostics and the benchmark).</summary>
     public int DrawnObjects { get; private set; }
+    /// <summary>Objects inside the view frustum in the last frame, before the renderer's own cheaper drawing of far ones.</summary>
+    public int InViewObjects { get; private set; }
     public int CulledObjects { get; private set; }
     public int DrawCalls { get; private set; }
+    public int DrawnVertices { get; private set; }
 
     /// <summary>Milliseconds of the last frame spent issuing the 3D scene, the interface, and presenting (where a
     /// software renderer finishes its work).</summary>
     public double LastSceneMs { get; private set; }
     public double LastUiMs { get; private set; }
     public double LastPresentMs { get; private set; }
+
+    /// <summary>Untextured cubes are drawn as the three faces that can face the camera (on by default; the picture is the same).</summary>
+    public bool HalfCubes { get; set; } = true;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at before it is stretched (1: full).</summary>
+    public float RenderScale { get; set; } = 1f;
+    R.RenderTexture2D? view;
 
     /// <summary>When set, the next frame is saved there as PNG just before it is shown.</summary>
     public string? CapturePath { get; set; }
@@ -79,6 +90,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         skyColor = RL.GetShaderLocation(sky, "uColor");
         skySColor = RL.GetShaderLocation(sky, "uSColor");
         skyHeight = RL.GetShaderLocation(sky, "uHeight");
+        halfCube = GpuCache.UploadHalfCube(mirrored: false);
+        halfCubeMirrored = GpuCache.UploadHalfCube(mirrored: true);
         var img = RL.GenImageColor(1, 1, R.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -134,10 +147,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         var cam = Camera.Main;
+        // in a large window filling pixels is the cost: the 3D view may be drawn smaller and stretched
+        bool scaled = RenderScale < 0.999f && w > 0 && h > 0;
+        int vw = w, vh = h;
+        if (scaled)
+        {
+            vw = Math.Max(1, (int)MathF.Round(w * RenderScale));
+            vh = Math.Max(1, (int)MathF.Round(h * RenderScale));
+            if (view is not { } t || t.Texture.Width != vw || t.Texture.Height != vh)
+            {
+                if (view is { } old) RL.UnloadRenderTexture(old);
+                view = RL.LoadRenderTexture(vw, vh);
+                RL.SetTextureFilter(view.Value.Texture, R.TextureFilter.Bilinear);
+            }
+            RL.BeginTextureMode(view.Value);
+        }
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? VoxelEngine.Color.Black));
-        DrawSky(host.Rendering.Skybox);
-        if (cam is not null) Draw3D(host, cam, w, h);
-        else { DrawnObjects = CulledObjects = DrawCalls = 0; }
+        DrawSky(host.Rendering.Skybox, vw, vh);
+        if (cam is not null) Draw3D(host, cam, vw, vh);
+        else { DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0; }
+        if (scaled)
+        {
+            RL.EndTextureMode();
+            // render textures are stored bottom-up
+            RL.DrawTexturePro(view!.Value.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(0, 0, w, h), Vector2.Zero, 0f, R.Color.White);
+        }
         long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(host);
         if (CapturePath is { } path)
@@ -178,17 +212,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    void DrawSky(VoxelEngine.Material? mat)
+    void DrawSky(VoxelEngine.Material? mat, int w, int h)
     {
         if (mat is null) return;
         var top = mat.GetColor("_Color");
         var bottom = mat.HasProperty("_SColor") ? mat.GetColor("_SColor") : top;
         SetVec4(sky, skyColor, top);
         SetVec4(sky, skySColor, bottom);
-        float height = RL.GetRenderHeight();
+        // the gradient runs over the pixels drawn into (a smaller view when scaled; the window's on a high-DPI screen)
+        float height = w == RL.GetScreenWidth() && h == RL.GetScreenHeight() ? RL.GetRenderHeight() : h;
         RL.SetShaderValue(sky, skyHeight, &height, R.ShaderUniformDataType.Float);
         RL.BeginShaderMode(sky);
-        RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), R.Color.White);
+        RL.DrawRectangle(0, 0, w, h, R.Color.White);
         RL.EndShaderMode();
     }
 
@@ -215,34 +250,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var b in activeBatches) b.Count = 0;
         activeBatches.Clear();
         transparent.Clear();
-        int drawn = 0, culled = 0, calls = 0;
+        int drawn = 0, culled = 0, calls = 0, vertices = 0;
 
-        foreach (var r in host.Rendering.MeshRenderers)
+        var renderers = host.Rendering.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || r.Material is not { } mat) continue;
-            var gpu = cache.Get(r.Mesh);
-            if (gpu.Mesh.VertexCount == 0) continue;
-            var world = r.Transform.LocalToWorld;
-            var center = Vector3.Transform(gpu.LocalCenter, world);
-            // the longest axis of the world matrix bounds the scale, parents and rotations included
-            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-            float radius = gpu.LocalRadius * MathF.Sqrt(axis);
-            if (!frustum.Intersects(center, radius)) { culled++; continue; }
-            drawn++;
-            if (IsTransparent(mat))
-            {
-                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null));
-                continue;
-            }
-            if (!batches.TryGetValue((gpu, mat, r.Tint), out var batch))
-                batches[(gpu, mat, r.Tint)] = batch = new Batch { Gpu = gpu, Material = mat, Tint = r.Tint, Cube = r.Mesh.Kind == MeshKind.Cube };
-            if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
+            Submit(r, mat, cache.Get(r.Mesh), r.Transform.LocalToWorld);
         }
-        foreach (var line in host.Rendering.LineRenderers)
+        var lines = host.Rendering.LineRenderers;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (!line.IsActiveAndEnabled || line.PositionCount < 2 || line.Material is null) continue;
             var mid = line.Transform.TransformPoint(line.GetPosition(line.PositionCount / 2));
             transparent.Add(new Transparent(Vector3.Dot(mid - camPos, camFwd), null, line));
@@ -289,8 +309,56 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
 
-        DrawnObjects = drawn; CulledObjects = culled; DrawCalls = calls;
+        DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
+
+        void Submit(MeshRenderer r, VoxelEngine.Material mat, GpuCache.GpuMesh gpu, Matrix4x4 world)
+        {
+            if (gpu.Mesh.VertexCount == 0) return;
+            var center = Vector3.Transform(gpu.LocalCenter, world);
+            float radius = gpu.LocalRadius * MaxAxis(world);
+            if (!frustum.Intersects(center, radius)) { culled++; return; }
+            drawn++;
+            if (IsTransparent(mat))
+            {
+                vertices += gpu.Mesh.VertexCount;
+                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null));
+                return;
+            }
+            bool cube = r.Mesh.Kind == MeshKind.Cube;
+            if (cube && HalfCubes && mat.MainTexture is null && HalfCubeMirror(world, camPos) is { } mirror)
+            {
+                // Of a cube's six faces at most the three turned towards the camera can be seen; the others are
+                // culled as back faces after their vertices were already paid for. So the cube is drawn as those
+                // three: a mesh of its +x, +y and +z faces, mirrored along each axis where the camera is on the
+                // minus side (a mirrored cube is the same cube). The picture is the same. A mirror in one or
+                // three axes turns the winding over, so that case has a mesh wound the other way.
+                gpu = mirror.X * mirror.Y * mirror.Z > 0f ? halfCube : halfCubeMirrored;
+                world = Matrix4x4.CreateScale(mirror) * world;
+            }
+            vertices += gpu.Mesh.VertexCount;
+            if (!batches.TryGetValue((gpu, mat, r.Tint), out var batch))
+                batches[(gpu, mat, r.Tint)] = batch = new Batch { Gpu = gpu, Material = mat, Tint = r.Tint, Cube = cube };
+            if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
+        }
     }
+
+    /// <summary>
+    /// Per axis of a cube's own space: -1 where the camera is on the minus side of its centre, else 1. The cube's
+    /// +x, +y and +z faces mirrored so are the ones that can face the camera. Null for a flattened cube.
+    /// </summary>
+    public static Vector3? HalfCubeMirror(in Matrix4x4 world, Vector3 camPos)
+    {
+        // in the cube's own space, so that a parent's uneven scale (a shear) is taken into account
+        if (!Matrix4x4.Invert(world, out var toLocal)) return null;
+        var c = Vector3.Transform(camPos, toLocal);
+        return new Vector3(c.X < 0f ? -1f : 1f, c.Y < 0f ? -1f : 1f, c.Z < 0f ? -1f : 1f);
+    }
+
+    // the longest axis of a world matrix bounds its scale, parents and rotations included
+    static float MaxAxis(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+        MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
 
     static void SetCulling(bool twoSided)
     {
@@ -382,6 +450,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
         RL.UnloadShader(sky);
         RL.UnloadTexture(white);
+        if (view is { } v) RL.UnloadRenderTexture(v);
+        RL.UnloadMesh(halfCube.Mesh);
+        RL.UnloadMesh(halfCubeMirrored.Mesh);
         cache.Dispose();
     }
 }

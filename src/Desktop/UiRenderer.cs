@@ -194,6 +194,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         R.Rectangle* recs = null;
         a.Image = RL.GenImageFontAtlas(a.Glyphs, &recs, a.Count, BaseSize, Padding, 0);
         a.Recs = recs;
+        // the mipmaps for small text are made here too: made on the GPU they held up the first frame
+        fixed (R.Image* image = &a.Image) RL.ImageMipmaps(image);
         return a;
     }
 
@@ -217,7 +219,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             RL.UnloadImage(a.Image);
             if (f.Texture.Id != 0)
             {
-                RL.GenTextureMipmaps(ref f.Texture);
+                if (f.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref f.Texture);
                 RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
                 return (f, true);
             }

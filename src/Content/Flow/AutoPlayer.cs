@@ -176,13 +176,19 @@ public sealed class AutoPlayer : Component
     /// <summary>Longest stretch of hazards cleared in one jump, and the widest gap between two that still join it.</summary>
     const float MaxStretch = 4.5f, JoinGap = 1.6f;
 
-    static Target? NextTarget(float z)
+    // kept from frame to frame, so looking ahead makes no garbage
+    readonly List<Target> hazards = [];
+    static readonly Comparison<Target> ByNear = (a, b) => a.Near.CompareTo(b.Near);
+
+    Target? NextTarget(float z)
     {
         Target? best = null;
-        var hazards = new List<Target>();
+        hazards.Clear();
         var host = EngineHost.Current!;
-        foreach (var wall in host.FindObjectsOfType<BrickWallComponent>())
+        var walls = host.ObjectsOfType<BrickWallComponent>();
+        for (int w = 0; w < walls.Count; w++)
         {
+            var wall = walls[w];
             if (wall.activated) continue;
             float b = wall.Transform.Position.Z, top = 0f, front = b, back = b;
             for (int i = 0; i < wall.Transform.ChildCount; i++)
@@ -194,13 +200,17 @@ public sealed class AutoPlayer : Component
             }
             Consider(new Target(TargetKind.Hazard, front - 0.3f, back + 0.3f, top));
         }
-        foreach (var saw in host.FindObjectsOfType<SawComponent>())
+        var saws = host.ObjectsOfType<SawComponent>();
+        for (int s = 0; s < saws.Count; s++)
         {
+            var saw = saws[s];
             var b = saw.Transform.Position.Z;
             Consider(new Target(TargetKind.Hazard, b - 0.8f, b + 0.8f, saw.height + 0.6f));
         }
-        foreach (var pickup in host.FindObjectsOfType<CollectableComponent>())
+        var pickups = host.ObjectsOfType<CollectableComponent>();
+        for (int k = 0; k < pickups.Count; k++)
         {
+            var pickup = pickups[k];
             var p = pickup.Transform.Position;
             // the body takes what passes within its height: only pickups above the head need a jump,
             // and then the feet should pass about half a body below them
@@ -210,10 +220,11 @@ public sealed class AutoPlayer : Component
         // hazards close behind each other (a saw pair, a wall with a saw) are one stretch: landing between them lands on the second
         if (best is { Kind: TargetKind.Hazard } first)
         {
-            hazards.Sort((a, b) => a.Near.CompareTo(b.Near));
+            hazards.Sort(ByNear);
             var stretch = first;
-            foreach (var h in hazards)
+            for (int k = 0; k < hazards.Count; k++)
             {
+                var h = hazards[k];
                 if (h.Near <= stretch.Near) continue;
                 if (h.Near - stretch.Far > JoinGap || h.Far - stretch.Near > MaxStretch) break;
                 stretch = stretch with { Far = MathF.Max(stretch.Far, h.Far), Height = MathF.Max(stretch.Height, h.Height) };

@@ -36,10 +36,10 @@ public static class ResultContent
     /// <summary>Fills an existing Result screen's content object.</summary>
     public static void BuildResultScreenContent(Transform content, ResultUISystem system, AudioSource? click = null)
     {
-        Background(content, "BackgroundWin", DuelArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
+        Background(content, "BackgroundWin", UiArt.Gradient("WinSky", Color.Rgb(255, 214, 90), Color.Rgb(255, 120, 60)));
         // the dance behind it shows through
         Child(content, "BackgroundWin")!.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.72f);
-        Background(content, "BackgroundLose", DuelArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
+        Background(content, "BackgroundLose", UiArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, "LevelCompleteText", "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
         headline.OutlineColor = new Color(0, 0, 0, 0.5f);
@@ -51,16 +51,16 @@ public static class ResultContent
         entrance.backgroundLose = Child(content, "BackgroundLose");
 
         var wallet = UiKit.Image(content, "MoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
-        UiKit.Image(wallet.Transform, "MoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Image(wallet.Transform, "MoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         UiKit.Text(wallet.Transform, "MoneyText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100));
 
         var bonus = UiKit.Panel(content, "BonusPanel");
         UiKit.Place(bonus, Centre, new Vector2(0, 80), new Vector2(760, 420));
         UiKit.Image(bonus.Transform, "BonusPlate", new Color(1, 1, 1, 0.92f), Centre, Vector2.Zero, new Vector2(760, 420));
         UiKit.Text(bonus.Transform, "BonusTitle", "BONUS", 70f, UiKit.Ink, Top, new Vector2(0, -80), new Vector2(700, 110));
-        UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), DuelArt.CoinIcon);
+        UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), UiArt.CoinIcon);
         var amount = Label(bonus.Transform, "BonusMoneyText", "+0", 120f, Centre, new Vector2(70, -40), new Vector2(420, 170));
-        amount.Color = DuelArt.GoldRim;
+        amount.Color = UiArt.GoldRim;
 
         var claim = UiKit.Button(content, "ButtonClaim", "CLAIM", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
         var retry = UiKit.Button(content, "ButtonRetry", "RETRY", UiKit.Bad, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
@@ -135,8 +135,8 @@ public static class ResultContent
                 .AddPositionKey(name, delay + fall * 0.5f, new Vector3(drift, -1000, 0))
                 .AddPositionKey(name, delay + fall, new Vector3(-drift * 0.5f, -2100, 0));
             clip.AddRotationKey(name, delay, Quaternion.Identity)
-                .AddRotationKey(name, delay + fall * 0.5f, DuelArt.Spin(spin * 0.5f))
-                .AddRotationKey(name, delay + fall, DuelArt.Spin(spin));
+                .AddRotationKey(name, delay + fall * 0.5f, UiArt.Spin(spin * 0.5f))
+                .AddRotationKey(name, delay + fall, UiArt.Spin(spin));
         }
         var player = block.AddComponent<ClipPlayer>();
         player.Clip = clip;
@@ -156,7 +156,7 @@ public static class ResultContent
         for (int i = 0; i < coins; i++)
         {
             string name = "Coin" + i;
-            var coin = UiKit.Image(effect.Transform, name, Color.White, Centre, Vector2.Zero, new Vector2(90, 90), DuelArt.CoinIcon);
+            var coin = UiKit.Image(effect.Transform, name, Color.White, Centre, Vector2.Zero, new Vector2(90, 90), UiArt.CoinIcon);
             coin.Transform.LocalScale = hidden;
             coin.Transform.LocalPosition = start;
             float a = i * MathF.Tau / coins;

@@ -49,7 +49,7 @@ public static class Screens
         hint.GameObject.AddComponent<StartHintText>();
         // the coin balance, where the result screen keeps its counter
         var wallet = UiKit.Image(start, "StartMoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
-        UiKit.Image(wallet.Transform, "StartMoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Image(wallet.Transform, "StartMoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         UiKit.Text(wallet.Transform, "StartMoneyText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100)).GameObject.AddComponent<MoneyReadout>();
 
         var game = Content(r, EGamestate.Game);
@@ -78,7 +78,7 @@ public static class Screens
     }
 
     // rays for the start button's spinning hint
-    static readonly Lazy<Sprite> Sunburst = new(() => new Sprite(DuelArt.Paint(128, 128, "Sunburst", (x, y) =>
+    static readonly Lazy<Sprite> Sunburst = new(() => new Sprite(UiArt.Paint(128, 128, "Sunburst", (x, y) =>
     {
         float dx = x - 0.5f, dy = y - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
         if (r > 0.5f) return Color.Clear;

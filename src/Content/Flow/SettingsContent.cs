@@ -22,14 +22,14 @@ public static class SettingsContent
     /// </summary>
     public static GameObject BuildSettingsButtons(Transform parent, GameSettings settings, AudioSource? click = null)
     {
-        settings.SpriteOn = DuelArt.SwitchOnSprite;
-        settings.SpriteOff = DuelArt.SwitchOffSprite;
+        settings.SpriteOn = UiArt.SwitchOnSprite;
+        settings.SpriteOff = UiArt.SwitchOffSprite;
 
         var panel = UiKit.Panel(parent, "SettingsPanel");
         click ??= BuildClickSound(panel.Transform);
 
-        Switch(panel.Transform, "SoundButton", DuelArt.SpeakerIcon, DuelArt.SpeakerOffIcon, new Vector2(110, -110), settings, nameof(GameSettings.Sound), click);
-        Switch(panel.Transform, "HapticButton", DuelArt.VibrationIcon, DuelArt.VibrationOffIcon, new Vector2(260, -110), settings, nameof(GameSettings.Vibro), click);
+        Switch(panel.Transform, "SoundButton", UiArt.SpeakerIcon, UiArt.SpeakerOffIcon, new Vector2(110, -110), settings, nameof(GameSettings.Sound), click);
+        Switch(panel.Transform, "HapticButton", UiArt.VibrationIcon, UiArt.VibrationOffIcon, new Vector2(260, -110), settings, nameof(GameSettings.Vibro), click);
         return panel;
     }
 
@@ -38,7 +38,7 @@ public static class SettingsContent
     {
         var go = new GameObject("SoundButtonPressed", parent);
         var source = go.AddComponent<AudioSource>();
-        source.Clip = DuelArt.Click;
+        source.Clip = Sounds.Click;
         return source;
     }
 
@@ -48,7 +48,7 @@ public static class SettingsContent
         // the click first, so turning sound off still clicks once and turning it on clicks at the new volume
         b.OnClick.Insert(0, new BoundCall(click, nameof(AudioSource.Play)));
         var img = b.GetComponent<Image>()!;
-        img.Sprite = DuelArt.SwitchOnSprite;
+        img.Sprite = UiArt.SwitchOnSprite;
         var shown = UiKit.Image(b.Transform, "Icon", Color.White, Centre, Vector2.Zero, new Vector2(76, 76), icon);
         var follow = b.GameObject.AddComponent<SwitchIcon>();
         follow.plate = img;

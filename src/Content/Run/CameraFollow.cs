@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -131,5 +132,31 @@ public sealed class CameraFollow : Component, ICameraDirector
                 prop.TweenLocalScale(new Vector3(1f, 0f, 1f), 0.4f);
             }
         }
+    }
+}
+
+/// <summary>Boss, before the duel: the follow rig takes its approach pose, however the duel was reached.</summary>
+public sealed class DuelApproachSystem : GameSystem, IIniting
+{
+    public CameraFollow? follow;
+
+    public void OnInit()
+    {
+        if (follow.IsAlive() && follow.Enabled) follow.SnapToApproach();
+    }
+}
+
+/// <summary>Start: snaps the camera behind the freshly placed figure.</summary>
+public sealed class CameraStartSystem : GameSystem, IIniting
+{
+    public CameraFollow? follow;
+
+    public void OnInit()
+    {
+        if (!follow.IsAlive()) return;
+        follow.Enabled = true;
+        // the level is loaded by now: the approach to the duel is laid out from its boss
+        follow.boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
+        follow.Snap();
     }
 }

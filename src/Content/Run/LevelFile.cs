@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 
 namespace VoxelRunner.Content;
@@ -111,7 +112,11 @@ public static partial class LevelFiles
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // metadata made at build time: no reflection over the level types at start-up
+        TypeInfoResolver = LevelJsonContext.Default,
     };
+
+    static JsonTypeInfo<LevelFile> LevelType => (JsonTypeInfo<LevelFile>)Json.GetTypeInfo(typeof(LevelFile));
 
     public sealed class LevelFileException(string message) : Exception(message);
 
@@ -141,7 +146,7 @@ public static partial class LevelFiles
         LevelFile? level;
         try
         {
-            level = JsonSerializer.Deserialize<LevelFile>(text, Json);
+            level = JsonSerializer.Deserialize(text, LevelType);
         }
         catch (JsonException e)
         {
@@ -158,7 +163,7 @@ public static partial class LevelFiles
         return level;
     }
 
-    public static string Write(LevelFile level) => JsonSerializer.Serialize(level, Json) + "\n";
+    public static string Write(LevelFile level) => JsonSerializer.Serialize(level, LevelType) + "\n";
 
     static string FirstLine(string s)
     {
@@ -363,3 +368,6 @@ public static partial class LevelFiles
 
     static string Clip(string? s) => s is null ? "" : s.Length > 24 ? s[..24] + "…" : s;
 }
+
+[JsonSerializable(typeof(LevelFile))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;

@@ -190,7 +190,7 @@ public static class ShopArt
         shop.click = click;
 
         var wallet = UiKit.Image(start, "WalletPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-200, -110), new Vector2(340, 110));
-        UiKit.Image(wallet.Transform, "WalletCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Image(wallet.Transform, "WalletCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         shop.walletText = UiKit.Text(wallet.Transform, "WalletText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(240, 100));
         var chip = UiKit.Image(start, "SkinPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-555, -110), new Vector2(340, 110));
         shop.skinSwatch = Swatch(chip.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), 11f);
@@ -210,7 +210,7 @@ public static class ShopArt
         var p = plate.Transform;
         UiKit.Text(p, "ShopTitle", "SKIN SHOP", 96f, UiKit.Accent, Top, new Vector2(0, -95), new Vector2(900, 130));
         var purse = UiKit.Image(p, "ShopBalancePanel", new Color(0, 0, 0, 0.35f), Top, new Vector2(0, -215), new Vector2(360, 100));
-        UiKit.Image(purse.Transform, "ShopCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), DuelArt.CoinIcon);
+        UiKit.Image(purse.Transform, "ShopCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         shop.balance = UiKit.Text(purse.Transform, "ShopBalance", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100));
 
         // the runner's own colours first, so an owned skin can always be swapped back
@@ -228,7 +228,7 @@ public static class ShopArt
             b.Bind(card, nameof(ShopCard.Pressed));
             card.swatch = Swatch(b.Transform, Centre, new Vector2(0, 50), 19f);
             card.label = UiKit.Text(b.Transform, "Name", skin.Name.ToUpperInvariant(), 46f, UiKit.Paper, Centre, new Vector2(0, -70), new Vector2(290, 60));
-            card.coin = UiKit.Image(b.Transform, "Coin", Color.White, Centre, new Vector2(-80, -122), new Vector2(46, 46), DuelArt.CoinIcon);
+            card.coin = UiKit.Image(b.Transform, "Coin", Color.White, Centre, new Vector2(-80, -122), new Vector2(46, 46), UiArt.CoinIcon);
             card.price = UiKit.Text(b.Transform, "Price", "0", 42f, UiKit.Paper, Centre, new Vector2(15, -122), new Vector2(200, 56));
             shop.cards.Add(card);
         }

@@ -93,7 +93,7 @@ public sealed class SwitchIcon : Component
     protected override void LateUpdate()
     {
         if (plate is null || icon is null) return;
-        icon.Sprite = plate.Sprite == DuelArt.SwitchOffSprite ? off : on;
+        icon.Sprite = plate.Sprite == UiArt.SwitchOffSprite ? off : on;
     }
 }
 

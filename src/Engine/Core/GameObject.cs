@@ -70,6 +70,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        Scene?.Host?.HierarchyChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -88,6 +89,7 @@ public sealed class GameObject : EngineObject
             var go = t.GameObject;
             var old = go.Scene;
             go.Scene = scene;
+            if (old != scene) { old?.Host?.HierarchyChanged(); scene?.Host?.HierarchyChanged(); }
             if (scene?.Host is not null && scene.IsLive && old != scene)
                 foreach (var c in go.components) scene.Host.Lifecycle.Register(c);
         }
@@ -125,6 +127,7 @@ public sealed class GameObject : EngineObject
         components.Add(c);
         Interlocked.Increment(ref ComponentsVersion);
         var host = Scene?.Host;
+        host?.HierarchyChanged();
         if (host is not null && Scene!.IsLive) host.Lifecycle.Register(c);
         return c;
     }
@@ -135,12 +138,14 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         Interlocked.Increment(ref ComponentsVersion);
+        Scene?.Host?.HierarchyChanged();
     }
 
     internal void RemoveComponentRaw(Component c)
     {
         components.Remove(c);
         Interlocked.Increment(ref ComponentsVersion);
+        Scene?.Host?.HierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class

@@ -196,6 +196,7 @@ public sealed class Lifecycle
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.destroyed) return;
+        host.HierarchyChanged();
         switch (obj)
         {
             case GameObject go: DestroyObject(go); break;
@@ -203,6 +204,7 @@ public sealed class Lifecycle
             case Component c: DestroyComponent(c); break;
             default: obj.destroyed = true; break;
         }
+        host.HierarchyChanged();
         compactNeeded = true;
     }
 

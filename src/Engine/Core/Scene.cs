@@ -16,14 +16,15 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) { roots.Add(go); Host?.HierarchyChanged(); } }
+    internal void RemoveRoot(GameObject go) { if (roots.Remove(go)) Host?.HierarchyChanged(); }
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)
     {
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        Host?.HierarchyChanged();
     }
 
     /// <summary>Every object of the scene, depth first from each root in order.</summary>

@@ -38,6 +38,7 @@ public sealed class Transform : Component
         if (parent is null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        GameObject.Scene?.Host?.HierarchyChanged();
     }
 
     public Vector3 LocalPosition
@@ -166,6 +167,8 @@ public sealed class Transform : Component
         var newScene = parent is null ? oldScene : parent.GameObject.Scene;
         if (parent is null) newScene?.AddRoot(GameObject);
         if (newScene != oldScene) GameObject.MoveToScene(newScene);
+        oldScene?.Host?.HierarchyChanged();
+        if (newScene?.Host != oldScene?.Host) newScene?.Host?.HierarchyChanged();
 
         if (worldPositionStays)
         {

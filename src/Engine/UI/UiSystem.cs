@@ -211,17 +211,24 @@ public sealed class UiSystem
         return true;
     }
 
-    IEnumerable<Canvas> RootCanvasesInOrder()
+    readonly List<Canvas> rootsInOrder = [];
+
+    /// <summary>A shared list, refilled on each call.</summary>
+    List<Canvas> RootCanvasesInOrder()
     {
-        // stable: equal sort orders keep the order the canvases came in
-        var roots = new List<Canvas>();
-        foreach (var c in canvases)
+        var roots = rootsInOrder;
+        roots.Clear();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             if (RootCanvasOf(c.Transform) != c) continue; // nested canvases draw with their root
-            roots.Add(c);
+            // insertion keeps it stable: equal sort orders keep the order the canvases came in
+            int at = roots.Count;
+            while (at > 0 && roots[at - 1].SortOrder > c.SortOrder) at--;
+            roots.Insert(at, c);
         }
-        return roots.OrderBy(c => c.SortOrder);
+        return roots;
     }
 
     /// <summary>
@@ -253,14 +260,17 @@ public sealed class UiSystem
         if (!go.ActiveSelf || go.IsDestroyed) return;
         if (!isRoot) node = ChildNode(t, node);
         ApplyObject(go, ref node);
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Button b && b.Enabled)
                 buttonsSeen.Add((b, b.Interactable && node.Interactable));
             if (c is not UIGraphic g || !g.Enabled) continue;
             into.Add(MakeItem(g, node, canvas));
         }
-        foreach (var child in t.Children) Visit(child, node, canvas, into, isRoot: false);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], node, canvas, into, isRoot: false);
     }
 
     UiDrawItem MakeItem(UIGraphic g, in Node n, Canvas canvas)

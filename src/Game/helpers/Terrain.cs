@@ -20,7 +20,15 @@ public sealed class Terrain : Component
     public float[] Heights = new float[4];
 
     /// <summary>The first enabled terrain on an active object of the running host's loaded scenes, or none.</summary>
-    public static Terrain? activeTerrain => EngineHost.Current?.FindObjectsOfType<Terrain>().FirstOrDefault(t => t.Enabled);
+    public static Terrain? activeTerrain
+    {
+        get
+        {
+            if (EngineHost.Current?.ObjectsOfType<Terrain>() is not { } all) return null;
+            for (int i = 0; i < all.Count; i++) if (all[i].Enabled) return all[i];
+            return null;
+        }
+    }
 
     /// <summary>Replace the height grid; throws when the sizes do not match.</summary>
     public void SetHeights(int samplesX, int samplesZ, float[] heights)

@@ -70,17 +70,17 @@ public sealed class StagingTests : IDisposable
         using var host = Scene(0, tutorialed: true);
         Image Icon(string button) => GameObject.Find(button)!.Transform.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "Icon");
         var settings = GameScene.Last!.System<GameSettings>();
-        Assert.Same(DuelArt.SpeakerIcon, Icon("SoundButton").Sprite);
+        Assert.Same(UiArt.SpeakerIcon, Icon("SoundButton").Sprite);
 
         settings.Sound();
         settings.Vibro();
         host.RunFrames(1);
-        Assert.Same(DuelArt.SpeakerOffIcon, Icon("SoundButton").Sprite);
-        Assert.Same(DuelArt.VibrationOffIcon, Icon("HapticButton").Sprite);
+        Assert.Same(UiArt.SpeakerOffIcon, Icon("SoundButton").Sprite);
+        Assert.Same(UiArt.VibrationOffIcon, Icon("HapticButton").Sprite);
 
         settings.Sound();
         host.RunFrames(1);
-        Assert.Same(DuelArt.SpeakerIcon, Icon("SoundButton").Sprite);
+        Assert.Same(UiArt.SpeakerIcon, Icon("SoundButton").Sprite);
     }
 
     [Fact]

@@ -10,12 +10,12 @@ public class AppOptionsTests
     [Fact]
     public void All_options_are_read()
     {
-        var o = Parse("--frames 300 --screenshot out/shot.png --headless --data-dir saves --seed -7 --autoplay --bench --fixed-step --results 2 --state-shots out/states", null, out var error);
+        var o = Parse("--frames 300 --screenshot out/shot.png --headless --data-dir saves --seed -7 --autoplay --bench --fixed-step --results 2 --state-shots out/states --bench-state Game --render-scale 0.5 --plain-draw", null, out var error);
         Assert.Null(error);
         Assert.Equal(new AppOptions
         {
             Frames = 300, ScreenshotPath = "out/shot.png", Headless = true, DataDirectory = "saves", Seed = -7, Autoplay = true, Bench = true,
-            FixedStep = true, Results = 2, StateShotsDirectory = "out/states",
+            FixedStep = true, Results = 2, StateShotsDirectory = "out/states", BenchState = "Game", RenderScale = 0.5f, PlainDraw = true,
         }, o);
     }
 
@@ -39,6 +39,10 @@ public class AppOptionsTests
     [InlineData("--results 0", "--results")]
     [InlineData("--state-shots", "--state-shots")]
     [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--bench-state", "--bench-state")]
+    [InlineData("--render-scale 0.1", "--render-scale")]
+    [InlineData("--render-scale 1.5", "--render-scale")]
+    [InlineData("--render-scale NaN", "--render-scale")]
     [InlineData("--frames 10 --frames 20", "--frames")]
     [InlineData("--seed 5 extra", "extra")]
     public void Mistakes_give_one_line_naming_the_option(string line, string named)
@@ -56,7 +60,7 @@ public class AppOptionsTests
         Assert.True(Parse("--version", null, out _)!.Version);
         Assert.False(Parse("--frames 3", null, out _)!.Help);
         var help = AppOptions.HelpText();
-        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--version", "--help" })
+        foreach (var name in new[] { "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--autoplay", "--bench", "--fixed-step", "--results", "--state-shots", "--bench-state", "--render-scale", "--plain-draw", "--version", "--help" })
             Assert.Contains(name, help);
         Assert.StartsWith("Voxel Runner ", AppOptions.VersionText());
     }

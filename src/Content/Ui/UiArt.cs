@@ -3,8 +3,8 @@ using VoxelEngine;
 
 namespace VoxelRunner.Content;
 
-/// <summary>Small generated pictures and sounds for the duel, the result screen and the settings buttons.</summary>
-public static class DuelArt
+/// <summary>Small generated pictures for the screens: switch plates and icons, the coin, gradients.</summary>
+public static class UiArt
 {
     public static readonly Color SwitchOn = Color.Rgb(90, 200, 110);
     public static readonly Color SwitchOff = Color.Rgb(150, 150, 160);
@@ -123,70 +123,6 @@ public static class DuelArt
         if (!Disc(x, y, 0.38f)) return GoldRim;
         bool shine = Disc(x + 0.12f, y + 0.12f, 0.1f);
         return shine ? Color.Lerp(Gold, Color.White, 0.6f) : Gold;
-    }
-
-    // ---- sounds ----
-
-    const int Rate = 22050;
-
-    static readonly Lazy<AudioClip> hit = new(HitClip);
-    static readonly Lazy<AudioClip> click = new(ClickClip);
-    static readonly Lazy<AudioClip> music = new(MusicClip);
-
-    /// <summary>Made once per process, so a reload does not synthesise them again.</summary>
-    public static AudioClip Hit => hit.Value;
-    public static AudioClip Click => click.Value;
-    public static AudioClip Music => music.Value;
-
-    /// <summary>A short low thump with a little noise: a punch landing.</summary>
-    public static AudioClip HitClip() => Synth("Hit", 0.22f, (t, rnd) =>
-    {
-        float env = MathF.Exp(-t * 22f);
-        float f = 160f - 260f * t;
-        return env * (0.8f * MathF.Sin(2f * MathF.PI * f * t) + 0.35f * (rnd() * 2f - 1f) * MathF.Exp(-t * 60f));
-    });
-
-    /// <summary>A soft click for the interface buttons.</summary>
-    public static AudioClip ClickClip() => Synth("Click", 0.06f, (t, _) =>
-        MathF.Exp(-t * 90f) * MathF.Sin(2f * MathF.PI * 1400f * t) * 0.6f);
-
-    /// <summary>A looping background tune: a plucked bass line with a simple melody over it.</summary>
-    public static AudioClip MusicClip()
-    {
-        int[] bass = [45, 45, 52, 52, 48, 48, 43, 43];
-        int[] tune = [69, 72, 76, 72, 74, 71, 67, 71, 69, 72, 76, 79, 77, 74, 72, 71];
-        const float beat = 0.25f;
-        float length = tune.Length * beat * 2f;
-        var samples = new float[(int)(length * Rate)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)Rate;
-            int b = (int)(t / (beat * 4f)) % bass.Length;
-            float tb = t % (beat * 4f);
-            int m = (int)(t / (beat * 2f)) % tune.Length;
-            float tm = t % (beat * 2f);
-            float s = 0.22f * Pluck(Midi(bass[b]), tb, 3f) + 0.14f * Pluck(Midi(tune[m]), tm, 6f);
-            samples[i] = s;
-        }
-        return new AudioClip("Music", samples, Rate);
-    }
-
-    static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
-
-    // a soft square-ish tone with a fast decay
-    static float Pluck(float f, float t, float decay)
-    {
-        float p = 2f * MathF.PI * f * t;
-        return MathF.Exp(-t * decay) * (MathF.Sin(p) + 0.25f * MathF.Sin(3f * p)) * MathF.Min(1f, t * 200f);
-    }
-
-    static AudioClip Synth(string name, float seconds, Func<float, Func<float>, float> wave)
-    {
-        var random = new Random(name.Length * 7919);
-        float Next() => (float)random.NextDouble();
-        var samples = new float[(int)(seconds * Rate)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(wave(i / (float)Rate, Next), -1f, 1f);
-        return new AudioClip(name, samples, Rate);
     }
 
     /// <summary>Turns degrees about z into a rotation (interface rotations are about z).</summary>

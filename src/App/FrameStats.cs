@@ -1,0 +1,83 @@
+using System.Globalization;
+using VoxelDesktop;
+
+namespace VoxelRunner.App;
+
+/// <summary>Frame times of a run, summed up as median and 95th percentile.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> ms = [];
+
+    public int Count => ms.Count;
+    public void Add(double milliseconds) => ms.Add(milliseconds);
+
+    /// <summary>The value below which the given share of the frames fall (nearest rank).</summary>
+    public double Percentile(double p)
+    {
+        if (ms.Count == 0) return double.NaN;
+        var sorted = ms.Order().ToList();
+        int rank = (int)Math.Ceiling(p * sorted.Count);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
+    }
+
+    public string Summary(string what, double? firstFrameMs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms", what, Count, Percentile(0.5), Percentile(0.95));
+        if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
+        return s;
+    }
+}
+
+/// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
+public sealed class FrameParts
+{
+    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
+
+    /// <summary>One frame: its whole time and the renderer's share of it.</summary>
+    public void Add(double frameMs, RaylibRenderer renderer)
+    {
+        double rendering = renderer.LastSceneMs + renderer.LastUiMs + renderer.LastPresentMs;
+        game.Add(frameMs - rendering);
+        scene.Add(renderer.LastSceneMs);
+        ui.Add(renderer.LastUiMs);
+        present.Add(renderer.LastPresentMs);
+        inView.Add(renderer.InViewObjects);
+        drawnObjects.Add(renderer.DrawnObjects);
+    }
+
+    public string Summary(RaylibRenderer renderer)
+    {
+        static string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
+        return $"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
+            $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls, {renderer.DrawnVertices} vertices; " +
+            $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn";
+    }
+}
+
+/// <summary>Bytes allocated (all threads) and garbage collections during the measured frames.</summary>
+public sealed class AllocationMeter
+{
+    long bytesAtStart, bytes;
+    readonly int[] gcAtStart = new int[3], gcs = new int[3];
+    int frames;
+
+    public void Start()
+    {
+        bytesAtStart = GC.GetTotalAllocatedBytes();
+        for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
+    }
+
+    public void Stop(bool measured)
+    {
+        if (!measured) return;
+        bytes += GC.GetTotalAllocatedBytes() - bytesAtStart;
+        int[] now = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        for (int g = 0; g < 3; g++) gcs[g] += now[g] - gcAtStart[g];
+        frames++;
+    }
+
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "Allocated per frame {0:0.0} KB over {1} frames; collections gen0/1/2 {2}/{3}/{4}",
+        frames == 0 ? 0 : bytes / 1024.0 / frames, frames, gcs[0], gcs[1], gcs[2]);
+}
