@@ -1,5 +1,4 @@
 using System.Numerics;
-using VoxelDesktop;
 
 namespace VoxelDesktop.Tests;
 
