@@ -49,3 +49,36 @@ public static class PraiseContent
         return banner;
     }
 }
+
+/// <summary>
+/// The praise banner's look: the banner system fades its label over two seconds; this pops it in, holds it
+/// solid and lets it go quickly, instead of a long see-through fade that reads as grey over the road.
+/// </summary>
+public sealed class PraiseLook : Component
+{
+    public const float PopTime = 0.12f, HoldUntil = 0.9f, GoneAt = 1.1f;
+    public TextLabel? label;
+    [NonCopied] float t = float.PositiveInfinity;
+    [NonCopied] string? lastText;
+
+    /// <summary>Displayed opacity at a time since the praise came.</summary>
+    public static float Opacity(float t) => t < HoldUntil ? 1f : Mathf.Clamp01(1f - (t - HoldUntil) / (GoneAt - HoldUntil));
+
+    /// <summary>Size at a time since the praise came: a little large at first, settling in the pop.</summary>
+    public static float Size(float t) => t < PopTime ? Mathf.Lerp(1.35f, 1f, t / PopTime) : t > HoldUntil ? 1f + 0.15f * Mathf.Clamp01((t - HoldUntil) / (GoneAt - HoldUntil)) : 1f;
+
+    protected override void LateUpdate()
+    {
+        if (label is null) return;
+        float raw = label.Color.a;
+        // the banner's own fade: alpha (1 - s)², s = t / 2 (its default ease); a praise starts it again at 1
+        float e = MathF.Min(t / Congratulations.FadeTime, 1f);
+        float expected = float.IsInfinity(t) ? 0f : (1f - e) * (1f - e);
+        if (raw > expected + 0.05f || label.Text != lastText) t = 0f;
+        else t += Time.DeltaTime;
+        lastText = label.Text;
+        float shown = raw <= 0f && float.IsInfinity(t) ? 0f : Opacity(t);
+        label.Color = label.Color.WithAlpha(shown);
+        label.Transform.LocalScale = new Vector3(Size(float.IsInfinity(t) ? GoneAt : t));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
@@ -174,5 +175,58 @@ public static class ResultContent
         var player = effect.AddComponent<ClipPlayer>();
         player.Clip = clip;
         player.PlayAutomatically = false;
+    }
+}
+
+/// <summary>
+/// The result screen's entrance. A loss comes in over the collapsing figure (it stays in view for a moment,
+/// then the screen fades up) and says how far the run got; a win lets the dance show through for a moment
+/// before the panel settles. Runs on real time: the duel's victory slows the game's clock almost to a stop.
+/// </summary>
+public sealed class ResultEntrance : Component
+{
+    public const float LossDelay = 0.7f, LossFade = 0.6f, WinDelay = 0.5f, WinFade = 0.5f;
+    public CanvasGroup? group;
+    public UIText? progressText;
+    public GameObject? backgroundLose, backgroundWin;
+    [NonCopied] double since;
+    [NonCopied] bool decided, loss;
+
+    protected override void OnEnable()
+    {
+        since = Time.RealtimeSinceStartup;
+        decided = false;
+        if (group is not null) group.Alpha = 0f;
+        if (progressText is not null) progressText.Enabled = false;
+    }
+
+    /// <summary>"82 % of the way": the share of the road run before the finish line, never rounded up to all of it.</summary>
+    public static string WayText(float z, float finishZ)
+    {
+        int share = finishZ > 0f ? (int)MathF.Floor(Mathf.Clamp(z / finishZ, 0f, 0.99f) * 100f) : 0;
+        return share.ToString(CultureInfo.InvariantCulture) + " % of the way";
+    }
+
+    protected override void Update()
+    {
+        if (!decided)
+        {
+            // the result system has dressed the screen by now: the loss keeps its own background
+            decided = true;
+            loss = backgroundLose is { ActiveSelf: true } && backgroundWin is not { ActiveSelf: true };
+            var figure = GameObject.FindWithTag("Player");
+            var finish = GameObject.FindWithTag("Finish");
+            if (progressText is not null && loss && figure is not null && finish is not null && figure.Transform.Position.Z < finish.Transform.Position.Z)
+            {
+                progressText.Text = WayText(figure.Transform.Position.Z, finish.Transform.Position.Z);
+                progressText.Enabled = true;
+            }
+        }
+        if (group is null) return;
+        float t = (float)(Time.RealtimeSinceStartup - since);
+        float a = loss ? Mathf.Clamp01((t - LossDelay) / LossFade) : Mathf.Clamp01((t - WinDelay) / WinFade);
+        group.Alpha = a;
+        // no press on a button that is not there yet
+        group.Interactable = a > 0.8f;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
@@ -95,5 +96,41 @@ public static class Screens
         var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
         UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));
         return (text, bar);
+    }
+}
+
+/// <summary>The start screen's line under the button: what the jump asks of this player right now.</summary>
+public sealed class StartHintText : Component
+{
+    public const string Newcomer = "Run! A hint shows you when to jump";
+    public const string Seasoned = "Hold to aim a jump, release to fly";
+
+    protected override void Update()
+    {
+        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Tutorialed ? Seasoned : Newcomer;
+    }
+}
+
+/// <summary>Shows the player's money (the start screen's coin balance).</summary>
+public sealed class MoneyReadout : Component
+{
+    protected override void Update()
+    {
+        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Money.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Keeps a label's text equal to another's (the fever screen's level number follows the run's).</summary>
+public sealed class MirrorText : Component
+{
+    public UIText? source;
+
+    // on opening too, so the screen's first frame shows the right number
+    protected override void OnEnable() => Copy();
+    protected override void Update() => Copy();
+
+    void Copy()
+    {
+        if (source is not null && GetComponent<UIText>() is { } t) t.Text = source.Text;
     }
 }

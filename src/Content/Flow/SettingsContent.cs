@@ -58,3 +58,16 @@ public static class SettingsContent
         return b;
     }
 }
+
+/// <summary>The sound and haptics switches: an icon of its own for the off state, following the plate's picture.</summary>
+public sealed class SwitchIcon : Component
+{
+    public Image? plate, icon;
+    public Sprite? on, off;
+
+    protected override void LateUpdate()
+    {
+        if (plate is null || icon is null) return;
+        icon.Sprite = plate.Sprite == UiArt.SwitchOffSprite ? off : on;
+    }
+}

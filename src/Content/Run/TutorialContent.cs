@@ -104,3 +104,22 @@ public static class TutorialContent
         return clip;
     }
 }
+
+/// <summary>
+/// Hides the tutorial hint once the game has left the run: its tap only does something there, and left up it
+/// would lie over the duel and the result buttons. Lives on an object of its own, which stays active.
+/// </summary>
+public sealed class TutorialHintGuard : Component
+{
+    public GameObject? hint;
+    /// <summary>The tutorial's time scale; put back to normal if the hint goes without its tap.</summary>
+    public float tutorialTimeScale = 0.25f;
+
+    protected override void LateUpdate()
+    {
+        if (hint is null || !hint.ActiveSelf || Bootstrap.fsm?.State is null) return;
+        if (Bootstrap.GetCurrentGamestate() == EGamestate.Game) return;
+        hint.SetActive(false);
+        if (Time.TimeScale == tutorialTimeScale) Time.TimeScale = 1f;
+    }
+}
