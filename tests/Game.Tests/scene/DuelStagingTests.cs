@@ -81,8 +81,9 @@ public sealed class DuelStagingTests : IDisposable
                         foreach (var p in Voxels(root))
                         {
                             var s = Project(cam, p, aspect);
-                            Assert.True(MathF.Abs(s.X) < 1f && s.Y < 1f && s.Y > BarsTop,
-                                $"a voxel of the {who} at {p} is at {s} in a view of aspect {aspect:0.00} from {cam.Transform.Position} looking {cam.Transform.Forward} at {GameObject.Find("CameraPoint")?.Transform.Position}, figure {figure.Position}, fov {cam.FieldOfView}");
+                            // the message walks the scene, so it is built only for a voxel out of frame
+                            if (!(MathF.Abs(s.X) < 1f && s.Y < 1f && s.Y > BarsTop))
+                                Assert.Fail($"a voxel of the {who} at {p} is at {s} in a view of aspect {aspect:0.00} from {cam.Transform.Position} looking {cam.Transform.Forward} at {GameObject.Find("CameraPoint")?.Transform.Position}, figure {figure.Position}, fov {cam.FieldOfView}");
                         }
             }
             bool tap = flyOverTheLine && duel.AcceptsTap;
