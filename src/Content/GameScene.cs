@@ -25,6 +25,7 @@ public static class GameScene
         public GameObject Canvas = null!;
         public List<GameObject> Environments = [];
         public LineRenderer? Arc;
+        public GameStateInstaller? StateInstaller;
         public readonly Dictionary<EGamestate, GameObject> States = [];
         public readonly Dictionary<EGamestate, Transform> Screens = [];
         public readonly Dictionary<Type, GameSystem> Systems = [];

@@ -170,6 +170,7 @@ public sealed class SceneBuild
         cams.scaleFOV = true;
         cams.cameras = r.Camera is null ? [] : [r.Camera];
         cams.targetResolution = new Vector2(1080, 1920);
+        r.StateInstaller = states;
 
         var statesRoot = new GameObject("GameStates", r.Bootstrap.Transform);
 
