@@ -196,7 +196,8 @@ public static class ShopArt
         shop.skinSwatch = Swatch(chip.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), 11f);
         shop.skinName = UiKit.Text(chip.Transform, "SkinText", "RUNNER", 46f, UiKit.Paper, Centre, new Vector2(40, 0), new Vector2(250, 90));
 
-        var open = UiKit.Button(start, "ShopButton", "SHOP", Color.Rgb(80, 150, 240), Bottom, new Vector2(0, 650), new Vector2(420, 130), shop, nameof(ShopOverlay.Open));
+        // beside the run button, clear of the figure standing above it
+        var open = UiKit.Button(start, "ShopButton", "SHOP", Color.Rgb(80, 150, 240), Bottom, new Vector2(345, 520), new Vector2(280, 120), shop, nameof(ShopOverlay.Open));
         _ = open;
 
         // the overlay: a dimmed cover that catches every tap, a plate of cards, the close button
