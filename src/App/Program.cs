@@ -109,16 +109,17 @@ public static class Program
         return ExitCodes.Ok;
     }
 
-    static int RunWindowed(AppOptions o, DataFolderStart data)
+    /// <summary>Opens the window and its renderer, or says in one line why not and gives the exit code.</summary>
+    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer)
     {
+        renderer = null!;
         // the glyphs are rasterised while the window opens
         var fonts = FontSet.Prepare();
-        if (!DesktopWindow.TryOpen(vsync: !o.Bench, out var why))
+        if (!DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight))
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return ExitCodes.NoDisplay;
         }
-        RaylibRenderer renderer;
         try { renderer = new RaylibRenderer(fonts); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -126,6 +127,12 @@ public static class Program
             DesktopWindow.Close();
             return ExitCodes.NoDrawing;
         }
+        return ExitCodes.Ok;
+    }
+
+    static int RunWindowed(AppOptions o, DataFolderStart data)
+    {
+        if (OpenWindow(vsync: !o.Bench, null, null, out var renderer) is not ExitCodes.Ok and var refused) return refused;
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
         using var input = new RaylibInput(XRawButtons.TryOpen());
@@ -252,21 +259,8 @@ public static class Program
 
     static int ReplayWindowed(ReplayFile file)
     {
-        var fonts = FontSet.Prepare();
         // the window takes the shape the run started in
-        if (!DesktopWindow.TryOpen(vsync: true, out var why, file.Width, file.Height))
-        {
-            Console.Error.WriteLine($"VoxelRunner: {why}");
-            return ExitCodes.NoDisplay;
-        }
-        RaylibRenderer renderer;
-        try { renderer = new RaylibRenderer(fonts); }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
-            DesktopWindow.Close();
-            return ExitCodes.NoDrawing;
-        }
+        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer) is not ExitCodes.Ok and var refused) return refused;
         int code;
         var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
         {

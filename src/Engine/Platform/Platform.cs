@@ -90,23 +90,30 @@ public sealed class FileAnalytics : MemoryAnalytics
             w.WriteStartObject();
             w.WriteString("event", name);
             w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteStartObject("params");
-            foreach (var (key, value) in parameters)
-            {
-                switch (value)
-                {
-                    case bool b: w.WriteBoolean(key, b); break;
-                    case int i: w.WriteNumber(key, i); break;
-                    case long l: w.WriteNumber(key, l); break;
-                    case float f: w.WriteNumber(key, f); break;
-                    case double d: w.WriteNumber(key, d); break;
-                    default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-                }
-            }
-            w.WriteEndObject();
+            w.WritePropertyName("params");
+            WriteParameters(w, parameters);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>An event's parameters as one JSON object, in the order they were reported (the events file and replays agree on it).</summary>
+    public static void WriteParameters(System.Text.Json.Utf8JsonWriter w, IReadOnlyDictionary<string, object> parameters)
+    {
+        w.WriteStartObject();
+        foreach (var (key, value) in parameters)
+        {
+            switch (value)
+            {
+                case bool b: w.WriteBoolean(key, b); break;
+                case int i: w.WriteNumber(key, i); break;
+                case long l: w.WriteNumber(key, l); break;
+                case float f: w.WriteNumber(key, f); break;
+                case double d: w.WriteNumber(key, d); break;
+                default: w.WriteString(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        w.WriteEndObject();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -223,23 +222,7 @@ public sealed class ReplayFile
     public static string ParametersJson(IReadOnlyDictionary<string, object> parameters)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            foreach (var (key, value) in parameters)
-            {
-                switch (value)
-                {
-                    case bool b: w.WriteBoolean(key, b); break;
-                    case int i: w.WriteNumber(key, i); break;
-                    case long l: w.WriteNumber(key, l); break;
-                    case float f: w.WriteNumber(key, f); break;
-                    case double d: w.WriteNumber(key, d); break;
-                    default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-                }
-            }
-            w.WriteEndObject();
-        }
+        using (var w = new Utf8JsonWriter(buffer)) FileAnalytics.WriteParameters(w, parameters);
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }
