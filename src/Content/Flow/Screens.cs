@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
@@ -48,10 +47,7 @@ public static class Screens
         pulse.amplitude = 0.08f;
         var hint = UiKit.Text(start, "Hint", StartHintText.Newcomer, 44, UiKit.Paper, Bottom, new Vector2(0, 180), new Vector2(1000, 70), bold: false);
         hint.GameObject.AddComponent<StartHintText>();
-        // the coin balance, where the result screen keeps its counter
-        var wallet = UiKit.Image(start, "StartMoneyPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-210, -90), new Vector2(360, 100));
-        UiKit.Image(wallet.Transform, "StartMoneyCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
-        UiKit.Text(wallet.Transform, "StartMoneyText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(260, 100)).GameObject.AddComponent<MoneyReadout>();
+        // the coin balance is the shop's wallet, beside the equipped skin
 
         var game = Content(r, EGamestate.Game);
         var (text2, bar) = Hud(game);
@@ -108,15 +104,6 @@ public sealed class StartHintText : Component
     protected override void Update()
     {
         if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Tutorialed ? Seasoned : Newcomer;
-    }
-}
-
-/// <summary>Shows the player's money (the start screen's coin balance).</summary>
-public sealed class MoneyReadout : Component
-{
-    protected override void Update()
-    {
-        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Money.ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -84,10 +84,13 @@ public sealed class StagingTests : IDisposable
     }
 
     [Fact]
-    public void The_start_screen_shows_the_coin_balance()
+    public void The_start_screen_shows_the_coin_balance_once()
     {
         using var host = Scene(2, tutorialed: true);
-        Assert.Equal("420", GameObject.Find("StartMoneyText")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("420", GameObject.Find("WalletText")!.GetComponent<UIText>()!.Text);
+        // two counters once stood on top of each other
+        var start = GameScene.Last!.Screens[EGamestate.Start];
+        Assert.Single(start.GetComponentsInChildren<Image>(), i => i.Sprite == UiArt.CoinIcon);
     }
 
     [Theory]
