@@ -44,14 +44,9 @@ fi
 echo "shots: building ${ref:-the working tree}"
 dotnet build "$src/src/App" -c Release -v quiet -nologo -o "$work/app" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
 
-if [ -z "$display" ]; then
-    display=99
-    while [ -e "/tmp/.X11-unix/X$display" ] || [ -e "/tmp/.X$display-lock" ]; do display=$((display + 1)); done
-fi
-Xvfb ":$display" -screen 0 1280x1100x24 >/dev/null 2>&1 &
-xvfb=$!
-export DISPLAY=":$display"
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+# shellcheck source=tools/lib/virtual-display.sh
+. tools/lib/virtual-display.sh
+start_virtual_display "$display"
 
 # save PREFIX: a data folder; with a level count, a player who has seen the tutorial at that level
 data_dir() {
