@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
@@ -10,8 +11,6 @@ namespace VoxelRunner.Content;
 /// </summary>
 public static class DuelContent
 {
-    static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
-
     // ---- wiring into the game scene ----
 
     /// <summary>

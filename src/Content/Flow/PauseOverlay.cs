@@ -1,5 +1,6 @@
 using System.Numerics;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
@@ -10,7 +11,6 @@ namespace VoxelRunner.Content;
 public static class PauseOverlay
 {
     public const int SortOrder = 100;
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Color Panel = new(0.12f, 0.11f, 0.17f, 0.94f);
 
     public static PauseMenu Build()

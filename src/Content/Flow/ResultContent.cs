@@ -2,14 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
 /// <summary>The result screen: headline, money and bonus, the two buttons, confetti and the coins that fly.</summary>
 public static class ResultContent
 {
-    static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Centre = new(0.5f, 0.5f);
-
     /// <summary>The result system in the Result state and the Result screen's content, its buttons clicking with the scene's click.</summary>
     public static void Wire(GameScene.Refs r)
     {

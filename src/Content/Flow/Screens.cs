@@ -1,14 +1,13 @@
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
 /// <summary>One screen per game state; each is a screen component whose first child holds what it shows.</summary>
 public static class Screens
 {
-    static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-
     public static GameObject Build(Transform canvas, EGamestate state)
     {
         var go = new GameObject($"{state}Screen", canvas);

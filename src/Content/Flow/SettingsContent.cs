@@ -1,14 +1,13 @@
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
 /// <summary>The sound and haptics switches and the interface click.</summary>
 public static class SettingsContent
 {
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     /// <summary>The sound and haptics switches on the Start screen, clicking with the scene's click.</summary>
     public static void Wire(GameScene.Refs r) =>
         BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), ResultContent.SceneClick());

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tobrin;
 using VoxelEngine;
+using static VoxelRunner.Content.Anchors;
 
 namespace VoxelRunner.Content;
 
@@ -139,8 +140,6 @@ public sealed class ShopCard : Component
 /// <summary>The shop's pieces of interface.</summary>
 public static class ShopArt
 {
-    static readonly Vector2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-
     // a tiny front view of the figure: (column, row from the feet, body part)
     static readonly (int x, int y, GroupType part)[] Cells =
     [
