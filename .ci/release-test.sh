@@ -10,8 +10,14 @@ source .ci/ensure-xvfb.sh
 dotnet build tools/ScreenshotCheck -c Release -v quiet -nologo >/dev/null
 check="$PWD/tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll"
 
-work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+# RELEASE_TEST_DIR=DIR builds and unpacks there and keeps it (CI hands the unpacked release to .ci/aot-jit-test.sh)
+if [ -n "${RELEASE_TEST_DIR:-}" ]; then
+    work="$(mkdir -p "$RELEASE_TEST_DIR" && cd "$RELEASE_TEST_DIR" && pwd)"
+    rm -rf "$work/build" "$work/player" "$work/data"
+else
+    work="$(mktemp -d)"
+    trap 'rm -rf "$work"' EXIT
+fi
 tools/release.sh --out "$work/build" linux-x64
 mkdir "$work/player" "$work/data"
 tar -C "$work/player" -xzf "$work/build"/VoxelRunner-*-linux-x64.tar.gz

@@ -29,13 +29,26 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/App/App.csproj | he
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
-# How one target is built. Untrimmed; ReadyToRun, since it starts faster (README, "A release").
-# A target built another way (Native AOT, say) changes only its own line here.
+# How one target is built (README, "A release"). linux-x64 is compiled to native code ahead (Native AOT: one
+# executable, starts in half the time), which needs clang to link and cannot cross-compile; its instruction sets
+# are pinned to x86-64-v2 (no AVX), so that it runs on any x86-64 machine of the last fifteen years whatever the
+# build machine has (.ci/aot-jit-test.sh compares it with the JIT limited alike). win-x64 is untrimmed ReadyToRun
+# in one file.
 publish_flags() {
-    local common=(-c Release -r "$1" --self-contained true -p:PublishTrimmed=false -p:DebugType=none -p:Version="$version")
+    local common=(-c Release -r "$1" --self-contained true -p:DebugType=none -p:Version="$version")
     case "$1" in
-        linux-x64) flags=("${common[@]}" -p:PublishSingleFile=true -p:PublishReadyToRun=true) ;;
-        win-x64)   flags=("${common[@]}" -p:PublishSingleFile=true -p:PublishReadyToRun=true) ;;
+        linux-x64) flags=("${common[@]}" -p:PublishAot=true -p:PublishReadyToRun=false -p:IlcInstructionSet=x86-64-v2) ;;
+        win-x64)   flags=("${common[@]}" -p:PublishTrimmed=false -p:PublishSingleFile=true -p:PublishReadyToRun=true) ;;
+    esac
+}
+
+# what a target needs on this machine, said in one line before anything is built
+needs() {
+    case "$1" in
+        linux-x64)
+            [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ] || { echo "release: linux-x64 is compiled ahead (Native AOT) and can only be built on x86-64 Linux" >&2; exit 1; }
+            command -v clang >/dev/null || { echo "release: linux-x64 is compiled ahead (Native AOT) and needs clang to link: apt-get install clang zlib1g-dev" >&2; exit 1; }
+            ;;
     esac
 }
 
@@ -50,11 +63,13 @@ licences() {
     jitter="$packages/jitter2/$(sed -n 's:.*Include="Jitter2" Version="\([^"]*\)".*:\1:p' Directory.Packages.props | head -1)"
     cp "$jitter/LICENSE" "$dest/Jitter2.txt"
     cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-third-party-notices.txt"
-    # the .NET runtime inside the executable
-    local runtime
-    runtime="$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ 2>/dev/null | sort -V | tail -1)"
-    if [ -n "$runtime" ] && [ -f "$runtime/LICENSE.txt" ]; then
-        cp "$runtime/LICENSE.txt" "$dest/dotnet-runtime.txt"
+    # the .NET runtime inside the executable (the natively compiled one's own pack for linux-x64)
+    local runtime pack=microsoft.netcore.app.runtime.$rid licence
+    [ "$rid" = linux-x64 ] && pack=microsoft.netcore.app.runtime.nativeaot.$rid
+    runtime="$(ls -d "$packages/$pack"/*/ 2>/dev/null | sort -V | tail -1)"
+    licence="$(ls "$runtime"LICENSE.[tT][xX][tT] 2>/dev/null | head -1 || true)"
+    if [ -n "$runtime" ] && [ -n "$licence" ]; then
+        cp "$licence" "$dest/dotnet-runtime.txt"
         [ -f "$runtime/THIRD-PARTY-NOTICES.TXT" ] && cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-runtime-third-party-notices.txt"
     else
         local root
@@ -64,6 +79,7 @@ licences() {
     fi
 }
 
+for rid in "${targets[@]}"; do needs "$rid"; done
 for rid in "${targets[@]}"; do
     name="VoxelRunner-$version-$rid"
     stage="$out/$name"

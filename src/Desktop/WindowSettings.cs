@@ -42,7 +42,21 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
         }
     }
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new { x = X, y = Y, width = Width, height = Height, fullscreen = Fullscreen });
+    public byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("x", X);
+            w.WriteNumber("y", Y);
+            w.WriteNumber("width", Width);
+            w.WriteNumber("height", Height);
+            w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 
     /// <summary>The stored settings, or null when there are none or they cannot be used (one log line then).</summary>
     public static WindowSettings? Load(string? dataDirectory)

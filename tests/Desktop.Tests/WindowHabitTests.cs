@@ -23,6 +23,13 @@ public class WindowHabitTests
     }
 
     [Fact]
+    public void Settings_are_written_in_the_format_earlier_builds_wrote()
+    {
+        Assert.Equal("""{"x":-1920,"y":0,"width":540,"height":960,"fullscreen":false}""",
+            Encoding.UTF8.GetString(new WindowSettings(-1920, 0, 540, 960, false).ToJson()));
+    }
+
+    [Fact]
     public void The_window_comes_back_where_it_was_or_centred_when_its_monitor_is_gone()
     {
         var monitors = new List<(int, int, int, int)> { (0, 0, 1920, 1080), (1920, 0, 1280, 1024) };

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VoxelEngine;
 
@@ -26,6 +27,10 @@ namespace VoxelEngine;
 /// <item><c>OnApplicationQuit</c>: once, when the host quits.</item>
 /// </list>
 /// </remarks>
+// Templates copy every field and make a fresh instance, the lifecycle and contacts look up the overridden hooks
+// and bound calls find methods by name, all on the component's own type and its base types: a trimmed build
+// keeps all of that for every component class.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component : EngineObject
 {
     GameObject? gameObject;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace VoxelEngine;
@@ -18,24 +19,24 @@ public sealed class Lifecycle
 
     internal Lifecycle(EngineHost host) { this.host = host; }
 
-    static (bool update, bool fix, bool late, bool quit, int order) Info(Type t)
+    static (bool update, bool fix, bool late, bool quit, int order) Info(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (TypeGate)
         {
             if (TypeInfo.TryGetValue(t, out var info)) return info;
-            bool Over(string name)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                return m is not null && m.DeclaringType != typeof(Component);
-            }
             var order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-            info = (Over("Update"), Over("FixedUpdate"), Over("LateUpdate"), Over("OnApplicationQuit"), order);
+            info = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"), Overrides(t, "OnApplicationQuit"), order);
             TypeInfo[t] = info;
             return info;
         }
     }
 
-    public static int OrderOf(Type t) => Info(t).order;
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes) is { } m && m.DeclaringType != typeof(Component);
+
+    public static int OrderOf(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t) => Info(t).order;
 
     int Compare(Component a, Component b)
     {

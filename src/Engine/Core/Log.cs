@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace VoxelEngine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -24,6 +26,8 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An uncaught failure of a callback: one line with its type and message.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification =
+        "only names the failing method; a method a trimmed build keeps no metadata for gives no name, and the line goes without it")]
     public static void Exception(Exception e)
     {
         var site = e.TargetSite is { } m ? $" in {m.DeclaringType?.Name}.{m.Name}" : "";

@@ -1,18 +1,25 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace VoxelEngine;
 
-/// <summary>Marks a plain data class that is deep-copied (not shared) when a template is instanced.</summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
-public sealed class CopiedRecordAttribute : Attribute;
+/// <summary>A plain data class that is deep-copied (not shared) when a template is instanced.</summary>
+/// <remarks>A copy is made with the public parameterless constructor, then every field is copied over.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+    | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+public interface ICopiedRecord;
 
 /// <summary>
 /// Instancing from templates: a deep copy of the object tree with its components and their field values.
 /// References inside the tree point to the copies; assets and outside objects stay shared.
 /// </summary>
+/// <remarks>
+/// A list is copied into the list the copy's own class made for that field, never made anew by its type: a
+/// build compiled ahead has no code to make a list of any element type on demand. A list field the class leaves
+/// empty (null), or a list inside a list or an array, is refused with an error naming it.
+/// </remarks>
 public static class Templates
 {
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
@@ -93,7 +100,7 @@ public static class Templates
         return dst;
     }
 
-    static FieldInfo[] Fields(Type t)
+    static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         lock (Gate)
         {
@@ -113,26 +120,30 @@ public static class Templates
         }
     }
 
-    static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    static bool IsCollection(Type t) => t.IsArray || IsList(t);
 
-    static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in Fields(src.GetType()))
         {
             if (f.IsDefined(typeof(NonCopiedAttribute))) continue;
             var v = f.GetValue(src);
-            if (f.IsInitOnly)
-            {
-                // readonly list: fill the copy's own list in place
-                if (v is IList srcList && f.GetValue(dst) is IList dstList && !f.FieldType.IsArray)
-                {
-                    dstList.Clear();
-                    foreach (var e in srcList) dstList.Add(CopyValue(e, map));
-                }
-                continue;
-            }
-            f.SetValue(dst, CopyValue(v, map));
+            if (v is not null && IsList(v.GetType())) FillList(f, v, dst, map);
+            // a readonly array stays the copy's own
+            else if (!f.IsInitOnly) f.SetValue(dst, CopyValue(v, map));
         }
+    }
+
+    /// <summary>Fills the copy's own list of field f with copies of the elements of list.</summary>
+    static void FillList(FieldInfo f, object list, object dst, Dictionary<object, object> map)
+    {
+        if (f.GetValue(dst) is not IList own || own.GetType() != list.GetType() || ReferenceEquals(own, list))
+            throw new InvalidOperationException(
+                $"{f.DeclaringType?.Name}.{f.Name} cannot be copied from a template: its class must give each instance a list of its own");
+        own.Clear();
+        foreach (var e in (IList)list) own.Add(CopyValue(e, map));
     }
 
     static object? CopyValue(object? v, Dictionary<object, object> map)
@@ -143,34 +154,36 @@ public static class Templates
             case string: return v;
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
             case Delegate: return null;
+            case ICopiedRecord record: return CopyRecord(record, map);
         }
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum) return v;
         if (t.IsArray)
         {
             var a = (Array)v;
-            var et = t.GetElementType()!;
-            var copy = Array.CreateInstance(et, a.Length);
+            var copy = Array.CreateInstanceFromArrayType(t, a.Length);
             for (int i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i), map), i);
             return copy;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) copy.Add(CopyValue(e, map));
-            return copy;
-        }
-        if (t.IsDefined(typeof(CopiedRecordAttribute), true))
-        {
-            if (map.TryGetValue(v, out var done)) return done;
-            var copy = t.IsValueType ? v : RuntimeHelpers.GetUninitializedObject(t);
-            if (!t.IsValueType) map[v] = copy;
-            var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            foreach (var f in fields) f.SetValue(copy, CopyValue(f.GetValue(v), map));
-            return copy;
-        }
+        if (IsList(t))
+            throw new InvalidOperationException($"a list of {t.GetGenericArguments()[0].Name} inside a list or an array cannot be copied from a template");
         // value types (vectors, colours) copy by value; other references (assets) are shared
         return v;
+    }
+
+    static object CopyRecord(ICopiedRecord v, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var done)) return done;
+        var t = v.GetType();
+        // a struct is copied in its box; a class through its constructor, which gives it its own lists
+        var copy = t.IsValueType ? v : Activator.CreateInstance(t)!;
+        if (!t.IsValueType) map[v] = copy;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var value = f.GetValue(v);
+            if (value is not null && IsList(value.GetType())) FillList(f, value, copy, map);
+            else f.SetValue(copy, CopyValue(value, map));
+        }
+        return copy;
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Jitter2.Collision;
@@ -258,22 +259,21 @@ public sealed partial class PhysicsWorld
     static readonly ConcurrentDictionary<Type, ContactHooks> HookCache = new();
 
     // only classes that override a hook are called for it
-    static ContactHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    static ContactHooks HooksOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
-        ContactHooks h = 0;
-        void Check(string name, Type arg, ContactHooks flag)
-        {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
-            if (m is not null && m.DeclaringType != typeof(Component)) h |= flag;
-        }
-        Check(nameof(Component.OnTriggerEnter), typeof(Collider), ContactHooks.TriggerEnter);
-        Check(nameof(Component.OnTriggerStay), typeof(Collider), ContactHooks.TriggerStay);
-        Check(nameof(Component.OnTriggerExit), typeof(Collider), ContactHooks.TriggerExit);
-        Check(nameof(Component.OnCollisionEnter), typeof(Collision), ContactHooks.CollisionEnter);
-        Check(nameof(Component.OnCollisionStay), typeof(Collision), ContactHooks.CollisionStay);
-        Check(nameof(Component.OnCollisionExit), typeof(Collision), ContactHooks.CollisionExit);
-        return h;
-    });
+        if (HookCache.TryGetValue(type, out var known)) return known;
+        var h = (Overrides(type, nameof(Component.OnTriggerEnter), typeof(Collider)) ? ContactHooks.TriggerEnter : 0)
+            | (Overrides(type, nameof(Component.OnTriggerStay), typeof(Collider)) ? ContactHooks.TriggerStay : 0)
+            | (Overrides(type, nameof(Component.OnTriggerExit), typeof(Collider)) ? ContactHooks.TriggerExit : 0)
+            | (Overrides(type, nameof(Component.OnCollisionEnter), typeof(Collision)) ? ContactHooks.CollisionEnter : 0)
+            | (Overrides(type, nameof(Component.OnCollisionStay), typeof(Collision)) ? ContactHooks.CollisionStay : 0)
+            | (Overrides(type, nameof(Component.OnCollisionExit), typeof(Collision)) ? ContactHooks.CollisionExit : 0);
+        return HookCache.GetOrAdd(type, h);
+    }
+
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type,
+        string name, Type arg) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]) is { } m && m.DeclaringType != typeof(Component);
 
     // ---- filters (called inside the step, possibly on worker threads; they only read and record) ----
 

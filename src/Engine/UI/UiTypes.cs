@@ -127,8 +127,7 @@ public sealed class Slider : Component
 }
 
 /// <summary>A call bound in the scene: a public operation without arguments of a component.</summary>
-[CopiedRecord]
-public sealed class BoundCall
+public sealed class BoundCall : ICopiedRecord
 {
     public Component? Target;
     public string Method = "";

@@ -153,12 +153,26 @@ public class CoreTests
         Assert.True(Vector3.Distance(new Vector3(2, 2, 3), c.Transform.Position) < 1e-4f);
     }
 
+    sealed class Group : ICopiedRecord
+    {
+        public List<Transform> Members = [];
+        public string Label = "";
+    }
+
     sealed class Holder : Component
     {
         public GameObject? Inside;
         public Material? Shared;
         public List<Transform> Parts = [];
+        public List<Vector3> Points = [];
+        public List<Group> Groups = [];
+        public int[] Counts = [];
         public int Number;
+    }
+
+    sealed class BareList : Component
+    {
+        public List<int>? Numbers;
     }
 
     [Fact]
@@ -169,6 +183,9 @@ public class CoreTests
         var inner = GameObject.Detached("inner", t.Transform);
         var h = t.AddComponent<Holder>();
         h.Inside = inner; h.Shared = mat; h.Parts.Add(inner.Transform); h.Number = 7;
+        h.Points.Add(Vector3.One);
+        h.Groups.Add(new Group { Members = [inner.Transform, t.Transform], Label = "legs" });
+        h.Counts = [3, 4];
         inner.AddComponent<SphereCollider>().Enabled = false;
         using var host = new EngineHost();
         host.LoadScene(_ => { });
@@ -179,10 +196,29 @@ public class CoreTests
         Assert.Same(copy.Transform.GetChild(0), hc.Parts[0]);
         Assert.Same(mat, hc.Shared);
         Assert.Equal(7, hc.Number);
+        // lists, records and arrays are the copy's own, their references remapped into the copy
+        Assert.NotSame(h.Parts, hc.Parts);
+        Assert.Equal([Vector3.One], hc.Points);
+        Assert.NotSame(h.Points, hc.Points);
+        var g = Assert.Single(hc.Groups);
+        Assert.NotSame(h.Groups[0], g);
+        Assert.Equal("legs", g.Label);
+        Assert.Equal([copy.Transform.GetChild(0), copy.Transform], g.Members);
+        Assert.Equal([3, 4], hc.Counts);
+        Assert.NotSame(h.Counts, hc.Counts);
         Assert.False(copy.Transform.GetChild(0).GameObject.GetComponent<SphereCollider>()!.Enabled);
         Assert.NotEqual(t.InstanceId, copy.InstanceId);
         Assert.Same(host.ActiveScene, copy.Scene);
         Assert.Null(t.Scene);
+    }
+
+    [Fact]
+    public void A_list_field_its_class_leaves_empty_is_refused_by_name_instead_of_shared()
+    {
+        var t = GameObject.Detached("t");
+        t.AddComponent<BareList>().Numbers = [1, 2];
+        var e = Assert.Throws<InvalidOperationException>(() => Templates.CloneDetached(t));
+        Assert.Contains("BareList.Numbers", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

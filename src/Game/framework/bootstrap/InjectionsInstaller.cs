@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using VoxelEngine;
 
@@ -8,8 +9,6 @@ public sealed class InjectionsInstaller : Component
 {
     /// <summary>Injected after the built-in records; must not hold empty entries.</summary>
     public Asset[] additionalInjections = [];
-
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
     public void Inject(IEnumerable<GameSystem>? systems, IReadOnlyList<object?>? injections)
     {
@@ -25,18 +24,24 @@ public sealed class InjectionsInstaller : Component
         for (int i = 0; i < values.Count; i++)
             if (values[i] is null) throw new ArgumentException($"injection entry {i} is empty", nameof(values));
         foreach (var system in systems)
-            foreach (var field in FieldsOf(system.GetType()))
+            foreach (var field in InjectedFields.Of(system.GetType()))
                 foreach (var value in values)
                     if (field.FieldType.IsInstanceOfType(value)) field.SetValue(system, value);
     }
+}
+
+// apart from the component: a component's own methods are all kept for reflection, and one taking an annotated type may not be
+static class InjectedFields
+{
+    static readonly Dictionary<Type, FieldInfo[]> Cache = [];
 
     // Declared fields of any visibility plus inherited public and protected ones: what reflection gives without DeclaredOnly.
-    static FieldInfo[] FieldsOf(Type t)
+    internal static FieldInfo[] Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t)
     {
-        lock (FieldCache)
+        lock (Cache)
         {
-            if (!FieldCache.TryGetValue(t, out var fields))
-                FieldCache[t] = fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (!Cache.TryGetValue(t, out var fields))
+                Cache[t] = fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             return fields;
         }
     }

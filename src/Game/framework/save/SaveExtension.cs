@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using VoxelEngine;
 
@@ -16,14 +17,17 @@ public static class SaveExtension
 
     static readonly JsonSerializerOptions Options = CreateOptions();
 
+    // metadata made at build time (a trimmed build has none to find when run); a type not in the context is refused
     static JsonSerializerOptions CreateOptions()
     {
-        var o = new JsonSerializerOptions { IncludeFields = true, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+        var o = new JsonSerializerOptions { IncludeFields = true, TypeInfoResolver = SaveJsonContext.Default };
         o.MakeReadOnly();
         return o;
     }
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
 
     public static void Save<T>(T value, string id) => Preferences.SetString(id, ToJson(value));
 
@@ -65,7 +69,7 @@ public static class SaveExtension
             foreach (var member in Options.GetTypeInfo(target.GetType()).Properties)
             {
                 if (member.Set is null || !doc.RootElement.TryGetProperty(member.Name, out var element)) continue;
-                try { member.Set(target, element.Deserialize(member.PropertyType, Options)); }
+                try { member.Set(target, element.Deserialize(Options.GetTypeInfo(member.PropertyType))); }
                 catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
                 {
                     bad.Add(member.Name);
@@ -85,3 +89,8 @@ public static class SaveExtension
         return key;
     }
 }
+
+/// <summary>The types of the stored records.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(PlayerData))]
+internal sealed partial class SaveJsonContext : JsonSerializerContext;

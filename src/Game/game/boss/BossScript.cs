@@ -3,8 +3,7 @@ using VoxelEngine;
 namespace VoxelRunner;
 
 /// <summary>The voxels of one part of the boss, knocked off together.</summary>
-[CopiedRecord]
-public sealed class GroupOfVoxels
+public sealed class GroupOfVoxels : ICopiedRecord
 {
     public List<Rigidbody> Voxels = [];
 }
