@@ -152,9 +152,24 @@ public static class Program
     /// <summary>What the window's run makes without the window: the sound device, the engine host and the game scene.</summary>
     sealed record Content(EngineHost Host, ReplayRecorder Recorder);
 
+    /// <summary>
+    /// The window's input for a host made before the window opened: the host holds this from the start (the demo
+    /// player lays itself over it during the build), the window's devices are put in before the first frame.
+    /// </summary>
+    sealed class InputOfWindow : IInputSource
+    {
+        public RaylibInput? Devices;
+
+        public void Poll(InputFrame frame)
+        {
+            if (Devices is null) frame.Clear();
+            else Devices.Poll(frame);
+        }
+    }
+
     // Runs on a worker while the main thread opens the window. Nothing here may call the graphics library: the
     // renderer uploads the scene's meshes and textures when it first draws them, on the main thread.
-    static Content MakeContent(AppOptions o, DataFolderStart data)
+    static Content MakeContent(AppOptions o, DataFolderStart data, IInputSource input)
     {
         double t = Times.Now;
         // the host disposes the sound device with itself
@@ -162,7 +177,7 @@ public static class Program
         Times.Add("audio device (worker)", t);
         t = Times.Now;
         // the window's real size reaches the host before the first frame
-        var host = new EngineHost(EngineOptionsFor(o, data, null, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         try
         {
             LogFileOfRun?.Attach(host);
@@ -181,7 +196,8 @@ public static class Program
 
     static int RunWindowed(AppOptions o, DataFolderStart data)
     {
-        var making = Task.Factory.StartNew(() => MakeContent(o, data), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var windowInput = new InputOfWindow();
+        var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
         if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
@@ -207,7 +223,7 @@ public static class Program
         using (host.MakeCurrent())
         using (renderer)
         {
-            host.InputSource = input;
+            windowInput.Devices = input;
             host.Screen.Width = DesktopWindow.Width;
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
