@@ -196,6 +196,12 @@ public static class Program
 
     static int RunWindowed(AppOptions o, DataFolderStart data)
     {
+        // with no display at all nothing is started: the refusal is the only line
+        if (DesktopWindow.MissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine($"VoxelRunner: {missing}");
+            return ExitCodes.NoDisplay;
+        }
         var windowInput = new InputOfWindow();
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
