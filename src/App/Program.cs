@@ -10,9 +10,15 @@ public static class Program
 {
     const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>Start-up's parts, printed with --bench.</summary>
+    static StartTimes Times = null!;
+
     public static int Main(string[] args)
     {
+        Times = new StartTimes();
+        double t = Times.Now;
         var options = AppOptions.Parse(args, Environment.GetEnvironmentVariable, out var error);
+        Times.Add("arguments", t);
         if (options is null)
         {
             Console.Error.WriteLine($"VoxelRunner: {error}");
@@ -29,13 +35,19 @@ public static class Program
             return ExitCodes.Ok;
         }
         Log.ToConsole = true;
+        // the scene's sounds are synthesised, the music for the better part of its build: they start now
+        Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
+        t = Times.Now;
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
         LogFileOfRun = logFile;
+        Times.Add("log file", t);
+        t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
         using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
     }
@@ -109,46 +121,120 @@ public static class Program
         return ExitCodes.Ok;
     }
 
-    /// <summary>Opens the window and its renderer, or says in one line why not and gives the exit code.</summary>
-    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer)
+    /// <summary>Opens the window and its renderer, or gives the exit code and the one line that says why not.</summary>
+    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
     {
         renderer = null!;
+        refusal = null;
         // the glyphs are rasterised while the window opens
+        double t = Times.Now;
         var fonts = FontSet.Prepare();
-        if (!DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight))
+        _ = fonts.ContinueWith(_ => Times.Add("font atlas (worker)", t), TaskContinuationOptions.ExecuteSynchronously);
+        t = Times.Now;
+        bool opened = DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
+        Times.Add("window", t);
+        if (!opened)
         {
-            Console.Error.WriteLine($"VoxelRunner: {why}");
+            refusal = why;
             return ExitCodes.NoDisplay;
         }
-        try { renderer = new RaylibRenderer(fonts); }
+        t = Times.Now;
+        try { renderer = new RaylibRenderer(fonts); Times.Add("gpu resources", t); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
-            Console.Error.WriteLine($"VoxelRunner: could not set up drawing on this display: {e.Message}");
+            refusal = $"could not set up drawing on this display: {e.Message}";
             DesktopWindow.Close();
             return ExitCodes.NoDrawing;
         }
         return ExitCodes.Ok;
     }
 
-    static int RunWindowed(AppOptions o, DataFolderStart data)
+    /// <summary>What the window's run makes without the window: the sound device, the engine host and the game scene.</summary>
+    sealed record Content(EngineHost Host, ReplayRecorder Recorder);
+
+    /// <summary>
+    /// The window's input for a host made before the window opened: the host holds this from the start (the demo
+    /// player lays itself over it during the build), the window's devices are put in before the first frame.
+    /// </summary>
+    sealed class InputOfWindow : IInputSource
     {
-        if (OpenWindow(vsync: !o.Bench, null, null, out var renderer) is not ExitCodes.Ok and var refused) return refused;
+        public RaylibInput? Devices;
+
+        public void Poll(InputFrame frame)
+        {
+            if (Devices is null) frame.Clear();
+            else Devices.Poll(frame);
+        }
+    }
+
+    // Runs on a worker while the main thread opens the window. Nothing here may call the graphics library: the
+    // renderer uploads the scene's meshes and textures when it first draws them, on the main thread.
+    static Content MakeContent(AppOptions o, DataFolderStart data, IInputSource input)
+    {
+        double t = Times.Now;
         // the host disposes the sound device with itself
         var audio = RaylibAudioBackend.Create();
+        Times.Add("audio device (worker)", t);
+        t = Times.Now;
+        // the window's real size reaches the host before the first frame
+        var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
+        try
+        {
+            LogFileOfRun?.Attach(host);
+            Times.Add("engine host (worker)", t);
+            t = Times.Now;
+            var recorder = StartContent(host, o);
+            Times.Add("scene (worker)", t);
+            return new Content(host, recorder);
+        }
+        catch
+        {
+            host.Audio.Dispose();
+            throw;
+        }
+    }
+
+    static int RunWindowed(AppOptions o, DataFolderStart data)
+    {
+        // with no display at all nothing is started: the refusal is the only line
+        if (DesktopWindow.MissingDisplay() is { } missing)
+        {
+            Console.Error.WriteLine($"VoxelRunner: {missing}");
+            return ExitCodes.NoDisplay;
+        }
+        var windowInput = new InputOfWindow();
+        var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
+        if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        {
+            // the worker is let finish first: while it looks for a sound device the error stream is silenced.
+            // Its host is not disposed, which would save preferences the game never played with.
+            try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return refused;
+        }
+        double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
         var habits = new WindowHabits(data.Directory);
         habits.Restore();
+        Times.Add("input, window habits", t);
+        t = Times.Now;
+        // a failure of the worker is thrown here, on the main thread, as it was thrown there
+        var (host, recorder) = making.GetAwaiter().GetResult();
+        Times.Add("join", t);
         var stats = new FrameStats();
         var parts = new FrameParts();
         int exit = ExitCodes.Ok;
-        using (var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.Width, DesktopWindow.Height)))
+        using (host.MakeCurrent())
         using (renderer)
         {
-            LogFileOfRun?.Attach(host);
+            windowInput.Devices = input;
+            host.Screen.Width = DesktopWindow.Width;
+            host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
-            var recorder = StartContent(host, o);
             host.RenderHook = renderer.Render;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
@@ -157,8 +243,10 @@ public static class Program
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             string? stateShot = null;
             // the first frames carry start-up work: count from the second full frame on
+            double firstFrame = 0;
             driver.Run((frame, measured) =>
             {
+                if (frame == 0) firstFrame = Times.Now;
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested || habits.Update()) return null;
                 host.Screen.Width = DesktopWindow.Width;
@@ -176,8 +264,16 @@ public static class Program
                 last = now;
                 // the second frame would otherwise catch up the first one's start-up work in a burst of physics steps
                 return frame <= 1 || o.FixedStep ? HeadlessFrameTime : measuredSeconds;
-            }, (_, _) =>
+            }, (frame, _) =>
             {
+                if (frame == 0)
+                {
+                    double end = Times.Now, present = renderer.LastPresentMs, ui = renderer.LastUiMs, scene = renderer.LastSceneMs;
+                    Times.Add("first update", firstFrame, end - present - ui - scene);
+                    Times.Add("first draw 3D", end - present - ui - scene, end - present - ui);
+                    Times.Add("first draw ui", end - present - ui, end - present);
+                    Times.Add("first swap", end - present, end);
+                }
                 if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
             }, (_, measured) =>
             {
@@ -204,6 +300,7 @@ public static class Program
                 Log.Info(driver.Garbage.Summary());
                 Log.Info(FrameDriver.PeakMemory());
                 Log.Info(parts.Summary(renderer));
+                Log.Info(Times.Summary());
             }
         }
         DesktopWindow.Close();
@@ -260,7 +357,11 @@ public static class Program
     static int ReplayWindowed(ReplayFile file)
     {
         // the window takes the shape the run started in
-        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer) is not ExitCodes.Ok and var refused) return refused;
+        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        {
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            return refused;
+        }
         int code;
         var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
         {

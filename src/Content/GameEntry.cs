@@ -1,3 +1,4 @@
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -12,6 +13,16 @@ public static class GameEntry
     {
         Register(host, options);
         host.LoadSceneNow(GameSceneIndex);
+    }
+
+    /// <summary>
+    /// Sets up what the first frame would otherwise set up for itself, once per process: the serializers of the level
+    /// files and of the player's record. It touches no host and no game state, so it may run beside a scene build.
+    /// </summary>
+    public static void WarmUp()
+    {
+        LevelFiles.Parse("Fallback", LevelFiles.Write(LevelLibrary.FallbackLevel()));
+        _ = SaveExtension.ToJson(new PlayerData());
     }
 
     /// <summary>Registers the game's scenes and levels on the host (a replay loads the first scene itself).</summary>

@@ -9,19 +9,21 @@ public static class DesktopWindow
     public const string Title = "Voxel Runner";
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
+    /// <summary>Why no window can open here at all, before trying (null when there may be a display).</summary>
+    public static string? MissingDisplay() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless"
+            : null;
+
     /// <summary>
     /// Opens the window; false with a one-line reason when there is no display to open it on. Raylib's own
     /// chatter is limited to errors so the game's log stays readable.
     /// </summary>
     public static bool TryOpen(bool vsync, out string? error, int width = DefaultWidth, int height = DefaultHeight)
     {
-        error = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless";
-            return false;
-        }
+        error = MissingDisplay();
+        if (error is not null) return false;
         try
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);

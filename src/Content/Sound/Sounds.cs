@@ -58,7 +58,8 @@ public static class Sounds
 
     public static IReadOnlyList<SoundRecipe> All => [JumpRecipe, BonusPointRecipe, CrashRecipe, HitRecipe, ClickRecipe, MusicRecipe];
 
-    static readonly Dictionary<string, AudioClip> Rendered = [];
+    // one render per recipe, whoever asks first; others asking meanwhile wait for that one
+    static readonly Dictionary<string, Lazy<AudioClip>> Rendered = [];
 
     /// <summary>Loudness every effect is levelled to (RMS of its loudest 50 ms, dB of full scale).</summary>
     public const float EffectLoudnessDb = -12f;
@@ -67,12 +68,23 @@ public static class Sounds
 
     static AudioClip Clip(SoundRecipe r)
     {
+        Lazy<AudioClip>? c;
         lock (Rendered)
         {
-            if (!Rendered.TryGetValue(r.Name, out var c))
-                Rendered[r.Name] = c = r == MusicRecipe ? Level(Render(r), null) : Level(Render(r), EffectLoudnessDb);
-            return c;
+            if (!Rendered.TryGetValue(r.Name, out c))
+                Rendered[r.Name] = c = new(() => r == MusicRecipe ? Level(Render(r), null) : Level(Render(r), EffectLoudnessDb));
         }
+        return c.Value;
+    }
+
+    /// <summary>
+    /// Starts rendering every sound on worker threads, the music first: it takes the longest and the start screen
+    /// plays it. A clip asked for meanwhile waits for its own render only.
+    /// </summary>
+    public static void RenderAhead()
+    {
+        foreach (var r in All.OrderBy(r => r == MusicRecipe ? 0 : 1))
+            ThreadPool.UnsafeQueueUserWorkItem(static r => _ = Clip(r), r, preferLocal: false);
     }
 
     /// <summary>

@@ -38,6 +38,9 @@ public abstract class Component : EngineObject
 
     internal bool awoken, started, enabledCalled, startQueued;
     internal long creationSeq;
+    /// <summary>The type's execution order, kept once known: sorting asks for it at every comparison.</summary>
+    internal int order;
+    internal bool orderKnown;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;

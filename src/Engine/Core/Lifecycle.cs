@@ -38,9 +38,19 @@ public sealed class Lifecycle
     public static int OrderOf(
         [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t) => Info(t).order;
 
+    static int Order(Component c)
+    {
+        if (!c.orderKnown)
+        {
+            c.order = Info(c.GetType()).order;
+            c.orderKnown = true;
+        }
+        return c.order;
+    }
+
     int Compare(Component a, Component b)
     {
-        int c = Info(a.GetType()).order.CompareTo(Info(b.GetType()).order);
+        int c = Order(a).CompareTo(Order(b));
         return c != 0 ? c : a.creationSeq.CompareTo(b.creationSeq);
     }
 

@@ -68,6 +68,22 @@ public sealed class DataFolderAppTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_touches_nothing()
+    {
+        var data = root.CreateSubdirectory("no-display").FullName;
+        // a record the game would rewrite on its first frame (its own writing differs)
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"version\":1,\"strings\":{\"saveKey\":\"{\\\"level\\\":3}\"},\"ints\":{},\"floats\":{}}\n");
+        var before = AppProcess.Snapshot(data);
+
+        var (code, output) = await AppProcess.Run(["--frames", "5", "--data-dir", data], env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(3, code);
+        Assert.StartsWith("VoxelRunner: No display found", output.Trim());
+        Assert.DoesNotContain('\n', output.Trim());
+        Assert.Equal(before, AppProcess.Snapshot(data));
+    }
+
+    [Fact]
     public async Task A_data_folder_that_is_a_file_is_refused_in_one_line()
     {
         var file = Path.Combine(root.Path, "notes.txt");
