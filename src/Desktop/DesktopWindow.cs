@@ -10,11 +10,17 @@ public static class DesktopWindow
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
     /// <summary>Why no window can open here at all, before trying (null when there may be a display).</summary>
-    public static string? MissingDisplay() =>
-        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless"
-            : null;
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+            return "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless";
+        // the graphics library crashes, rather than fail, when DISPLAY names an X server that is not there
+        if (string.IsNullOrEmpty(wayland) && XRawButtons.CanConnect() == false)
+            return $"Cannot reach the X display {x} (is its server running?): run under a desktop session, xvfb-run, or with --headless";
+        return null;
+    }
 
     /// <summary>
     /// Opens the window; false with a one-line reason when there is no display to open it on. Raylib's own

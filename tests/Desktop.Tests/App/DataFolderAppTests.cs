@@ -67,18 +67,21 @@ public sealed class DataFolderAppTests : IDisposable
         Assert.Equal(0, after);
     }
 
-    [Fact]
-    public async Task Without_a_display_the_game_says_so_in_one_line_and_touches_nothing()
+    [Theory]
+    [InlineData("", "VoxelRunner: No display found")]
+    // an X display number no server listens on: the graphics library would crash in its window set-up
+    [InlineData(":987", "VoxelRunner: Cannot reach the X display :987")]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_touches_nothing(string display, string line)
     {
-        var data = root.CreateSubdirectory("no-display").FullName;
+        var data = root.CreateSubdirectory("no-display" + display.Replace(':', '-')).FullName;
         // a record the game would rewrite on its first frame (its own writing differs)
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"version\":1,\"strings\":{\"saveKey\":\"{\\\"level\\\":3}\"},\"ints\":{},\"floats\":{}}\n");
         var before = AppProcess.Snapshot(data);
 
-        var (code, output) = await AppProcess.Run(["--frames", "5", "--data-dir", data], env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var (code, output) = await AppProcess.Run(["--frames", "5", "--data-dir", data], env: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
 
         Assert.Equal(3, code);
-        Assert.StartsWith("VoxelRunner: No display found", output.Trim());
+        Assert.StartsWith(line, output.Trim());
         Assert.DoesNotContain('\n', output.Trim());
         Assert.Equal(before, AppProcess.Snapshot(data));
     }
