@@ -32,7 +32,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            // the sound libraries report every device they fail to find on standard error
+            // the sound libraries report every device they fail to find on standard error, and the graphics
+            // library its own warning on standard output; this may run beside the window's opening, so errors only
+            RL.SetTraceLogLevel(R.TraceLogLevel.Error);
             QuietStderr.Run(RL.InitAudioDevice);
             if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
         }
