@@ -117,7 +117,7 @@ measure() { # prefix, app, app with the wall level
         for try in 1 2 3 4 5; do
             sleep 2
             grep -q 'State changed to Timer' "$work/${p}wall.log" 2>/dev/null && break
-            xdotool mousemove --window "$win" 270 750 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
+            xdotool mousemove --window "$win" 270 795 mousedown 1 && sleep 0.15 && xdotool mouseup 1 || true
         done
     fi
     wait "$pid" || true
