@@ -72,8 +72,7 @@ public sealed class AllocationMeter
     {
         if (!measured) return;
         bytes += GC.GetTotalAllocatedBytes() - bytesAtStart;
-        int[] now = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        for (int g = 0; g < 3; g++) gcs[g] += now[g] - gcAtStart[g];
+        for (int g = 0; g < 3; g++) gcs[g] += GC.CollectionCount(g) - gcAtStart[g];
         frames++;
     }
 

@@ -27,7 +27,8 @@ sealed unsafe class GpuCache : IDisposable
     public const int KeepFrames = 600;
     long frame;
 
-    readonly Dictionary<MeshKind, GpuMesh> builtIn = [];
+    // keyed by number: the precompiled release compares enum keys by boxing them, once per mesh drawn
+    readonly Dictionary<int, GpuMesh> builtIn = [];
     readonly Dictionary<VoxelEngine.Mesh, GpuMesh> custom = [];
     readonly Dictionary<VoxelEngine.Texture2D, GpuTexture> textures = [];
 
@@ -35,7 +36,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         if (mesh.Kind != MeshKind.Custom)
         {
-            if (!builtIn.TryGetValue(mesh.Kind, out var b)) builtIn[mesh.Kind] = b = BuildBuiltIn(mesh.Kind);
+            if (!builtIn.TryGetValue((int)mesh.Kind, out var b)) builtIn[(int)mesh.Kind] = b = BuildBuiltIn(mesh.Kind);
             return b;
         }
         if (custom.TryGetValue(mesh, out var g))

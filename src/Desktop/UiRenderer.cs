@@ -34,8 +34,9 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Canvas? canvas = null;
         var map = default(CanvasScaling);
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             if (it.Color.a <= 0.001f && it.OutlineColor.a <= 0.001f) continue;
             if (it.Canvas != canvas) { canvas = it.Canvas; map = host.Ui.ScalingOf(canvas); }
             if (it.Image is { } img) DrawImage(img, it, map);
@@ -107,39 +108,43 @@ public sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(UIText txt, UiDrawItem it, in CanvasScaling map)
     {
-        if (string.IsNullOrEmpty(txt.Text)) return;
+        var text = txt.Text;
+        if (string.IsNullOrEmpty(text)) return;
         var font = Fonts.Get(txt.Bold);
         float unit = map.Scale * MathF.Sqrt(MathF.Abs(it.Scale.X * it.Scale.Y)); // window pixels per local unit
         float px = txt.FontSize * unit;
         if (px < 1f) return;
-        var lines = txt.Text.Replace("\r", "").Split('\n');
         float lineH = txt.FontSize * FontSet.LineSpacing;
-        float blockH = lineH * lines.Length;
+        float blockH = lineH * FontSet.LineCount(text);
         int col = (int)txt.Alignment % 3, row = (int)txt.Alignment / 3;
         var min = it.LocalMin; var max = it.LocalMax;
         float top = row switch { 0 => max.Y, 1 => (min.Y + max.Y + blockH) / 2f, _ => min.Y + blockH };
         var colour = RaylibRenderer.ToRl(it.Color);
         var outline = it.OutlineColor.a > 0.001f ? RaylibRenderer.ToRl(it.OutlineColor) : (R.Color?)null;
         float rotation = -it.Rotation;
-        for (int i = 0; i < lines.Length; i++)
+        int start = 0;
+        for (int i = 0; Fonts.NextLine(text, ref start, out bool empty); i++)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            float w = Fonts.Measure(line, txt.FontSize, txt.Bold).X;
-            float left = col switch { 0 => min.X, 1 => (min.X + max.X - w) / 2f, _ => max.X - w };
-            // the glyph box's top-left corner, with the cap height centred in the line
-            float y = top - i * lineH - (lineH - txt.FontSize) / 2f;
-            var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
-            if (outline is { } oc && it.OutlineColor.a > 0.001f)
+            if (empty) continue;
+            fixed (byte* bytes = Fonts.LineBytes)
             {
-                float o = MathF.Max(1f, px * 0.06f);
-                for (int k = 0; k < 8; k++)
+                var line = (sbyte*)bytes;
+                float w = Fonts.LineWidth(line, txt.FontSize, txt.Bold);
+                float left = col switch { 0 => min.X, 1 => (min.X + max.X - w) / 2f, _ => max.X - w };
+                // the glyph box's top-left corner, with the cap height centred in the line
+                float y = top - i * lineH - (lineH - txt.FontSize) / 2f;
+                var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
+                if (outline is { } oc && it.OutlineColor.a > 0.001f)
                 {
-                    float a = k * MathF.PI / 4f;
-                    RL.DrawTextPro(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, Vector2.Zero, rotation, px, 0, oc);
+                    float o = MathF.Max(1f, px * 0.06f);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        RL.DrawTextPro(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, Vector2.Zero, rotation, px, 0, oc);
+                    }
                 }
+                if (it.Color.a > 0.001f) RL.DrawTextPro(font, line, pos, Vector2.Zero, rotation, px, 0, colour);
             }
-            if (it.Color.a > 0.001f) RL.DrawTextPro(font, line, pos, Vector2.Zero, rotation, px, 0, colour);
         }
     }
 
@@ -234,11 +239,50 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public Vector2 Measure(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0f)) return Vector2.Zero;
-        var font = Get(bold);
-        var lines = text.Replace("\r", "").Split('\n');
         float w = 0f;
-        foreach (var l in lines) w = MathF.Max(w, RL.MeasureTextEx(font, l, BaseSize, 0).X);
-        return new Vector2(w * fontSize / BaseSize, fontSize * LineSpacing * lines.Length);
+        int start = 0, lines = 0;
+        while (NextLine(text, ref start, out _))
+        {
+            lines++;
+            fixed (byte* bytes = LineBytes) w = MathF.Max(w, LineWidth((sbyte*)bytes, fontSize, bold));
+        }
+        return new Vector2(w, fontSize * LineSpacing * lines);
+    }
+
+    /// <summary>Width of one zero-terminated UTF-8 line in the units of <paramref name="fontSize"/>.</summary>
+    internal float LineWidth(sbyte* line, float fontSize, bool bold) => RL.MeasureTextEx(Get(bold), line, BaseSize, 0).X * fontSize / BaseSize;
+
+    public static int LineCount(string text) => text.AsSpan().Count('\n') + 1;
+
+    /// <summary>The last line read by <see cref="NextLine"/>, zero-terminated UTF-8.</summary>
+    internal byte[] LineBytes { get; private set; } = new byte[256];
+
+    /// <summary>
+    /// Reads the line of <paramref name="text"/> that begins at <paramref name="start"/> into <see cref="LineBytes"/>
+    /// ('\r' dropped) and moves <paramref name="start"/> past it; false when there is no line left. Raylib takes
+    /// these bytes as they are, where a string would be copied at every call.
+    /// </summary>
+    internal bool NextLine(string text, ref int start, out bool empty)
+    {
+        empty = true;
+        if (start > text.Length) return false;
+        int end = text.IndexOf('\n', start);
+        if (end < 0) end = text.Length;
+        var rest = text.AsSpan(start, end - start);
+        start = end + 1;
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(rest.Length) + 1;
+        if (LineBytes.Length < most) LineBytes = new byte[Math.Max(most, LineBytes.Length * 2)];
+        int n = 0;
+        while (!rest.IsEmpty)
+        {
+            int cr = rest.IndexOf('\r');
+            var part = cr < 0 ? rest : rest[..cr];
+            n += System.Text.Encoding.UTF8.GetBytes(part, LineBytes.AsSpan(n));
+            rest = cr < 0 ? default : rest[(cr + 1)..];
+        }
+        LineBytes[n] = 0;
+        empty = n == 0;
+        return true;
     }
 
     public void Dispose()

@@ -72,7 +72,7 @@ public static class Sounds
         lock (Rendered)
         {
             if (!Rendered.TryGetValue(r.Name, out c))
-                Rendered[r.Name] = c = new(() => r == MusicRecipe ? Level(Render(r), null) : Level(Render(r), EffectLoudnessDb));
+                Rendered[r.Name] = c = new(() => Level(Render(r), r == MusicRecipe ? null : EffectLoudnessDb, inPlace: true));
         }
         return c.Value;
     }
@@ -91,7 +91,11 @@ public static class Sounds
     /// Scales a clip to the given loudness (or leaves it, for null) and then down as far as its peaks need to stay
     /// under the ceiling. The recipes' volumes set the character of a sound; this sets its place in the mix.
     /// </summary>
-    public static AudioClip Level(AudioClip clip, float? loudnessDb)
+    public static AudioClip Level(AudioClip clip, float? loudnessDb) => Level(clip, loudnessDb, inPlace: false);
+
+    // a clip just rendered is scaled where it lies: the tune alone is megabytes, and a copy of it would go to the
+    // large-object heap, whose collections are full ones
+    static AudioClip Level(AudioClip clip, float? loudnessDb, bool inPlace)
     {
         var s = clip.Samples;
         float peak = 0f;
@@ -99,9 +103,9 @@ public static class Sounds
         if (peak <= 0f) return clip;
         float gain = loudnessDb is { } db ? MathF.Pow(10f, (db - SoundLevels.LoudestWindowDb(s, clip.SampleRate)) / 20f) : 1f;
         gain = MathF.Min(gain, MathF.Pow(10f, PeakCeilingDb / 20f) / peak);
-        var levelled = new float[s.Length];
+        var levelled = inPlace ? s : new float[s.Length];
         for (int i = 0; i < s.Length; i++) levelled[i] = s[i] * gain;
-        return new AudioClip(clip.Name, levelled, clip.SampleRate);
+        return inPlace ? clip : new AudioClip(clip.Name, levelled, clip.SampleRate);
     }
 
     /// <summary>Renders a recipe with the engine's synthesiser.</summary>

@@ -37,6 +37,7 @@ public sealed class LensGuard : Component
     public float Radius = 0.9f;
     [NonCopied] readonly List<MeshRenderer> hidden = [];
     [NonCopied] readonly List<MeshRenderer> scratch = [];
+    [NonCopied] readonly List<Collider> near = [];
 
     protected override void LateUpdate()
     {
@@ -51,12 +52,13 @@ public sealed class LensGuard : Component
                 hidden.RemoveAt(i);
             }
         }
-        foreach (var c in Physics.OverlapSphere(eye, Radius, queryTriggers: QueryTriggerInteraction.Ignore))
+        Physics.OverlapSphere(eye, Radius, near, queryTriggers: QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < near.Count; i++)
         {
-            var body = c.AttachedRigidbody;
+            var body = near[i].AttachedRigidbody;
             if (body is null || body.IsKinematic) continue;
             scratch.Clear();
-            scratch.AddRange(body.GameObject.GetComponentsInChildren<MeshRenderer>());
+            body.GameObject.GetComponentsInChildren(scratch);
             foreach (var r in scratch)
             {
                 if (!r.Enabled) continue;

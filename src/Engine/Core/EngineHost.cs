@@ -275,11 +275,29 @@ public sealed class EngineHost : IDisposable
         root.MoveToScene(Persistent);
     }
 
-    public GameObject? FindObject(Func<GameObject, bool> match)
+    public GameObject? FindObject(Func<GameObject, bool> match) =>
+        (ActiveScene is { } a ? FirstIn(a.Roots, match, null) : null) ?? FirstIn(Persistent.Roots, match, null);
+
+    /// <summary>First active object with exactly this name in the loaded scenes.</summary>
+    public GameObject? FindObjectNamed(string name) =>
+        (ActiveScene is { } a ? FirstIn(a.Roots, null, name) : null) ?? FirstIn(Persistent.Roots, null, name);
+
+    // depth first, parents before children; an inactive object hides its subtree, so the walk stops there
+    static GameObject? FirstIn(IReadOnlyList<GameObject> roots, Func<GameObject, bool>? match, string? name)
     {
-        foreach (var s in LoadedScenes())
-            foreach (var go in s.AllObjects())
-                if (go.ActiveInHierarchy && match(go)) return go;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstIn(roots[i].Transform, match, name) is { } found) return found;
+        return null;
+    }
+
+    static GameObject? FirstIn(Transform t, Func<GameObject, bool>? match, string? name)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return null;
+        if (!go.destroyed && (match is null ? go.Name == name : match(go))) return go;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstIn(children[i], match, name) is { } found) return found;
         return null;
     }
 

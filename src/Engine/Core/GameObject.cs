@@ -192,10 +192,25 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var t in Walk(includeInactive))
-            foreach (var c in t.GameObject.components)
-                if (c is T m && !c.destroyed) list.Add(m);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same, added to a list the caller keeps (and clears), so a frame that asks makes no garbage.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        AddInChildren(Transform, into, includeInactive);
+    }
+
+    static void AddInChildren<T>(Transform t, List<T> into, bool includeInactive) where T : class
+    {
+        var go = t.GameObject;
+        if (go.destroyed || !includeInactive && !go.activeSelf) return;
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T m && !components[i].destroyed) into.Add(m);
+        for (int i = 0; i < t.ChildCount; i++) AddInChildren(t.GetChild(i), into, includeInactive);
     }
 
     /// <summary>First match on this object or its ancestors.</summary>
@@ -227,7 +242,7 @@ public sealed class GameObject : EngineObject
     // ---- statics in the usual engine style ----
 
     /// <summary>First active object with exactly this name in the loaded scenes.</summary>
-    public static GameObject? Find(string name) => EngineHost.Current?.FindObject(go => go.Name == name);
+    public static GameObject? Find(string name) => EngineHost.Current?.FindObjectNamed(name);
 
     /// <summary>First active object with exactly this tag in the loaded scenes.</summary>
     public static GameObject? FindWithTag(string tag) => EngineHost.Current?.FindObject(go => go.Tag == tag);

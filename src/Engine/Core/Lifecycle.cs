@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
@@ -121,17 +122,51 @@ public sealed class Lifecycle
         Call(c, static x => x.OnDisable());
     }
 
+    // pooled objects go on and off many times a frame: the walk keeps its stacks (a hook may switch another
+    // object inside the walk, so each walk takes its own) and copies the components into a rented array
+    readonly Stack<Stack<Transform>> spareStacks = new();
+
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var t in go.Transform.DepthFirst())
+        var stack = spareStacks.Count > 0 ? spareStacks.Pop() : new Stack<Transform>();
+        try
         {
-            var o = t.GameObject;
-            if (nowActive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
+            // depth first, parents before children; a node's children are read after its hooks ran
+            stack.Push(go.Transform);
+            while (stack.Count > 0)
             {
+                var t = stack.Pop();
+                var o = t.GameObject;
+                if (!nowActive || o.ActiveInHierarchy) SwitchComponents(o, nowActive);
+                for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            }
+        }
+        finally
+        {
+            stack.Clear();
+            spareStacks.Push(stack);
+        }
+    }
+
+    void SwitchComponents(GameObject o, bool nowActive)
+    {
+        var components = o.Components;
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i] = components[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
                 if (c is Transform) continue;
                 if (nowActive) Activate(c); else Deactivate(c);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

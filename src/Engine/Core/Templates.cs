@@ -63,14 +63,27 @@ public static class Templates
         }
     }
 
+    // a level clones thousands of objects: the maps keep their size between clones instead of growing anew
+    // through the large-object heap each time (one per nesting depth: a cloned hook may clone again)
+    [ThreadStatic] static Stack<(Dictionary<object, object> map, List<(Component, Component)> pairs)>? spareMaps;
+
     static GameObject Clone(GameObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
-        var root = CloneTree(template, null, map, pairs);
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
-        foreach (var (_, dst) in pairs) Lifecycle.Call(dst, static c => c.OnCloned());
-        return root;
+        var spare = spareMaps ??= new();
+        var (map, pairs) = spare.Count > 0 ? spare.Pop() : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Component, Component)>());
+        try
+        {
+            var root = CloneTree(template, null, map, pairs);
+            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            foreach (var (_, dst) in pairs) Lifecycle.Call(dst, static c => c.OnCloned());
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spare.Push((map, pairs));
+        }
     }
 
     static GameObject CloneTree(GameObject src, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)

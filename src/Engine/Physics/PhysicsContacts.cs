@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
     readonly record struct PendingReport(int Order, Phase Phase, Pair Pair);
 
     readonly object recordGate = new();
+    // the filters run on Jitter's workers during this step
+    volatile bool threadedStep;
     Dictionary<long, Pair> current = new(KeyMix.Instance), previous = new(KeyMix.Instance);
     readonly List<Pair> removedPairs = [];
     readonly List<PendingReport> reports = [];
@@ -66,7 +68,9 @@ public sealed partial class PhysicsWorld
             relativeVelocity = -relativeVelocity;
         }
         var pair = new Pair(a, b, trigger, point, normal, relativeVelocity);
-        lock (recordGate) current[pair.Key] = pair;
+        // the filters see every overlapping pair of every step: one thread needs no lock
+        if (threadedStep) { lock (recordGate) current[pair.Key] = pair; }
+        else current[pair.Key] = pair;
     }
 
     static bool StillLive(ColliderState s) => !s.Removed && s.Shape is not null && s.Collider.IsActiveAndEnabled;

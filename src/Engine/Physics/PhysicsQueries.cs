@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     DynamicTree.SweepCastFilterPre? sweepPre;
     DynamicTree.SweepCastFilterPost? sweepPost;
     readonly List<IDynamicTreeProxy> overlapScratch = [];
+    readonly List<ColliderState> overlapFound = [];
 
     bool Accept(IDynamicTreeProxy proxy) =>
         proxy is ColliderShape { State: { Removed: false } s } &&
@@ -106,7 +107,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders that overlap the sphere, in the order they were registered.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.Everything, bool hitTriggers = true)
     {
-        if (disposed || !(radius >= 0f)) return [];
+        var found = new List<Collider>();
+        OverlapSphere(center, radius, found, layerMask, hitTriggers);
+        return [.. found];
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), so a query every frame makes no garbage.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything, bool hitTriggers = true)
+    {
+        results.Clear();
+        if (disposed || !(radius >= 0f)) return 0;
         queryMask = layerMask;
         queryTriggers = hitTriggers;
         overlapScratch.Clear();
@@ -115,7 +125,8 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, MinExtent));
         JVector c = center;
         JQuaternion identity = JQuaternion.Identity;
-        var found = new List<ColliderState>();
+        var found = overlapFound;
+        found.Clear();
         foreach (var proxy in overlapScratch)
         {
             if (!Accept(proxy) || proxy is not ColliderShape shape) continue;
@@ -126,7 +137,9 @@ public sealed partial class PhysicsWorld
         }
         overlapScratch.Clear();
         found.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
-        return [.. found.Select(s => s.Collider)];
+        for (int i = 0; i < found.Count; i++) results.Add(found[i].Collider);
+        found.Clear();
+        return results.Count;
     }
 }
 
@@ -176,6 +189,13 @@ public static class Physics
     {
         var w = W;
         return w.OverlapSphere(center, radius, layerMask, w.TriggersFor(queryTriggers));
+    }
+
+    /// <summary>Colliders that overlap the sphere into <paramref name="results"/> (cleared first); gives their count.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var w = W;
+        return w.OverlapSphere(center, radius, results, layerMask, w.TriggersFor(queryTriggers));
     }
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => W.IgnoreLayerCollision(layerA, layerB, ignore);

@@ -442,7 +442,15 @@ public sealed partial class PhysicsWorld : IDisposable
             try
             {
                 // Jitter2's worker pool is one per process: two hosts must not step on it at once
-                if (Multithreaded) { lock (SharedWorkers) world.Step(dt, true); }
+                if (Multithreaded)
+                {
+                    lock (SharedWorkers)
+                    {
+                        threadedStep = true;
+                        try { world.Step(dt, true); }
+                        finally { threadedStep = false; }
+                    }
+                }
                 else world.Step(dt, false);
             }
             catch (Exception e) { Log.Exception(e); }

@@ -25,7 +25,7 @@ public readonly record struct UiFill(ImageType Type, FillMethod Method, int Orig
         float a = Mathf.Clamp01(Amount);
         if (IsFull)
         {
-            into.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+            Quad(into, 0, 0, 1, 1);
             return;
         }
         switch (Method)
@@ -33,19 +33,28 @@ public readonly record struct UiFill(ImageType Type, FillMethod Method, int Orig
             case FillMethod.Horizontal:
                 {
                     float x0 = Origin == 1 ? 1f - a : 0f, x1 = Origin == 1 ? 1f : a;
-                    into.AddRange([new(x0, 0), new(x1, 0), new(x1, 1), new(x0, 1)]);
+                    Quad(into, x0, 0, x1, 1);
                     break;
                 }
             case FillMethod.Vertical:
                 {
                     float y0 = Origin == 1 ? 1f - a : 0f, y1 = Origin == 1 ? 1f : a;
-                    into.AddRange([new(0, y0), new(1, y0), new(1, y1), new(0, y1)]);
+                    Quad(into, 0, y0, 1, y1);
                     break;
                 }
             default:
                 RadialShape(a, into);
                 break;
         }
+    }
+
+    // four single adds: a collection expression here would make an array every frame
+    static void Quad(List<Vector2> into, float x0, float y0, float x1, float y1)
+    {
+        into.Add(new(x0, y0));
+        into.Add(new(x1, y0));
+        into.Add(new(x1, y1));
+        into.Add(new(x0, y1));
     }
 
     // Angles run clockwise from the top, in degrees; the rim is the rect's border (a square before scaling).
@@ -57,15 +66,16 @@ public readonly record struct UiFill(ImageType Type, FillMethod Method, int Orig
         into.Add(new Vector2(0.5f, 0.5f));
         into.Add(Rim(start));
         // every corner the sweep passes, so the outline follows the rect's border
-        var corners = new List<float>(4);
+        Span<float> corners = stackalloc float[4];
+        int count = 0;
         for (int k = 0; k < 4; k++)
         {
             float rel = (45f + 90f * k - start) * dir;
             rel = ((rel % 360f) + 360f) % 360f;
-            if (rel > 0f && rel < sweep) corners.Add(rel);
+            if (rel > 0f && rel < sweep) corners[count++] = rel;
         }
-        corners.Sort();
-        foreach (var rel in corners) into.Add(Rim(start + dir * rel));
+        corners[..count].Sort();
+        for (int k = 0; k < count; k++) into.Add(Rim(start + dir * corners[k]));
         into.Add(Rim(start + dir * sweep));
     }
 
@@ -83,42 +93,43 @@ public readonly record struct UiFill(ImageType Type, FillMethod Method, int Orig
 /// <see cref="LocalMin"/>..<see cref="LocalMax"/> mapped through <see cref="LocalToCanvas"/>; <see cref="Corners"/>
 /// has it ready. Equivalently: a rect of <see cref="Size"/> scaled by <see cref="Scale"/>, rotated by
 /// <see cref="Rotation"/> about its centre and placed at <see cref="Center"/> (exact unless a non-uniform scale
-/// sits above a rotation).
+/// sits above a rotation). The interface reuses its items from one build to the next: read an item in the frame
+/// it was built.
 /// </summary>
 public sealed class UiDrawItem
 {
-    public required UIGraphic Graphic { get; init; }
+    public UIGraphic Graphic { get; internal set; } = null!;
     public Image? Image => Graphic as Image;
     public UIText? Text => Graphic as UIText;
-    public required Canvas Canvas { get; init; }
-    public UiPart Part { get; init; }
+    public Canvas Canvas { get; internal set; } = null!;
+    public UiPart Part { get; internal set; }
     /// <summary>The slider this graphic is a part of (when <see cref="Part"/> is not Graphic).</summary>
-    public Slider? Slider { get; init; }
+    public Slider? Slider { get; internal set; }
     /// <summary>Nearest button at or above the graphic (what a tap on it presses).</summary>
-    public Button? Button { get; init; }
+    public Button? Button { get; internal set; }
 
     /// <summary>Centre of the drawn quad in canvas units.</summary>
-    public Vector2 Center { get; init; }
+    public Vector2 Center { get; internal set; }
     /// <summary>The rect's own size in canvas units, before <see cref="Scale"/>.</summary>
-    public Vector2 Size { get; init; }
+    public Vector2 Size { get; internal set; }
     /// <summary>Size on the canvas: <see cref="Size"/> × <see cref="Scale"/>.</summary>
     public Vector2 ScaledSize => Size * Scale;
     /// <summary>Cumulative rotation in degrees, counter-clockwise with y up (on a y-down screen draw it as −Rotation).</summary>
-    public float Rotation { get; init; }
+    public float Rotation { get; internal set; }
     /// <summary>Cumulative transform scale (x, y).</summary>
-    public Vector2 Scale { get; init; } = Vector2.One;
+    public Vector2 Scale { get; internal set; } = Vector2.One;
 
     /// <summary>Final colour: graphic colour × button tint, alpha × every canvas group above.</summary>
     public Color Color { get; internal set; }
     /// <summary>Text outline with the same alpha applied; alpha 0 means none.</summary>
     public Color OutlineColor { get; internal set; }
-    public UiFill Fill { get; init; } = UiFill.Full;
+    public UiFill Fill { get; internal set; } = UiFill.Full;
     /// <summary>For texts: the measured size of the text at its font size (canvas units).</summary>
-    public Vector2 TextSize { get; init; }
+    public Vector2 TextSize { get; internal set; }
 
-    public Matrix3x2 LocalToCanvas { get; init; } = Matrix3x2.Identity;
-    public Vector2 LocalMin { get; init; }
-    public Vector2 LocalMax { get; init; }
+    public Matrix3x2 LocalToCanvas { get; internal set; } = Matrix3x2.Identity;
+    public Vector2 LocalMin { get; internal set; }
+    public Vector2 LocalMax { get; internal set; }
 
     /// <summary>Bottom-left, bottom-right, top-right, top-left of the rect, in canvas units.</summary>
     public (Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft) Corners => (
@@ -130,8 +141,8 @@ public sealed class UiDrawItem
     /// <summary>Rect-normalized point (0..1, y up) to canvas units, e.g. for the points of <see cref="UiFill.Shape"/>.</summary>
     public Vector2 NormalizedToCanvas(Vector2 n) => Vector2.Transform(LocalMin + (LocalMax - LocalMin) * n, LocalToCanvas);
 
-    internal bool BlocksRaycasts { get; init; }
-    internal bool ButtonUsable { get; init; }
+    internal bool BlocksRaycasts { get; set; }
+    internal bool ButtonUsable { get; set; }
 
     /// <summary>Whether a canvas point falls inside the rect, rotation and scale included.</summary>
     public bool Contains(Vector2 canvasPoint)

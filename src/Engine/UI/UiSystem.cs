@@ -23,8 +23,7 @@ public sealed class UiSystem
 
     readonly EngineHost host;
     readonly List<Canvas> canvases = [];
-    readonly List<UiDrawItem> drawList = [];
-    readonly List<UiDrawItem> hitList = [];
+    readonly ItemBuffer drawList = new(), hitList = new();
     readonly List<(Button button, bool usable)> buttonsSeen = [];
     Button? pressed;
 
@@ -53,7 +52,8 @@ public sealed class UiSystem
     internal void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Remove(Canvas c) => canvases.Remove(c);
 
-    public Vector2 MeasureText(UIText text) => TextMeasurer.Measure(text.Text ?? "", text.FontSize, text.Bold);
+    /// <summary>The text's size, measured again only when its text, size, boldness or the measurer changed.</summary>
+    public Vector2 MeasureText(UIText text) => text.MeasuredSize(TextMeasurer);
 
     // ---- canvas ↔ screen ----
 
@@ -162,9 +162,10 @@ public sealed class UiSystem
 
     static void ApplyObject(GameObject go, ref Node n)
     {
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case CanvasGroup g when g.Enabled:
                     n.Alpha *= g.Alpha;
@@ -239,22 +240,38 @@ public sealed class UiSystem
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         Build(drawList);
-        return drawList;
+        return drawList.Items;
     }
 
-    void Build(List<UiDrawItem> into)
+    /// <summary>A build's items, and the item objects kept from earlier builds to fill again.</summary>
+    sealed class ItemBuffer
     {
-        into.Clear();
+        public readonly List<UiDrawItem> Items = [];
+        readonly List<UiDrawItem> made = [];
+
+        public UiDrawItem Next()
+        {
+            int at = Items.Count;
+            if (at == made.Count) made.Add(new UiDrawItem());
+            var item = made[at];
+            Items.Add(item);
+            return item;
+        }
+    }
+
+    void Build(ItemBuffer into)
+    {
+        into.Items.Clear();
         buttonsSeen.Clear();
         foreach (var canvas in RootCanvasesInOrder())
         {
             var node = RootNode(canvas, ScalingOf(canvas));
             Visit(canvas.Transform, node, canvas, into, isRoot: true);
         }
-        ApplyButtonTints(into);
+        ApplyButtonTints(into.Items);
     }
 
-    void Visit(Transform t, Node node, Canvas canvas, List<UiDrawItem> into, bool isRoot)
+    void Visit(Transform t, Node node, Canvas canvas, ItemBuffer into, bool isRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -267,13 +284,13 @@ public sealed class UiSystem
             if (c is Button b && b.Enabled)
                 buttonsSeen.Add((b, b.Interactable && node.Interactable));
             if (c is not UIGraphic g || !g.Enabled) continue;
-            into.Add(MakeItem(g, node, canvas));
+            Fill(into.Next(), g, node, canvas);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], node, canvas, into, isRoot: false);
     }
 
-    UiDrawItem MakeItem(UIGraphic g, in Node n, Canvas canvas)
+    void Fill(UiDrawItem item, UIGraphic g, in Node n, Canvas canvas)
     {
         var part = UiPart.Graphic;
         if (n.Slider is { } s)
@@ -295,35 +312,33 @@ public sealed class UiSystem
         }
         else if (g is Image img)
             fill = new UiFill(img.Type, img.FillMethod, img.FillOrigin, img.FillAmount, img.FillClockwise);
-        return new UiDrawItem
-        {
-            Graphic = g,
-            Canvas = canvas,
-            Part = part,
-            Slider = part == UiPart.Graphic ? null : n.Slider,
-            Button = n.Button,
-            Center = Vector2.Transform((n.Min + n.Max) / 2f, n.M),
-            Size = n.Max - n.Min,
-            Rotation = n.Rotation,
-            Scale = n.Scale,
-            Color = color,
-            OutlineColor = outline,
-            Fill = fill,
-            TextSize = textSize,
-            LocalToCanvas = n.M,
-            LocalMin = n.Min,
-            LocalMax = n.Max,
-            BlocksRaycasts = n.Blocks && g.RaycastTarget,
-            ButtonUsable = n.Button is { } bt && bt.Interactable && n.Interactable,
-        };
+        item.Graphic = g;
+        item.Canvas = canvas;
+        item.Part = part;
+        item.Slider = part == UiPart.Graphic ? null : n.Slider;
+        item.Button = n.Button;
+        item.Center = Vector2.Transform((n.Min + n.Max) / 2f, n.M);
+        item.Size = n.Max - n.Min;
+        item.Rotation = n.Rotation;
+        item.Scale = n.Scale;
+        item.Color = color;
+        item.OutlineColor = outline;
+        item.Fill = fill;
+        item.TextSize = textSize;
+        item.LocalToCanvas = n.M;
+        item.LocalMin = n.Min;
+        item.LocalMax = n.Max;
+        item.BlocksRaycasts = n.Blocks && g.RaycastTarget;
+        item.ButtonUsable = n.Button is { } bt && bt.Interactable && n.Interactable;
     }
 
     // A button tints its target graphic (its own graphic when none is set): pressed or disabled look.
     void ApplyButtonTints(List<UiDrawItem> items)
     {
         if (buttonsSeen.Count == 0) return;
-        foreach (var (b, usable) in buttonsSeen)
+        for (int k = 0; k < buttonsSeen.Count; k++)
         {
+            var (b, usable) = buttonsSeen[k];
             var target = b.TargetGraphic.IsMissing() ? b.GameObject.GetComponent<UIGraphic>() : b.TargetGraphic;
             if (target is null) continue;
             var tint = !usable ? b.DisabledColor : b.IsPressed ? b.PressedColor : b.NormalColor;
@@ -340,31 +355,33 @@ public sealed class UiSystem
 
     // ---- pointer ----
 
-    UiDrawItem? Raycast(Func<Canvas, Vector2> pointOn)
+    // a screen point is taken to each item's canvas; a canvas point is used as it is
+    UiDrawItem? Raycast(Vector2 point, bool onScreen)
     {
         Build(hitList);
-        for (int i = hitList.Count - 1; i >= 0; i--)
+        var items = hitList.Items;
+        for (int i = items.Count - 1; i >= 0; i--)
         {
-            var it = hitList[i];
+            var it = items[i];
             if (!it.BlocksRaycasts) continue;
             // an invisible graphic only catches the pointer as a button's hit area
             if (it.Color.a <= 0f && it.Button is null) continue;
-            if (it.Contains(pointOn(it.Canvas))) return it;
+            if (it.Contains(onScreen ? ScreenToCanvas(point, it.Canvas) : point)) return it;
         }
         return null;
     }
 
     /// <summary>The topmost raycast-target graphic at a screen pixel.</summary>
-    public UIGraphic? RaycastScreen(Vector2 screenPoint) => Raycast(c => ScreenToCanvas(screenPoint, c))?.Graphic;
+    public UIGraphic? RaycastScreen(Vector2 screenPoint) => Raycast(screenPoint, onScreen: true)?.Graphic;
 
     /// <summary>The topmost raycast-target graphic at a canvas point.</summary>
-    public UIGraphic? RaycastCanvas(Vector2 canvasPoint) => Raycast(_ => canvasPoint)?.Graphic;
+    public UIGraphic? RaycastCanvas(Vector2 canvasPoint) => Raycast(canvasPoint, onScreen: false)?.Graphic;
 
     /// <summary>Click whatever button is topmost at a canvas point (tests, demo player); true when one fired.</summary>
-    public bool ClickAt(Vector2 canvasPoint) => ClickHit(Raycast(_ => canvasPoint));
+    public bool ClickAt(Vector2 canvasPoint) => ClickHit(Raycast(canvasPoint, onScreen: false));
 
     /// <summary>Click whatever button is topmost at a screen pixel; true when one fired.</summary>
-    public bool ClickScreen(Vector2 screenPoint) => ClickHit(Raycast(c => ScreenToCanvas(screenPoint, c)));
+    public bool ClickScreen(Vector2 screenPoint) => ClickHit(Raycast(screenPoint, onScreen: true));
 
     static bool ClickHit(UiDrawItem? hit)
     {
@@ -379,7 +396,7 @@ public sealed class UiSystem
     /// </summary>
     public void ProcessInput(InputFrame frame)
     {
-        var hit = Raycast(c => ScreenToCanvas(frame.PointerPosition, c));
+        var hit = Raycast(frame.PointerPosition, onScreen: true);
         PointerOverUi = hit is not null;
         HoveredGraphic = hit?.Graphic;
 
@@ -452,7 +469,7 @@ public sealed class UiSystem
             var r = ScreenRectOf(rect);
             if (r.Width <= 0 || r.Height <= 0) continue;
             var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-            var hit = Raycast(c => ScreenToCanvas(centre, c));
+            var hit = Raycast(centre, onScreen: true);
             if (hit?.Button != b) continue;
             result.Add((b, centre, r.Width * r.Height));
         }

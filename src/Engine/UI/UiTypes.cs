@@ -90,6 +90,27 @@ public class UIText : UIGraphic
     public Color OutlineColor = Color.Clear;
 
     public UIText() { RaycastTarget = false; }
+
+    // the last measurement: the interface reads the size of every text in every frame, most never change
+    [NonCopied] ITextMeasurer? measuredBy;
+    [NonCopied] string? measuredText;
+    [NonCopied] float measuredFontSize;
+    [NonCopied] bool measuredBold;
+    [NonCopied] Vector2 measuredSize;
+
+    internal Vector2 MeasuredSize(ITextMeasurer measurer)
+    {
+        var text = Text ?? "";
+        if (!ReferenceEquals(measurer, measuredBy) || measuredFontSize != FontSize || measuredBold != Bold || !string.Equals(text, measuredText, StringComparison.Ordinal))
+        {
+            measuredSize = measurer.Measure(text, FontSize, Bold);
+            measuredBy = measurer;
+            measuredText = text;
+            measuredFontSize = FontSize;
+            measuredBold = Bold;
+        }
+        return measuredSize;
+    }
 }
 
 /// <summary>A rich text label (the game's second text kind); drawn like a plain text.</summary>

@@ -19,10 +19,13 @@ public class ObjectRegistryTests
         return found;
     }
 
+    static GameObject? FirstNamed(EngineHost host, string name) =>
+        new[] { host.ActiveScene!, host.Persistent }.SelectMany(s => s.AllObjects()).FirstOrDefault(go => go.ActiveInHierarchy && go.Name == name);
+
     /// <summary>
     /// Random edits of the hierarchy (new objects, components added and destroyed, objects destroyed now and
     /// at the end of the frame, activation, re-parenting, sibling order, instances, objects kept across loads),
-    /// each followed by a read: the cached list never goes stale.
+    /// each followed by a read: the cached list never goes stale, and a search by name finds what a full walk finds.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -71,6 +74,8 @@ public class ObjectRegistryTests
             Assert.Equal(Walk(host, false), host.FindObjectsOfType<Marker>());
             Assert.Equal(Walk(host, true), host.FindObjectsOfType<Marker>(includeInactive: true));
             Assert.Equal(Walk(host, false).FirstOrDefault(), host.FindObjectOfType<Marker>());
+            foreach (var name in new[] { "o", "child", "template" })
+                Assert.Same(FirstNamed(host, name), GameObject.Find(name));
         }
         // a new scene leaves only what was kept across loads
         host.LoadScene(_ => { });

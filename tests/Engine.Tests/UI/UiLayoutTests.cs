@@ -212,4 +212,74 @@ public class UiLayoutTests
     {
         public Vector2 Measure(string text, float fontSize, bool bold) => new(7, 3);
     }
+
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public Vector2 Measure(string text, float fontSize, bool bold)
+        {
+            Calls++;
+            return new Vector2(text.Length * fontSize, bold ? 2 : 1);
+        }
+    }
+
+    [Fact]
+    public void A_text_is_measured_again_only_when_its_text_size_boldness_or_measurer_changes()
+    {
+        var (host, canvas) = Setup();
+        using var _ = host;
+        var m = new CountingMeasurer();
+        host.Ui.TextMeasurer = m;
+        var t = new GameObject("t", canvas.Transform).AddComponent<UIText>();
+        t.Text = "12";
+        t.FontSize = 10;
+        Assert.Equal(new Vector2(20, 1), ItemOf(host, t).TextSize);
+        host.Frame(1f / 60);
+        Assert.Equal(new Vector2(20, 1), ItemOf(host, t).TextSize);
+        Assert.Equal(1, m.Calls);
+
+        // a new string of the same text is no change; another text, size, face or measurer is
+        t.Text = string.Concat("1", "2");
+        Assert.Equal(new Vector2(20, 1), ItemOf(host, t).TextSize);
+        Assert.Equal(1, m.Calls);
+        t.Text = "123";
+        Assert.Equal(new Vector2(30, 1), ItemOf(host, t).TextSize);
+        t.FontSize = 20;
+        Assert.Equal(new Vector2(60, 1), ItemOf(host, t).TextSize);
+        t.Bold = true;
+        Assert.Equal(new Vector2(60, 2), ItemOf(host, t).TextSize);
+        host.Ui.TextMeasurer = new FixedMeasurer();
+        Assert.Equal(new Vector2(7, 3), ItemOf(host, t).TextSize);
+        Assert.Equal(4, m.Calls);
+    }
+
+    [Fact]
+    public void Draw_items_filled_again_by_the_next_build_carry_nothing_over()
+    {
+        var (host, canvas) = Setup();
+        using var _ = host;
+        var button = Box(canvas.Transform, "button", new(200, 200), new(100, 100)).GameObject.AddComponent<Button>();
+        var icon = Box(button.Transform, "icon", new(50, 50), new(40, 40));
+        var plain = Box(canvas.Transform, "plain", new(700, 900), new(300, 60));
+        plain.Type = ImageType.Filled;
+        plain.FillAmount = 0.5f;
+        Assert.Equal(["button", "icon", "plain"], host.Ui.BuildDrawList().Select(i => i.Graphic.Name));
+
+        button.GameObject.SetActive(false);
+        var item = host.Ui.BuildDrawList().Single();
+        Assert.Same(plain, item.Graphic);
+        Assert.Null(item.Button);
+        Near(new(700, 900), item.Center);
+        Near(new(300, 60), item.Size);
+        Assert.Equal(0.5f, item.Fill.Amount);
+
+        // the item that showed the plain image now shows the button again, with its own values
+        button.GameObject.SetActive(true);
+        var items = host.Ui.BuildDrawList();
+        Assert.Same(button, items[0].Button);
+        Near(new(200, 200), items[0].Center);
+        Assert.True(items[0].Fill.IsFull);
+        Assert.Same(icon, items[1].Graphic);
+        Assert.Same(plain, items[2].Graphic);
+    }
 }

@@ -58,9 +58,11 @@ public sealed class CollectableSystem : GameSystem, IIniting
         if (box is not null) box.Enabled = false;
         other.TweenLocalScale(Vector3.Zero, GrowTime);
 
-        var destruction = game.destructionSystem;
-        StartSequence(CoroutineLibrary.InvokeAfterTime(config.invincibilityTime, () => destruction?.UpdateState()));
+        StartSequence(CoroutineLibrary.InvokeAfterTime(config.invincibilityTime, UpdateLater(game.destructionSystem)));
     }
+
+    // the closure is made here, not at the top of the handler, which every touching trigger calls each step
+    static Action UpdateLater(DestructionSystem? destruction) => () => destruction?.UpdateState();
 
     /// <summary>Growth factor after a pickup: down a step when it healed, up a step otherwise, within 1..1.2.</summary>
     public static float NextScale(float scale, bool healed) =>
