@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using VoxelEngine;
 using R = Raylib_cs;
@@ -33,7 +34,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Everything of a material that cannot vary per instance: the draws that share it can be one call.</summary>
-    readonly record struct Look(Family Family, VoxelEngine.Texture2D? Texture, float Threshold, Vector2 Tiling, bool Cube);
+    readonly record struct Look(Family Family, VoxelEngine.Texture2D? Texture, float Threshold, Vector2 Tiling, bool Cube)
+    {
+        // compared field by field, so that no comparer of the runtime's has to box along the way
+        public static bool Same(in Look a, in Look b) => a.Family == b.Family && ReferenceEquals(a.Texture, b.Texture) &&
+            a.Threshold.Equals(b.Threshold) && a.Tiling.Equals(b.Tiling) && a.Cube == b.Cube;
+    }
+
+    sealed class BatchKeys : IEqualityComparer<(GpuCache.GpuMesh Gpu, Look Look)>
+    {
+        public bool Equals((GpuCache.GpuMesh Gpu, Look Look) a, (GpuCache.GpuMesh Gpu, Look Look) b) =>
+            ReferenceEquals(a.Gpu, b.Gpu) && Look.Same(a.Look, b.Look);
+
+        public int GetHashCode((GpuCache.GpuMesh Gpu, Look Look) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Gpu), (int)k.Look.Family,
+            k.Look.Texture is null ? 0 : RuntimeHelpers.GetHashCode(k.Look.Texture), k.Look.Threshold.GetHashCode(), k.Look.Tiling.GetHashCode(), k.Look.Cube ? 1 : 0);
+    }
 
     sealed class Batch
     {
@@ -74,7 +89,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Dictionary<Family, Program> cubePrograms = [];
     readonly R.Shader sky;
     readonly int skyColor, skySColor, skyHeight;
-    readonly Dictionary<(GpuCache.GpuMesh, Look), Batch> batches = [];
+    readonly Dictionary<(GpuCache.GpuMesh Gpu, Look Look), Batch> batches = new(new BatchKeys());
     readonly List<Batch> activeBatches = [];
     readonly List<Transparent> transparent = [];
     readonly List<Instance> transparentInstances = [];
@@ -380,8 +395,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             vertices += gpu.Mesh.VertexCount;
             // the batch of the material's last draw, most often the one again, spares the lookup
             Batch batch;
-            if (ReferenceEquals(ml.LastGpu, gpu) && ml.LastBatch!.Look == look) batch = ml.LastBatch;
-            else if (ReferenceEquals(ml.OtherGpu, gpu) && ml.OtherBatch!.Look == look) batch = ml.OtherBatch;
+            if (ReferenceEquals(ml.LastGpu, gpu) && Look.Same(ml.LastBatch!.Look, look)) batch = ml.LastBatch;
+            else if (ReferenceEquals(ml.OtherGpu, gpu) && Look.Same(ml.OtherBatch!.Look, look)) batch = ml.OtherBatch;
             else
             {
                 if (!batches.TryGetValue((gpu, look), out batch!))
