@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using VoxelEngine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,8 +10,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace VoxelDesktop;
 
 /// <summary>
-/// Draws one frame of a host: sky, opaque meshes batched per (mesh, material) with GPU instancing, then
-/// transparent meshes and lines back to front, then the interface. Needs an open window.
+/// Draws one frame of a host: sky, opaque meshes batched per mesh and shader settings with GPU instancing (the
+/// colours ride along each instance), then transparent meshes and lines back to front, then the interface. Needs
+/// an open window.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -18,37 +21,84 @@ public sealed unsafe class RaylibRenderer : IDisposable
     sealed class Program
     {
         public R.Shader Shader;
-        public R.Material Material;
-        public int Color, SColor, LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex, Edge;
+        public int Mvp, Texture, Instance, InstanceColor, InstanceSColor;
+        public int LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex, Edge;
+    }
+
+    /// <summary>What one instance hands the shaders: its model matrix, already in OpenGL's column order, and colours.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Color, SColor;
+    }
+
+    /// <summary>Everything of a material that cannot vary per instance: the draws that share it can be one call.</summary>
+    readonly record struct Look(Family Family, VoxelEngine.Texture2D? Texture, float Threshold, Vector2 Tiling, bool Cube)
+    {
+        // compared field by field, so that no comparer of the runtime's has to box along the way
+        public static bool Same(in Look a, in Look b) => a.Family == b.Family && ReferenceEquals(a.Texture, b.Texture) &&
+            a.Threshold.Equals(b.Threshold) && a.Tiling.Equals(b.Tiling) && a.Cube == b.Cube;
+    }
+
+    sealed class BatchKeys : IEqualityComparer<(GpuCache.GpuMesh Gpu, Look Look)>
+    {
+        public bool Equals((GpuCache.GpuMesh Gpu, Look Look) a, (GpuCache.GpuMesh Gpu, Look Look) b) =>
+            ReferenceEquals(a.Gpu, b.Gpu) && Look.Same(a.Look, b.Look);
+
+        public int GetHashCode((GpuCache.GpuMesh Gpu, Look Look) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Gpu), (int)k.Look.Family,
+            k.Look.Texture is null ? 0 : RuntimeHelpers.GetHashCode(k.Look.Texture), k.Look.Threshold.GetHashCode(), k.Look.Tiling.GetHashCode(), k.Look.Cube ? 1 : 0);
     }
 
     sealed class Batch
     {
         public GpuCache.GpuMesh Gpu = null!;
-        public VoxelEngine.Material Material = null!;
-        public VoxelEngine.Color Tint;
-        public bool Cube;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
-        public int Count;
+        public Look Look;
+        public Instance[] Instances = new Instance[64];
+        public int Count, Offset;
         public long LastUsed;
     }
 
-    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line)
+    // a material's settings, read once a frame
+    sealed class MaterialLook
+    {
+        public long Frame = -1;
+        public Family Family;
+        public VoxelEngine.Texture2D? Texture;
+        public float Threshold;
+        public Vector2 Tiling;
+        public Vector4 Color, SColor;
+        public bool Transparent;
+        public GpuCache.GpuMesh? LastGpu, OtherGpu;
+        public Batch? LastBatch, OtherBatch;
+    }
+
+    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line, GpuCache.GpuMesh? gpu = null, Look look = default, int instance = 0)
     {
         public readonly float Depth = depth;
         public readonly MeshRenderer? Mesh = mesh;
         public readonly LineRenderer? Line = line;
+        public readonly GpuCache.GpuMesh? Gpu = gpu;
+        public readonly Look Look = look;
+        public readonly int Instance = instance;
     }
 
     readonly GpuCache cache = new();
     readonly Dictionary<Family, Program> programs = [];
+    // the same families for the three-face cubes, lit once per face
+    readonly Dictionary<Family, Program> cubePrograms = [];
     readonly R.Shader sky;
     readonly int skyColor, skySColor, skyHeight;
-    readonly Dictionary<(GpuCache.GpuMesh, VoxelEngine.Material, VoxelEngine.Color), Batch> batches = [];
+    readonly Dictionary<(GpuCache.GpuMesh Gpu, Look Look), Batch> batches = new(new BatchKeys());
     readonly List<Batch> activeBatches = [];
     readonly List<Transparent> transparent = [];
+    readonly List<Instance> transparentInstances = [];
+    readonly Dictionary<VoxelEngine.Material, MaterialLook> looks = [];
     readonly R.Texture2D white;
-    readonly Matrix4x4[] single = new Matrix4x4[1];
+    // all instances of a frame go up in one upload into one buffer that lives as long as the renderer
+    Instance[] staging = new Instance[1024];
+    uint instanceBuffer;
+    int instanceCapacity;
     readonly GpuCache.GpuMesh halfCube, halfCubeMirrored;
     Vector3 lightDir, lightColor, ambient;
     long frame;
@@ -84,7 +134,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(Task<(FontSet.Atlas? regular, FontSet.Atlas? bold)>? fonts = null)
     {
         foreach (var (family, frag) in new[] { (Family.Voxel, Shaders.VoxelFragment), (Family.Lit, Shaders.LitFragment), (Family.Unlit, Shaders.UnlitFragment) })
-            programs[family] = Compile(frag);
+            programs[family] = Compile(Shaders.MeshVertex, frag);
+        cubePrograms[Family.Voxel] = Compile(Shaders.VoxelCubeVertex, Shaders.VoxelCubeFragment);
+        cubePrograms[Family.Lit] = Compile(Shaders.LitCubeVertex, Shaders.FlatCubeFragment);
+        cubePrograms[Family.Unlit] = Compile(Shaders.UnlitCubeVertex, Shaders.FlatCubeFragment);
         sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         Check(sky, "sky");
         skyColor = RL.GetShaderLocation(sky, "uColor");
@@ -105,17 +158,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             throw new InvalidOperationException($"the {what} shader did not compile (OpenGL 3.3 is needed)");
     }
 
-    static Program Compile(string fragment)
+    static Program Compile(string vertex, string fragment)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
+        var s = RL.LoadShaderFromMemory(vertex, fragment);
         Check(s, "mesh");
         s.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
-        var mat = RL.LoadMaterialDefault();
-        mat.Shader = s;
         return new Program
         {
-            Shader = s, Material = mat,
-            Color = RL.GetShaderLocation(s, "uColor"), SColor = RL.GetShaderLocation(s, "uSColor"),
+            Shader = s,
+            Mvp = RL.GetShaderLocation(s, "mvp"), Texture = RL.GetShaderLocation(s, "texture0"),
+            Instance = RL.GetShaderLocationAttrib(s, "instanceTransform"),
+            InstanceColor = RL.GetShaderLocationAttrib(s, "instanceColor"),
+            InstanceSColor = RL.GetShaderLocationAttrib(s, "instanceSColor"),
             LightDir = RL.GetShaderLocation(s, "uLightDir"), LightColor = RL.GetShaderLocation(s, "uLightColor"),
             Ambient = RL.GetShaderLocation(s, "uAmbient"), Threshold = RL.GetShaderLocation(s, "uThreshold"),
             Soft = RL.GetShaderLocation(s, "uSoft"), Tiling = RL.GetShaderLocation(s, "uTiling"),
@@ -185,9 +239,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         cache.EndFrame();
         if (++frame % GpuCache.KeepFrames == 0)
         {
-            // batches of materials that are gone (an unloaded scene's) are dropped
+            // batches and materials that are gone (an unloaded scene's) are dropped
             foreach (var key in batches.Where(kv => frame - kv.Value.LastUsed > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
                 batches.Remove(key);
+            foreach (var key in looks.Where(kv => frame - kv.Value.Frame > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
+                looks.Remove(key);
         }
         LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -250,6 +306,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var b in activeBatches) b.Count = 0;
         activeBatches.Clear();
         transparent.Clear();
+        transparentInstances.Clear();
         int drawn = 0, culled = 0, calls = 0, vertices = 0;
 
         var renderers = host.Rendering.MeshRenderers;
@@ -268,6 +325,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             transparent.Add(new Transparent(Vector3.Dot(mid - camPos, camFwd), null, line));
         }
 
+        Upload();
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
         // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
@@ -278,11 +336,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(0); // front: see Projection
 
+        var mvp = Matrix4x4.Transpose(view * proj);
         foreach (var b in activeBatches)
         {
-            var p = Bind(b.Material, b.Cube, b.Tint);
-            SetCulling(b.Gpu.TwoSided);
-            RL.DrawMeshInstanced(b.Gpu.Mesh, p.Material, b.Transforms, b.Count);
+            DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
             calls++;
         }
 
@@ -290,14 +347,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in transparent)
         {
-            if (t.Mesh is { } r)
-            {
-                var gpu = cache.Get(r.Mesh);
-                var p = Bind(r.Material!, r.Mesh.Kind == MeshKind.Cube, r.Tint);
-                SetCulling(gpu.TwoSided);
-                single[0] = Matrix4x4.Transpose(gpu.Base * r.Transform.LocalToWorld);
-                RL.DrawMeshInstanced(gpu.Mesh, p.Material, single, 1);
-            }
+            if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, t.Instance, 1);
             else if (t.Line is { } l) DrawLine(l, camPos);
             calls++;
         }
@@ -318,14 +368,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float radius = gpu.LocalRadius * MaxAxis(world);
             if (!frustum.Intersects(center, radius)) { culled++; return; }
             drawn++;
-            if (IsTransparent(mat))
+            var ml = LookOf(mat);
+            bool cube = r.Mesh.Kind == MeshKind.Cube;
+            var look = new Look(ml.Family, ml.Texture, ml.Threshold, ml.Tiling, cube);
+            var tint = new Vector4(r.Tint.r, r.Tint.g, r.Tint.b, r.Tint.a);
+            if (ml.Transparent)
             {
                 vertices += gpu.Mesh.VertexCount;
-                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null));
+                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null, gpu, look, transparentInstances.Count));
+                transparentInstances.Add(new Instance { Model = gpu.Base * world, Color = ml.Color * tint, SColor = ml.SColor * tint });
                 return;
             }
-            bool cube = r.Mesh.Kind == MeshKind.Cube;
-            if (cube && HalfCubes && mat.MainTexture is null && HalfCubeMirror(world, camPos) is { } mirror)
+            if (cube && HalfCubes && ml.Texture is null && HalfCubeMirror(world, camPos) is { } mirror)
             {
                 // Of a cube's six faces at most the three turned towards the camera can be seen; the others are
                 // culled as back faces after their vertices were already paid for. So the cube is drawn as those
@@ -333,15 +387,116 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 // minus side (a mirrored cube is the same cube). The picture is the same. A mirror in one or
                 // three axes turns the winding over, so that case has a mesh wound the other way.
                 gpu = mirror.X * mirror.Y * mirror.Z > 0f ? halfCube : halfCubeMirrored;
-                world = Matrix4x4.CreateScale(mirror) * world;
+                // the mirror scales the matrix's axis rows: the same numbers as multiplying by the scale, for less
+                world.M11 *= mirror.X; world.M12 *= mirror.X; world.M13 *= mirror.X;
+                world.M21 *= mirror.Y; world.M22 *= mirror.Y; world.M23 *= mirror.Y;
+                world.M31 *= mirror.Z; world.M32 *= mirror.Z; world.M33 *= mirror.Z;
             }
             vertices += gpu.Mesh.VertexCount;
-            if (!batches.TryGetValue((gpu, mat, r.Tint), out var batch))
-                batches[(gpu, mat, r.Tint)] = batch = new Batch { Gpu = gpu, Material = mat, Tint = r.Tint, Cube = cube };
+            // the batch of the material's last draw, most often the one again, spares the lookup
+            Batch batch;
+            if (ReferenceEquals(ml.LastGpu, gpu) && Look.Same(ml.LastBatch!.Look, look)) batch = ml.LastBatch;
+            else if (ReferenceEquals(ml.OtherGpu, gpu) && Look.Same(ml.OtherBatch!.Look, look)) batch = ml.OtherBatch;
+            else
+            {
+                if (!batches.TryGetValue((gpu, look), out batch!))
+                    batches[(gpu, look)] = batch = new Batch { Gpu = gpu, Look = look };
+                (ml.OtherGpu, ml.OtherBatch) = (ml.LastGpu, ml.LastBatch);
+                (ml.LastGpu, ml.LastBatch) = (gpu, batch);
+            }
             if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(gpu.Base * world);
+            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+            // a row-vector matrix laid out as it is reads as OpenGL's column-major model matrix
+            ref var inst = ref batch.Instances[batch.Count++];
+            inst.Model = gpu.Base.IsIdentity ? world : gpu.Base * world;
+            inst.Color = ml.Color * tint;
+            inst.SColor = ml.SColor * tint;
         }
+    }
+
+    MaterialLook LookOf(VoxelEngine.Material m)
+    {
+        if (!looks.TryGetValue(m, out var l)) looks[m] = l = new MaterialLook();
+        if (l.Frame == frame) return l;
+        l.Frame = frame;
+        l.Family = FamilyOf(m);
+        l.Texture = m.MainTexture;
+        l.Threshold = m.HasProperty("_Threshold") ? m.GetFloat("_Threshold") : 0.05f;
+        l.Tiling = m.GetTextureScale("_MainTex");
+        var c = MainColor(m);
+        var sc = m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f;
+        l.Color = new Vector4(c.r, c.g, c.b, c.a);
+        l.SColor = new Vector4(sc.r, sc.g, sc.b, sc.a);
+        l.Transparent = IsTransparent(m);
+        return l;
+    }
+
+    // the frame's instances, batch after batch and then the transparent ones, in one upload
+    void Upload()
+    {
+        int total = transparentInstances.Count;
+        foreach (var b in activeBatches) total += b.Count;
+        if (staging.Length < total) staging = new Instance[Math.Max(total, staging.Length * 2)];
+        int at = 0;
+        foreach (var b in activeBatches)
+        {
+            b.Offset = at;
+            Array.Copy(b.Instances, 0, staging, at, b.Count);
+            at += b.Count;
+        }
+        for (int i = 0; i < transparent.Count; i++)
+            if (transparent[i].Gpu is not null)
+            {
+                var t = transparent[i];
+                staging[at] = transparentInstances[t.Instance];
+                transparent[i] = new Transparent(t.Depth, t.Mesh, null, t.Gpu, t.Look, at++);
+            }
+        if (total == 0) return;
+        fixed (Instance* p = staging)
+        {
+            int bytes = total * sizeof(Instance);
+            if (total > instanceCapacity)
+            {
+                // grown to the next power of two, so that a level's growth costs a few new buffers, not one a frame
+                if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+                instanceCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)total);
+                instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Instance), true);
+            }
+            Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, 0);
+        }
+    }
+
+    void DrawInstances(GpuCache.GpuMesh gpu, Look look, in Matrix4x4 mvp, int first, int count)
+    {
+        var p = Bind(look, gpu == halfCube || gpu == halfCubeMirrored ? cubePrograms : programs);
+        SetCulling(gpu.TwoSided);
+        Rlgl.EnableShader(p.Shader.Id);
+        Rlgl.SetUniformMatrix(p.Mvp, mvp);
+        var tex = cache.Get(look.Texture) ?? white;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex.Id);
+        if (p.Texture >= 0) { int slot = 0; Rlgl.SetUniform(p.Texture, &slot, (int)R.ShaderUniformDataType.Int, 1); }
+        if (!Rlgl.EnableVertexArray(gpu.Mesh.VaoId)) return;
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        int stride = sizeof(Instance), at = first * stride;
+        for (uint i = 0; i < 4; i++) InstanceAttribute(p.Instance + (int)i, stride, at + (int)i * 16);
+        InstanceAttribute(p.InstanceColor, stride, at + 64);
+        InstanceAttribute(p.InstanceSColor, stride, at + 80);
+        if (gpu.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.Mesh.VertexCount, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    static void InstanceAttribute(int location, int stride, int offset)
+    {
+        if (location < 0) return;
+        const int glFloat = 0x1406;
+        Rlgl.SetVertexAttribute((uint)location, 4, glFloat, false, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
     }
 
     /// <summary>
@@ -350,10 +505,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public static Vector3? HalfCubeMirror(in Matrix4x4 world, Vector3 camPos)
     {
-        // in the cube's own space, so that a parent's uneven scale (a shear) is taken into account
-        if (!Matrix4x4.Invert(world, out var toLocal)) return null;
-        var c = Vector3.Transform(camPos, toLocal);
-        return new Vector3(c.X < 0f ? -1f : 1f, c.Y < 0f ? -1f : 1f, c.Z < 0f ? -1f : 1f);
+        // in the cube's own space, so that a parent's uneven scale (a shear) is taken into account: a local
+        // coordinate is the offset's dot with the cross of the other two axes over the determinant (no full inverse)
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
+        var v = camPos - world.Translation;
+        var yz = Vector3.Cross(ay, az);
+        float det = Vector3.Dot(ax, yz);
+        if (!(MathF.Abs(det) > 1e-30f) || !float.IsFinite(det)) return null;
+        float s = det < 0f ? -1f : 1f;
+        return new Vector3(Vector3.Dot(v, yz) * s < 0f ? -1f : 1f, Vector3.Dot(v, Vector3.Cross(az, ax)) * s < 0f ? -1f : 1f, Vector3.Dot(v, Vector3.Cross(ax, ay)) * s < 0f ? -1f : 1f);
     }
 
     // the longest axis of a world matrix bounds its scale, parents and rotations included
@@ -366,27 +528,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         else Rlgl.EnableBackfaceCulling();
     }
 
-    Program Bind(VoxelEngine.Material m, bool cube, VoxelEngine.Color tint)
+    Program Bind(Look look, Dictionary<Family, Program> family)
     {
-        var p = programs[FamilyOf(m)];
+        var p = family[look.Family];
         var s = p.Shader;
         // cubes of the cel look get darkened rims, so a body of equal voxels still reads as cubes
-        if (p.Edge >= 0) { float v = cube ? 0.09f : 0f; RL.SetShaderValue(s, p.Edge, &v, R.ShaderUniformDataType.Float); }
-        SetVec4(s, p.Color, Times(MainColor(m), tint));
-        if (p.SColor >= 0) SetVec4(s, p.SColor, Times(m.HasProperty("_SColor") ? m.GetColor("_SColor") : m.Color * 0.6f, tint));
+        if (p.Edge >= 0) { float v = look.Cube ? 0.09f : 0f; RL.SetShaderValue(s, p.Edge, &v, R.ShaderUniformDataType.Float); }
         if (p.LightDir >= 0) SetVec3(s, p.LightDir, lightDir);
         if (p.LightColor >= 0) SetVec3(s, p.LightColor, lightColor);
         if (p.Ambient >= 0) SetVec3(s, p.Ambient, ambient);
-        if (p.Threshold >= 0) { float v = m.HasProperty("_Threshold") ? m.GetFloat("_Threshold") : 0.05f; RL.SetShaderValue(s, p.Threshold, &v, R.ShaderUniformDataType.Float); }
+        if (p.Threshold >= 0) { float v = look.Threshold; RL.SetShaderValue(s, p.Threshold, &v, R.ShaderUniformDataType.Float); }
         if (p.Soft >= 0) { float v = 0.04f; RL.SetShaderValue(s, p.Soft, &v, R.ShaderUniformDataType.Float); }
-        var tex = cache.Get(m.MainTexture);
-        if (p.UseTex >= 0) { float v = tex is null ? 0f : 1f; RL.SetShaderValue(s, p.UseTex, &v, R.ShaderUniformDataType.Float); }
-        if (p.Tiling >= 0) { var v = m.GetTextureScale("_MainTex"); RL.SetShaderValue(s, p.Tiling, &v, R.ShaderUniformDataType.Vec2); }
-        p.Material.Maps[(int)R.MaterialMapIndex.Albedo].Texture = tex ?? white;
+        if (p.UseTex >= 0) { float v = cache.Get(look.Texture) is null ? 0f : 1f; RL.SetShaderValue(s, p.UseTex, &v, R.ShaderUniformDataType.Float); }
+        if (p.Tiling >= 0) { var v = look.Tiling; RL.SetShaderValue(s, p.Tiling, &v, R.ShaderUniformDataType.Vec2); }
         return p;
     }
-
-    static VoxelEngine.Color Times(VoxelEngine.Color c, VoxelEngine.Color t) => new(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a);
 
     static void SetVec4(R.Shader s, int loc, VoxelEngine.Color c)
     {
@@ -447,12 +603,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         Ui.Dispose();
-        foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
+        foreach (var p in programs.Values.Concat(cubePrograms.Values)) RL.UnloadShader(p.Shader);
         RL.UnloadShader(sky);
         RL.UnloadTexture(white);
         if (view is { } v) RL.UnloadRenderTexture(v);
         RL.UnloadMesh(halfCube.Mesh);
         RL.UnloadMesh(halfCubeMirrored.Mesh);
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         cache.Dispose();
     }
 }

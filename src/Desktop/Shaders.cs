@@ -1,6 +1,6 @@
 namespace VoxelDesktop;
 
-/// <summary>GLSL 330 sources of the shader families. All mesh shaders take the model matrix per instance.</summary>
+/// <summary>GLSL 330 sources of the shader families. All mesh shaders take the model matrix and the colours per instance.</summary>
 static class Shaders
 {
     public const string MeshVertex = """
@@ -9,11 +9,17 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
+        in vec4 instanceColor;
+        in vec4 instanceSColor;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        flat out vec4 fragSColor;
         void main()
         {
+            fragColor = instanceColor;
+            fragSColor = instanceSColor;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // dividing by the squared axis scales is the inverse-transpose for scale-then-rotate models
             mat3 m = mat3(instanceTransform);
@@ -24,12 +30,84 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The mesh vertex shader for the three-face cubes: a face is flat, so its light is the same all over and is
+    /// worked out once per vertex instead of once per pixel, and the pixels only add the darkened rim. The same
+    /// picture for less work per triangle and per pixel. <paramref name="shade"/> sets fragColor (and fragRim) from
+    /// the face's normal n and the instance's colours.
+    /// </summary>
+    static string CubeVertex(string shade) => $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        in vec4 instanceSColor;
+        uniform mat4 mvp;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform float uThreshold;
+        uniform float uSoft;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        flat out vec3 fragRim;
+        void main()
+        {
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            vec4 col = instanceColor;
+            vec4 scol = instanceSColor;
+            fragRim = vec3(0.0);
+            {{shade}}
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public static readonly string VoxelCubeVertex = CubeVertex("""
+        float lit = smoothstep(uThreshold - uSoft, uThreshold + uSoft, dot(n, -uLightDir));
+                fragColor = vec4(mix(scol.rgb, col.rgb * uLightColor, lit), col.a);
+                fragRim = scol.rgb * 0.8;
+        """);
+
+    public static readonly string LitCubeVertex = CubeVertex("fragColor = vec4(col.rgb * (uAmbient + uLightColor * max(dot(n, -uLightDir), 0.0)), col.a);");
+
+    public static readonly string UnlitCubeVertex = CubeVertex("fragColor = col;");
+
+    public const string VoxelCubeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        flat in vec3 fragRim;
+        uniform float uEdge;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 f = min(fragTexCoord, 1.0 - fragTexCoord);
+            float rim = uEdge > 0.0 ? 1.0 - smoothstep(uEdge * 0.5, uEdge, min(f.x, f.y)) : 0.0;
+            finalColor = vec4(mix(fragColor.rgb, fragRim, rim * 0.55), fragColor.a);
+        }
+        """;
+
+    public const string FlatCubeFragment = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string VoxelFragment = """
         #version 330
         in vec3 fragNormal;
         in vec2 fragTexCoord;
-        uniform vec4 uColor;
-        uniform vec4 uSColor;
+        flat in vec4 fragColor;
+        flat in vec4 fragSColor;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform float uThreshold;
@@ -40,11 +118,11 @@ static class Shaders
         {
             float ndl = dot(normalize(fragNormal), -uLightDir);
             float lit = smoothstep(uThreshold - uSoft, uThreshold + uSoft, ndl);
-            vec3 c = mix(uSColor.rgb, uColor.rgb * uLightColor, lit);
+            vec3 c = mix(fragSColor.rgb, fragColor.rgb * uLightColor, lit);
             // distance to the nearest edge of the face, in face units
             vec2 f = min(fragTexCoord, 1.0 - fragTexCoord);
             float rim = uEdge > 0.0 ? 1.0 - smoothstep(uEdge * 0.5, uEdge, min(f.x, f.y)) : 0.0;
-            finalColor = vec4(mix(c, uSColor.rgb * 0.8, rim * 0.55), uColor.a);
+            finalColor = vec4(mix(c, fragSColor.rgb * 0.8, rim * 0.55), fragColor.a);
         }
         """;
 
@@ -53,7 +131,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 uColor;
+        flat in vec4 fragColor;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
@@ -62,7 +140,7 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = uColor;
+            vec4 c = fragColor;
             if (uUseTex > 0.5) c *= texture(texture0, fragTexCoord * uTiling);
             float ndl = max(dot(normalize(fragNormal), -uLightDir), 0.0);
             finalColor = vec4(c.rgb * (uAmbient + uLightColor * ndl), c.a);
@@ -74,13 +152,13 @@ static class Shaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 uColor;
+        flat in vec4 fragColor;
         uniform vec2 uTiling;
         uniform float uUseTex;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = uColor;
+            vec4 c = fragColor;
             if (uUseTex > 0.5) c *= texture(texture0, fragTexCoord * uTiling);
             finalColor = c;
         }
