@@ -37,9 +37,10 @@ reference=bench/Reference/bin/Release/net10.0/Reference.dll
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; if [ -n "${BENCH_OWN_GAME:-}" ]; then rm -rf "$(dirname "$game")"; fi' EXIT
 
-save() { # level (0-based) -> a data folder whose player starts there, tutorial done
+save() { # level (0-based) -> a data folder whose player starts there, tutorial done, in the layout the game
+    # writes itself: a record of another layout is written anew in the first frame, which a restart does not do
     local d; d="$(mktemp -d -p "$work")"
-    printf '{"version":1,"strings":{"saveKey":"{\\"level\\":%d,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"},"ints":{},"floats":{}}\n' "$1" >"$d/preferences.json"
+    printf '{\n  "version": 1,\n  "strings": {\n    "saveKey": "{\\"level\\":%d,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"\n  },\n  "ints": {},\n  "floats": {}\n}\n' "$1" >"$d/preferences.json"
     echo "$d"
 }
 
