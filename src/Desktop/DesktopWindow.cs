@@ -17,7 +17,7 @@ public static class DesktopWindow
         if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
             return "No display found (DISPLAY is not set): run under a desktop session, xvfb-run, or with --headless";
         // the graphics library crashes, rather than fail, when DISPLAY names an X server that is not there
-        if (string.IsNullOrEmpty(wayland) && XRawButtons.CanConnect() == false)
+        if (string.IsNullOrEmpty(wayland) && LocalXServer.Listens(x!) == false)
             return $"Cannot reach the X display {x} (is its server running?): run under a desktop session, xvfb-run, or with --headless";
         return null;
     }

@@ -100,22 +100,6 @@ public sealed unsafe class XRawButtons : IDisposable
         this.opcode = opcode;
     }
 
-    /// <summary>Whether the X server of $DISPLAY takes a connection; null when the X library is not there to ask.</summary>
-    public static bool? CanConnect()
-    {
-        try
-        {
-            nint d = XOpenDisplay(0);
-            if (d == 0) return false;
-            _ = XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>A reader on the X server of $DISPLAY, or null (no X server, no XInput 2, not Linux, not 64-bit).</summary>
     public static XRawButtons? TryOpen()
     {
