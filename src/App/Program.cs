@@ -169,13 +169,9 @@ public static class Program
 
     // Runs on a worker while the main thread opens the window. Nothing here may call the graphics library: the
     // renderer uploads the scene's meshes and textures when it first draws them, on the main thread.
-    static Content MakeContent(AppOptions o, DataFolderStart data, IInputSource input)
+    static Content MakeContent(AppOptions o, DataFolderStart data, IInputSource input, IAudioBackend audio)
     {
         double t = Times.Now;
-        // the host disposes the sound device with itself
-        var audio = RaylibAudioBackend.Create();
-        Times.Add("audio device (worker)", t);
-        t = Times.Now;
         // the window's real size reaches the host before the first frame
         var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         try
@@ -203,12 +199,17 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         var windowInput = new InputOfWindow();
-        var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // the sound device is found first, on this thread: its libraries may talk to the display, which nothing
+        // may do beside the window's opening (the host disposes the device with itself)
+        double ta = Times.Now;
+        var audio = RaylibAudioBackend.Create();
+        Times.Add("audio device", ta);
+        var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
         if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
-            // the worker is let finish first: while it looks for a sound device the error stream is silenced.
-            // Its host is not disposed, which would save preferences the game never played with.
+            // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
+            // would save preferences the game never played with.
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
             Console.Error.WriteLine($"VoxelRunner: {why}");
