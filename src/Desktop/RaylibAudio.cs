@@ -33,7 +33,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             // the sound libraries report every device they fail to find on standard error, and the graphics
-            // library its own warning on standard output; this may run beside the window's opening, so errors only
+            // library its own warning on standard output (the window, opened later, sets its own level)
             RL.SetTraceLogLevel(R.TraceLogLevel.Error);
             QuietStderr.Run(RL.InitAudioDevice);
             if (RL.IsAudioDeviceReady()) return new RaylibAudioBackend();
