@@ -2,7 +2,8 @@
 # The natively compiled linux-x64 release must play exactly as the JIT build: a seeded three-level headless run of
 # each, every one on a fresh data folder, must write the same log, preferences and replays (whose per-frame state
 # checks catch the smallest difference in the simulation) and the same events. Only wall-clock times differ: the
-# "time" of an event and the "dates" origin of a replay.
+# "time" of an event and the "dates" origin of a replay. The release steps its physics on its usual several threads,
+# the JIT build on one: the deterministic solver must come out the same on any count.
 #
 #   .ci/aot-jit-test.sh [RELEASE_FOLDER]     default: builds the linux-x64 release with tools/release.sh
 #
@@ -28,7 +29,7 @@ fail() { echo "aot-jit-test: $*"; exit 1; }
 run=(--headless --autoplay --seed 1 --results 3)
 mkdir "$work/aot" "$work/jit"
 (cd "$game" && env -u DOTNET_ROOT ./VoxelRunner "${run[@]}" --data-dir "$work/aot" >"$work/aot.log" 2>&1) || { tail "$work/aot.log"; fail "the release's run failed"; }
-DOTNET_EnableAVX=0 dotnet "$jit" "${run[@]}" --data-dir "$work/jit" >"$work/jit.log" 2>&1 || { tail "$work/jit.log"; fail "the JIT build's run failed"; }
+DOTNET_EnableAVX=0 dotnet "$jit" "${run[@]}" --physics-threads 1 --data-dir "$work/jit" >"$work/jit.log" 2>&1 || { tail "$work/jit.log"; fail "the JIT build's run failed"; }
 
 [ "$(grep -c '^State changed to Result!$' "$work/aot.log")" = 3 ] || fail "the release's run did not play three levels"
 cmp "$work/aot.log" "$work/jit.log" || { diff "$work/aot.log" "$work/jit.log" | head; fail "the logs differ"; }

@@ -36,6 +36,8 @@ public sealed record AppOptions
     public bool PlainDraw { get; init; }
     /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>Threads a physics step runs on; null: the machine's share.</summary>
+    public int? PhysicsThreads { get; init; }
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
     public string? ReplayPath { get; init; }
 
@@ -74,6 +76,8 @@ public sealed record AppOptions
             return null;
         },
     };
+    static readonly Option<int?> PhysicsThreadsOption = Positive("--physics-threads", "N",
+        "Threads a physics step runs on (default: in a window half the cores, at most 4; headless all but one, at most 6); any number plays out the same.");
     static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
     static RootCommand Command()
@@ -81,7 +85,7 @@ public sealed record AppOptions
         var root = new RootCommand("Voxel Runner: a 3D arcade runner played with one pointer (mouse, touch or Space).")
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
-            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, ReplayOption,
+            ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, PhysicsThreadsOption, ReplayOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -104,6 +108,7 @@ public sealed record AppOptions
         BenchState = r.GetValue(BenchStateOption),
         RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
         PlainDraw = r.GetValue(PlainDrawOption),
+        PhysicsThreads = r.GetValue(PhysicsThreadsOption),
         ReplayPath = r.GetValue(ReplayOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,

@@ -68,13 +68,16 @@ public static class Program
         return exitCode;
     }
 
+    static int PhysicsThreadsOf(AppOptions o) => o.PhysicsThreads ?? EngineOptions.PhysicsThreadsFor(Environment.ProcessorCount, window: !o.Headless);
+
     static EngineOptions EngineOptionsFor(AppOptions o, DataFolderStart data, IInputSource? input, IAudioBackend? audio, int width, int height) => new()
     {
         Seed = o.Seed ?? Environment.TickCount,
         // a seeded headless or fixed-step run repeats exactly: real-time budgets follow the frame clock
         Deterministic = o.Headless || o.FixedStep,
-        // every run can be replayed: one thread and the deterministic solver, while budgets keep the wall clock
+        // every run can be replayed: the deterministic solver (on any number of threads), while budgets keep the wall clock
         DeterministicPhysics = true,
+        PhysicsThreads = PhysicsThreadsOf(o),
         FrameDates = true,
         Input = input,
         Audio = audio,
@@ -327,7 +330,7 @@ public static class Program
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }
-        return o.Headless ? ReplayHeadless(file) : ReplayWindowed(file);
+        return o.Headless ? ReplayHeadless(file, PhysicsThreadsOf(o)) : ReplayWindowed(file, PhysicsThreadsOf(o));
     }
 
     static int Verdict(ReplayPlayer player)
@@ -343,9 +346,9 @@ public static class Program
         return ExitCodes.ReplayDiffers;
     }
 
-    static int ReplayHeadless(ReplayFile file)
+    static int ReplayHeadless(ReplayFile file, int physicsThreads)
     {
-        var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true);
+        var player = new ReplayPlayer(file, opts => new EngineHost(opts), headless: true, physicsThreads);
         using var host = player.Host;
         try { player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex); }
         catch (Exception e) { Log.Exception(e); }
@@ -355,7 +358,7 @@ public static class Program
         return code;
     }
 
-    static int ReplayWindowed(ReplayFile file)
+    static int ReplayWindowed(ReplayFile file, int physicsThreads)
     {
         // the window takes the shape the run started in
         if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
@@ -367,8 +370,9 @@ public static class Program
         var player = new ReplayPlayer(file, opts => new EngineHost(new EngineOptions
         {
             Seed = opts.Seed, Deterministic = opts.Deterministic, FrameDates = opts.FrameDates, Clock = opts.Clock, Headless = false, Input = opts.Input,
+            PhysicsThreads = opts.PhysicsThreads,
             Audio = RaylibAudioBackend.Create(), ScreenWidth = opts.ScreenWidth, ScreenHeight = opts.ScreenHeight,
-        }), headless: false);
+        }), headless: false, physicsThreads);
         using (var host = player.Host)
         using (renderer)
         {

@@ -21,7 +21,11 @@ public static class Playtest
         var data = Directory.CreateTempSubdirectory("voxel-runner-play-");
         try
         {
-            using var host = new EngineHost(new EngineOptions { Seed = seed, Deterministic = true, Headless = true, DataDirectory = data.FullName }).MakeCurrent();
+            using var host = new EngineHost(new EngineOptions
+            {
+                Seed = seed, Deterministic = true, Headless = true, DataDirectory = data.FullName,
+                PhysicsThreads = EngineOptions.PhysicsThreadsFor(Environment.ProcessorCount, window: false),
+            }).MakeCurrent();
             // the first level plays with its tutorial; later ones as a player who has seen it
             Preferences.SetString(Bootstrap.saveKey, $"{{\"level\":{(number - 1).ToString(CultureInfo.InvariantCulture)},\"Tutorialed\":{(number > 1 ? "true" : "false")}}}");
             var clock = Stopwatch.StartNew();

@@ -30,9 +30,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Default of queries that are not told whether to report triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Step on Jitter's worker threads. Off in deterministic runs, so a run repeats exactly.</summary>
+    /// <summary>Step on Jitter's worker threads; with the deterministic solver the results are the same as on one thread.</summary>
     public bool Multithreaded { get; set; }
     static readonly object SharedWorkers = new();
+    readonly int? workerThreads;
 
     /// <summary>Sub-steps per step; two keep stacked walls standing at a 0.02 s step.</summary>
     public int SubstepCount
@@ -61,7 +62,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this);
         bool deterministic = host.Options.Deterministic || host.Options.DeterministicPhysics;
-        Multithreaded = !deterministic && Environment.ProcessorCount >= 4;
+        workerThreads = host.Options.PhysicsThreads is int n ? Math.Max(1, n) : null;
+        Multithreaded = workerThreads is int threads ? threads > 1 : !deterministic && Environment.ProcessorCount >= 4;
         // even on one thread the regular solver's contact order can change from run to run
         if (deterministic) world.SolveMode = SolveMode.Deterministic;
     }
@@ -446,6 +448,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     lock (SharedWorkers)
                     {
+                        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                        if (workerThreads is int threads && pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
                         threadedStep = true;
                         try { world.Step(dt, true); }
                         finally { threadedStep = false; }

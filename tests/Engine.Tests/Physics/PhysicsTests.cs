@@ -577,7 +577,7 @@ public class PhysicsTests
         Assert.False(host.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, layerMask: ~(1 << 4)));
     }
 
-    static List<Vector3> CollapseWall(bool multithreaded)
+    static List<Vector3> CollapseWall(bool multithreaded, int size = 10)
     {
         using var host = NewHost();
         host.Physics.Multithreaded = multithreaded;
@@ -586,8 +586,8 @@ public class PhysicsTests
         {
             Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
             var wall = new GameObject("wall");
-            for (int x = 0; x < 10; x++)
-                for (int y = 0; y < 10; y++)
+            for (int x = 0; x < size; x++)
+                for (int y = 0; y < size; y++)
                     bricks.Add(Body(Ball("brick", new Vector3(x * 0.2f, 0.1f + y * 0.2f, 0), 0.1f, parent: wall.Transform), kinematic: true));
         });
         Steps(host, 10);
@@ -607,6 +607,14 @@ public class PhysicsTests
         var second = CollapseWall(multithreaded: false);
         Assert.Equal(first, second);
         Assert.Contains(first, p => p.Z > 0.5f); // it did fly apart
+    }
+
+    [Fact]
+    public void A_deterministic_run_on_several_threads_repeats_the_run_on_one()
+    {
+        // big enough for the solver to split its work; the game steps on several threads and replays on any count
+        var one = CollapseWall(multithreaded: false, size: 24);
+        for (int i = 0; i < 3; i++) Assert.Equal(one, CollapseWall(multithreaded: true, size: 24));
     }
 
     [Fact]

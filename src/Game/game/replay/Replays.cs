@@ -238,13 +238,15 @@ public sealed class ReplayPlayer
     /// <summary>The first frame whose scaled time did not come out as recorded, or null.</summary>
     public string? Drift { get; private set; }
 
-    public ReplayPlayer(ReplayFile file, Func<EngineOptions, EngineHost> makeHost, bool headless)
+    /// <param name="physicsThreads">Threads of a physics step; any count plays the run out the same.</param>
+    public ReplayPlayer(ReplayFile file, Func<EngineOptions, EngineHost> makeHost, bool headless, int? physicsThreads = null)
     {
         File = file;
         Host = makeHost(new EngineOptions
         {
             Seed = file.Seed,
             Deterministic = true,
+            PhysicsThreads = physicsThreads,
             // the run's dates, from where its clock stood and the recorded frames
             FrameDates = true,
             Clock = new FixedDate(new DateTimeOffset(file.DateOrigin, TimeSpan.Zero)),
