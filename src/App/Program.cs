@@ -142,7 +142,11 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         t = Times.Now;
-        try { renderer = new RaylibRenderer(fonts); Times.Add("gpu resources", t); }
+        try
+        {
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds };
+            Times.Add("gpu resources", t);
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
             refusal = $"could not set up drawing on this display: {e.Message}";
@@ -251,6 +255,7 @@ public static class Program
             driver.Run((frame, measured) =>
             {
                 if (frame == 0) firstFrame = Times.Now;
+                renderer.PollEvents();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested || habits.Update()) return null;
                 host.Screen.Width = DesktopWindow.Width;
@@ -383,6 +388,7 @@ public static class Program
             host.RenderHook = renderer.Render;
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
+                renderer.PollEvents();
                 player.Step();
                 // the window follows the run's resizes
                 if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)

@@ -54,9 +54,13 @@ public static class DesktopWindow
         // Escape belongs to the game; only closing the window quits
         RL.SetExitKey(R.KeyboardKey.Null);
         // vsync does the pacing on a real display; the frame cap covers displays without it
+        TargetFrameSeconds = vsync ? 1.0 / 60 : 0;
         RL.SetTargetFPS(vsync ? 60 : 0);
         return true;
     }
+
+    /// <summary>The frame time the open window is paced to (0: as fast as the machine allows).</summary>
+    public static double TargetFrameSeconds { get; private set; }
 
     /// <summary>The close button or a close request from the system (a WM_DELETE_WINDOW message on X11).</summary>
     public static bool CloseRequested => RL.WindowShouldClose();

@@ -126,6 +126,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public float RenderScale { get; set; } = 1f;
     R.RenderTexture2D? view;
 
+    /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
+    public double TargetFrameSeconds { get; set; }
+
+    /// <summary>Whether the last frame's picture waits for the next frame's update.</summary>
+    public bool PresentsLate => latePresent.Late;
+
+    readonly LatePresent latePresent = new();
+    bool eventsPolled, presentPending;
+    long lastRenderStart, lastPresented;
+
     /// <summary>When set, the next frame is saved there as PNG just before it is shown.</summary>
     public string? CapturePath { get; set; }
     public bool CaptureSucceeded { get; private set; }
@@ -198,6 +208,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Render(EngineHost host)
     {
         long t0 = Stopwatch.GetTimestamp();
+        bool late = eventsPolled && Gl.CanFlush && latePresent.Next(lastRenderStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastRenderStart, t0).TotalSeconds, TargetFrameSeconds, host.ActiveScene);
+        lastRenderStart = t0;
+        // the last frame's picture, rasterised while this frame updated; nothing of this frame may be drawn before
+        double lastPresent = presentPending ? Present() : 0;
+        presentPending = false;
+        t0 = Stopwatch.GetTimestamp();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         var cam = Camera.Main;
@@ -234,7 +250,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             CaptureSucceeded = Capture(path);
         }
         long t2 = Stopwatch.GetTimestamp();
-        RL.EndDrawing();
+        // Raylib's EndDrawing swaps, paces and polls the window's events in one; split, this frame's picture can be
+        // shown after the next frame's update (see LatePresent)
+        Rlgl.DrawRenderBatchActive();
+        if (late)
+        {
+            Gl.Flush();
+            presentPending = true;
+        }
+        else lastPresent += Present();
+        if (!eventsPolled) RL.PollInputEvents();
+        eventsPolled = false;
         long t3 = Stopwatch.GetTimestamp();
         cache.EndFrame();
         if (++frame % GpuCache.KeepFrames == 0)
@@ -247,7 +273,33 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        LastPresentMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        LastPresentMs = lastPresent + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Reads the window's events (input, resizes, close); call once a frame before the input is read. A caller
+    /// that does lets the renderer show heavy frames late (<see cref="LatePresent"/>); for one that does not, a
+    /// frame ends as Raylib's own does: shown, then the events read.
+    /// </summary>
+    public void PollEvents()
+    {
+        RL.PollInputEvents();
+        eventsPolled = true;
+    }
+
+    /// <summary>Shows the drawn picture, then waits out the rest of the display's frame time, as Raylib's frame end
+    /// does: on a display without a working vsync (a virtual one) the frame rate still holds. Milliseconds taken.</summary>
+    double Present()
+    {
+        long start = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        if (TargetFrameSeconds > 0 && lastPresented != 0)
+        {
+            double since = Stopwatch.GetElapsedTime(lastPresented).TotalSeconds;
+            if (since < TargetFrameSeconds) RL.WaitTime(TargetFrameSeconds - since);
+        }
+        lastPresented = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(start, lastPresented).TotalMilliseconds;
     }
 
     static bool Capture(string path)
