@@ -66,6 +66,19 @@ public sealed partial class PhysicsWorld : IDisposable
         Multithreaded = workerThreads is int threads ? threads > 1 : !deterministic && Environment.ProcessorCount >= 4;
         // even on one thread the regular solver's contact order can change from run to run
         if (deterministic) world.SolveMode = SolveMode.Deterministic;
+        // the pool starts a thread per core, then stops them for the count asked: here (the game makes its host
+        // while the window opens), not in an early frame
+        if (Multithreaded && workerThreads is not null)
+        {
+            lock (SharedWorkers) SizeWorkers();
+        }
+    }
+
+    // under SharedWorkers; another host may have sized the pool to its own count
+    void SizeWorkers()
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (workerThreads is int threads && pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
     }
 
     // changes made while reports are being raised belong to the next step
@@ -448,8 +461,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     lock (SharedWorkers)
                     {
-                        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-                        if (workerThreads is int threads && pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
+                        SizeWorkers();
                         threadedStep = true;
                         try { world.Step(dt, true); }
                         finally { threadedStep = false; }
