@@ -7,10 +7,11 @@ using VoxelRunner;
 using VoxelRunner.App;
 using VoxelRunner.Content;
 
-// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics on one thread
-// with the deterministic solver, real-time budgets on the wall clock, a replay being recorded), at a 1/60 s frame
-// time. The plough through the largest wall is also measured with physics on worker threads and no replay (the
-// window game's setting before replays): the difference is what replayable physics costs per frame. Each figure is the median and 95th
+// Engine cost of the game's heaviest moments, headless, with the window game's settings (physics with the
+// deterministic solver on the window's share of threads, real-time budgets on the wall clock, a replay being
+// recorded), at a 1/60 s frame time. The plough through the largest wall is also measured with the regular solver
+// and no replay (the window game's setting before replays): the difference is what replayable physics costs per
+// frame. Each figure is the median and 95th
 // percentile over RUNS runs after one warm-up run. Then the start-up of the app to its first frame and its peak
 // memory, over several processes. Run: dotnet run --project bench/Bench -c Release [-- RUNS]
 // On a terminal it shows its progress and ends with a table; otherwise it prints one plain line per figure.
@@ -57,7 +58,7 @@ var rows = new List<(string what, FrameStats s, string unit)>
     ("Reference: the largest wall with physics on worker threads, no replay, frame", threadedPlough, "ms"),
     ("Reference: the same, physics simulation per step", threadedPhysics, "ms"),
 };
-var replayCost = string.Format(c, "Replayable physics (one thread, deterministic solver, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the threaded frame), 95th percentile {2:+0.00;-0.00} ms ({3:0.00}x); physics per step median {4:0.00}x, 95th percentile {5:0.00}x",
+var replayCost = string.Format(c, "Replayable physics (deterministic solver on the window's threads, replay recorded) per frame through the largest wall: median {0:+0.00;-0.00} ms ({1:0.00}x the regular solver's frame), 95th percentile {2:+0.00;-0.00} ms ({3:0.00}x); physics per step median {4:0.00}x, 95th percentile {5:0.00}x",
     plough.Percentile(0.5) - threadedPlough.Percentile(0.5), plough.Percentile(0.5) / threadedPlough.Percentile(0.5),
     plough.Percentile(0.95) - threadedPlough.Percentile(0.95), plough.Percentile(0.95) / threadedPlough.Percentile(0.95),
     ploughPhysics.Percentile(0.5) / threadedPhysics.Percentile(0.5), ploughPhysics.Percentile(0.95) / threadedPhysics.Percentile(0.95));
@@ -126,10 +127,14 @@ static (int level, int bricks, LevelObject wall) LargestWall()
     return best;
 }
 
-// the window game: replayable physics and a recorder; or physics on worker threads without one
+// the window game: replayable physics and a recorder; or the regular solver on worker threads without one
 static EngineHost Host(string data, bool replayable = true)
 {
-    var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true, DataDirectory = data, DeterministicPhysics = replayable, FrameDates = replayable }).MakeCurrent();
+    var host = new EngineHost(new EngineOptions
+    {
+        Seed = 1, Headless = true, DataDirectory = data, DeterministicPhysics = replayable, FrameDates = replayable,
+        PhysicsThreads = replayable ? EngineOptions.PhysicsThreadsFor(Environment.ProcessorCount, window: true) : null,
+    }).MakeCurrent();
     if (replayable) _ = new ReplayRecorder(host, GameEntry.GameSceneIndex);
     return host;
 }
