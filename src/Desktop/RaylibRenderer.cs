@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -50,13 +51,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
             k.Look.Texture is null ? 0 : RuntimeHelpers.GetHashCode(k.Look.Texture), k.Look.Threshold.GetHashCode(), k.Look.Tiling.GetHashCode(), k.Look.Cube ? 1 : 0);
     }
 
+    // A level's batches are made anew when it loads; their arrays come from the pool and go back to it, so the
+    // large ones (a wall's thousands of cubes) are not allocated again at every level
     sealed class Batch
     {
         public GpuCache.GpuMesh Gpu = null!;
         public Look Look;
-        public Instance[] Instances = new Instance[64];
+        public Instance[] Instances = ArrayPool<Instance>.Shared.Rent(64);
         public int Count, Offset;
         public long LastUsed;
+
+        public void Grow()
+        {
+            // a dropped batch a material still points to starts again from nothing
+            var more = ArrayPool<Instance>.Shared.Rent(Math.Max(64, Instances.Length * 2));
+            Array.Copy(Instances, more, Count);
+            if (Instances.Length > 0) ArrayPool<Instance>.Shared.Return(Instances);
+            Instances = more;
+        }
+
+        public void Drop()
+        {
+            ArrayPool<Instance>.Shared.Return(Instances);
+            Instances = [];
+        }
     }
 
     // a material's settings, read once a frame
@@ -96,7 +114,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Dictionary<VoxelEngine.Material, MaterialLook> looks = [];
     readonly R.Texture2D white;
     // all instances of a frame go up in one upload into one buffer that lives as long as the renderer
-    Instance[] staging = new Instance[1024];
+    // room for the heaviest levels from the start: a larger array mid-level is a large-object allocation
+    Instance[] staging = new Instance[8192];
     uint instanceBuffer;
     int instanceCapacity;
     readonly GpuCache.GpuMesh halfCube, halfCubeMirrored;
@@ -267,7 +286,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             // batches and materials that are gone (an unloaded scene's) are dropped
             foreach (var key in batches.Where(kv => frame - kv.Value.LastUsed > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
+            {
+                batches[key].Drop();
                 batches.Remove(key);
+            }
             foreach (var key in looks.Where(kv => frame - kv.Value.Frame > GpuCache.KeepFrames).Select(kv => kv.Key).ToList())
                 looks.Remove(key);
         }
@@ -457,7 +479,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 (ml.LastGpu, ml.LastBatch) = (gpu, batch);
             }
             if (batch.Count == 0) { activeBatches.Add(batch); batch.LastUsed = frame; }
-            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+            if (batch.Count == batch.Instances.Length) batch.Grow();
             // a row-vector matrix laid out as it is reads as OpenGL's column-major model matrix
             ref var inst = ref batch.Instances[batch.Count++];
             inst.Model = gpu.Base.IsIdentity ? world : gpu.Base * world;
