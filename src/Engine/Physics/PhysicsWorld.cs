@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld : IDisposable
         this.host = host;
         world = new World { SubstepCount = 2 };
         world.BroadPhaseFilter = new BroadFilter(this);
+        world.DynamicTree.Filter = TreeFilter;
         world.NarrowPhaseFilter = new NarrowFilter(this);
         bool deterministic = host.Options.Deterministic || host.Options.DeterministicPhysics;
         workerThreads = host.Options.PhysicsThreads is int n ? Math.Max(1, n) : null;
@@ -453,6 +455,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 SyncBody(bodies[i], dt);
             }
+            RebuildPairList();
             long t1 = Stopwatch.GetTimestamp();
             try
             {
@@ -499,6 +502,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (trigger != s.IsTrigger || layer != s.Layer)
             {
                 s.IsTrigger = trigger;
+                if (layer != s.Layer) pairListStale = true;
                 s.Layer = layer;
                 Reconfigured(b);
             }
@@ -590,7 +594,24 @@ public sealed partial class PhysicsWorld : IDisposable
             ignoredLayers[layerA] &= ~(1u << layerB);
             ignoredLayers[layerB] &= ~(1u << layerA);
         }
+        pairListStale = true;
         foreach (var b in bodies) Reconfigured(b);
+    }
+
+    // Pairs on layers that ignore each other never touch (a figure's thousand voxels against each other): they are
+    // kept out of the tree's list of possible pairs, which every step walks. The list holds a pair from when its
+    // boxes first overlap, so a change of layer or of the rules rebuilds it before the next step.
+    bool pairListStale;
+
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape sa && b is ColliderShape sb && LayersIgnored(sa.State.Layer, sb.State.Layer));
+
+    void RebuildPairList()
+    {
+        if (!pairListStale) return;
+        pairListStale = false;
+        // setting the filter makes the tree rebuild its list of possible pairs
+        world.DynamicTree.Filter = TreeFilter;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) =>

@@ -427,6 +427,48 @@ public class PhysicsTests
         }
     }
 
+    public enum LayerRuleEnds { Lifted, BallChangesLayer, ZoneChangesLayer }
+
+    // A pair on layers that ignore each other is never looked at; when that ends, the pair must be found even though
+    // nothing moves (the ball rests inside the zone, long asleep).
+    [Theory]
+    [InlineData(LayerRuleEnds.Lifted)]
+    [InlineData(LayerRuleEnds.BallChangesLayer)]
+    [InlineData(LayerRuleEnds.ZoneChangesLayer)]
+    public void A_pair_kept_apart_by_its_layers_is_found_once_they_no_longer_ignore_each_other(LayerRuleEnds how)
+    {
+        using var host = NewHost();
+        GameObject ball = null!, zone = null!;
+        ContactLog log = null!;
+        host.LoadScene(_ =>
+        {
+            zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            zone.Layer = 9;
+            ball = Ball("ball", Vector3.Zero, 0.25f);
+            ball.Layer = 8;
+            Body(ball, kinematic: true);
+            log = ball.AddComponent<ContactLog>();
+        });
+        host.Physics.IgnoreLayerCollision(8, 9);
+        Steps(host, 150);
+        Assert.Empty(log.Lines);
+
+        switch (how)
+        {
+            case LayerRuleEnds.Lifted: host.Physics.IgnoreLayerCollision(8, 9, ignore: false); break;
+            case LayerRuleEnds.BallChangesLayer: ball.Layer = 7; break;
+            case LayerRuleEnds.ZoneChangesLayer: zone.Layer = 7; break;
+        }
+        Steps(host, 2);
+        Assert.Equal("TE:zone TS:zone", log.Folded());
+
+        // and ignoring again lets it go
+        if (how == LayerRuleEnds.Lifted) host.Physics.IgnoreLayerCollision(8, 9);
+        else (how == LayerRuleEnds.BallChangesLayer ? ball : zone).Layer = how == LayerRuleEnds.BallChangesLayer ? 8 : 9;
+        Steps(host, 2);
+        Assert.Equal("TE:zone TS:zone TX:zone", log.Folded());
+    }
+
     public enum Query { Nearest, SolidsOnly, SolidsNotOnLayer3, FromInsideACollider, ShortRay }
 
     // Along +x: a trigger at 2, a solid box on layer 3 at 4, a solid box at 6; the ray starts at the origin
