@@ -230,6 +230,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bool late = eventsPolled && Gl.CanFlush && latePresent.Next(lastRenderStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastRenderStart, t0).TotalSeconds, TargetFrameSeconds, host.ActiveScene);
         lastRenderStart = t0;
         // the last frame's picture, rasterised while this frame updated; nothing of this frame may be drawn before
+        // (its time counts as this frame's presenting)
         double lastPresent = presentPending ? Present() : 0;
         presentPending = false;
         t0 = Stopwatch.GetTimestamp();
@@ -277,7 +278,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Gl.Flush();
             presentPending = true;
         }
-        else lastPresent += Present();
+        else Present();
         if (!eventsPolled) RL.PollInputEvents();
         eventsPolled = false;
         long t3 = Stopwatch.GetTimestamp();
