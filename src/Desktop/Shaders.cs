@@ -3,7 +3,8 @@ namespace VoxelDesktop;
 /// <summary>GLSL 330 sources of the shader families. All mesh shaders take the model matrix and the colours per instance.</summary>
 static class Shaders
 {
-    public const string MeshVertex = """
+    // what every mesh vertex shader takes: the mesh's attributes, the instance's matrix and colours, the camera
+    const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -12,6 +13,10 @@ static class Shaders
         in vec4 instanceColor;
         in vec4 instanceSColor;
         uniform mat4 mvp;
+        """;
+
+    public const string MeshVertex = $$"""
+        {{VertexInputs}}
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         flat out vec4 fragColor;
@@ -37,14 +42,7 @@ static class Shaders
     /// the face's normal n and the instance's colours.
     /// </summary>
     static string CubeVertex(string shade) => $$"""
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        in vec4 instanceColor;
-        in vec4 instanceSColor;
-        uniform mat4 mvp;
+        {{VertexInputs}}
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
