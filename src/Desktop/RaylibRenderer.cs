@@ -113,9 +113,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly List<Instance> transparentInstances = [];
     readonly Dictionary<VoxelEngine.Material, MaterialLook> looks = [];
     readonly R.Texture2D white;
-    // all instances of a frame go up in one upload into one buffer that lives as long as the renderer
-    // room for the heaviest levels from the start: a larger array mid-level is a large-object allocation
-    Instance[] staging = new Instance[8192];
+    // all instances of a frame go into one buffer that lives as long as the renderer; the transparent ones last
+    int transparentOffset;
     uint instanceBuffer;
     int instanceCapacity;
     readonly GpuCache.GpuMesh halfCube, halfCubeMirrored;
@@ -422,7 +421,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in transparent)
         {
-            if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, t.Instance, 1);
+            if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, transparentOffset + t.Instance, 1);
             else if (t.Line is { } l) DrawLine(l, camPos);
             calls++;
         }
@@ -506,39 +505,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return l;
     }
 
-    // the frame's instances, batch after batch and then the transparent ones, in one upload
+    // the frame's instances go into the one buffer where they lie: batch after batch, then the transparent ones
     void Upload()
     {
         int total = transparentInstances.Count;
         foreach (var b in activeBatches) total += b.Count;
-        if (staging.Length < total) staging = new Instance[Math.Max(total, staging.Length * 2)];
+        if (total == 0) return;
+        if (total > instanceCapacity)
+        {
+            // grown to the next power of two, so that a level's growth costs a few new buffers, not one a frame
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)total);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Instance), true);
+        }
         int at = 0;
         foreach (var b in activeBatches)
         {
             b.Offset = at;
-            Array.Copy(b.Instances, 0, staging, at, b.Count);
+            fixed (Instance* p = b.Instances) Rlgl.UpdateVertexBuffer(instanceBuffer, p, b.Count * sizeof(Instance), at * sizeof(Instance));
             at += b.Count;
         }
-        for (int i = 0; i < transparent.Count; i++)
-            if (transparent[i].Gpu is not null)
-            {
-                var t = transparent[i];
-                staging[at] = transparentInstances[t.Instance];
-                transparent[i] = new Transparent(t.Depth, t.Mesh, null, t.Gpu, t.Look, at++);
-            }
-        if (total == 0) return;
-        fixed (Instance* p = staging)
-        {
-            int bytes = total * sizeof(Instance);
-            if (total > instanceCapacity)
-            {
-                // grown to the next power of two, so that a level's growth costs a few new buffers, not one a frame
-                if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
-                instanceCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)total);
-                instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Instance), true);
-            }
-            Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, 0);
-        }
+        transparentOffset = at;
+        var alone = CollectionsMarshal.AsSpan(transparentInstances);
+        if (alone.Length > 0)
+            fixed (Instance* p = alone) Rlgl.UpdateVertexBuffer(instanceBuffer, p, alone.Length * sizeof(Instance), at * sizeof(Instance));
     }
 
     void DrawInstances(GpuCache.GpuMesh gpu, Look look, in Matrix4x4 mvp, int first, int count)
