@@ -53,9 +53,9 @@ public static class DesktopWindow
         RL.SetWindowMinSize(180, 320);
         // Escape belongs to the game; only closing the window quits
         RL.SetExitKey(R.KeyboardKey.Null);
-        // vsync does the pacing on a real display; the frame cap covers displays without it
+        // vsync does the pacing on a real display; the renderer's frame cap covers displays without it (Raylib's
+        // own cap lives in its EndDrawing, which the renderer does not call)
         TargetFrameSeconds = vsync ? 1.0 / 60 : 0;
-        RL.SetTargetFPS(vsync ? 60 : 0);
         return true;
     }
 
