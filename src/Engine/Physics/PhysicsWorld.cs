@@ -343,6 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Motion = motion;
             if (motion == MotionType.Dynamic)
             {
+                // as a dynamic body its pose setter also asks the tree for its pairs again, kinematic neighbours too
                 SyncPose(b);
                 j.MotionType = MotionType.Dynamic;
                 ApplyMass(b);
@@ -502,7 +503,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (trigger != s.IsTrigger || layer != s.Layer)
             {
                 s.IsTrigger = trigger;
-                if (layer != s.Layer) pairListStale = true;
+                pairListStale = true;
                 s.Layer = layer;
                 Reconfigured(b);
             }
@@ -598,13 +599,20 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var b in bodies) Reconfigured(b);
     }
 
-    // Pairs on layers that ignore each other never touch (a figure's thousand voxels against each other): they are
-    // kept out of the tree's list of possible pairs, which every step walks. The list holds a pair from when its
-    // boxes first overlap, so a change of layer or of the rules rebuilds it before the next step.
+    // Pairs that can never touch or report are kept out of the tree's list of possible pairs, which every step
+    // walks: pairs on layers that ignore each other (a figure's thousand voxels against each other), and pairs of
+    // two solid colliders with no dynamic body between them (a standing wall's bricks and their neighbours). The
+    // list holds a pair from when its boxes first overlap, so a change of layer, trigger or rules rebuilds it
+    // before the next step; a body that turns dynamic is moved by its pose setter, which asks the tree again.
     bool pairListStale;
 
-    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && !(a is ColliderShape sa && b is ColliderShape sb && LayersIgnored(sa.State.Layer, sb.State.Layer));
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not ColliderShape { State: var sa } || b is not ColliderShape { State: var sb }) return true;
+        if (LayersIgnored(sa.Layer, sb.Layer)) return false;
+        return sa.IsTrigger || sb.IsTrigger || sa.Owner is { IsDynamic: true } || sb.Owner is { IsDynamic: true };
+    }
 
     void RebuildPairList()
     {

@@ -469,6 +469,41 @@ public class PhysicsTests
         Assert.Equal("TE:zone TS:zone TX:zone", log.Folded());
     }
 
+    public enum NoLongerInert { BallTurnsDynamic, BoxTurnsTrigger, BallTurnsTrigger }
+
+    // Two solid colliders with no dynamic body between them are never looked at either. The ball rests sunk into the
+    // box's top and is still awake from its making (waking up would have the tree look at it again), so only the
+    // change itself can bring the pair back.
+    [Theory]
+    [InlineData(NoLongerInert.BallTurnsDynamic, "CE:box CS:box")]
+    [InlineData(NoLongerInert.BoxTurnsTrigger, "TE:box TS:box")]
+    [InlineData(NoLongerInert.BallTurnsTrigger, "TE:box TS:box")]
+    public void A_pair_without_a_dynamic_body_is_found_once_one_side_can_touch_or_report(NoLongerInert how, string reports)
+    {
+        using var host = NewHost();
+        GameObject ball = null!, box = null!;
+        Rigidbody rb = null!;
+        ContactLog log = null!;
+        host.LoadScene(_ =>
+        {
+            box = Box("box", Vector3.Zero, new Vector3(2, 2, 2));
+            ball = Ball("ball", new Vector3(0, 1.2f, 0), 0.25f);
+            rb = Body(ball, kinematic: true, gravity: false);
+            log = ball.AddComponent<ContactLog>();
+        });
+        Steps(host, 3);
+        Assert.Empty(log.Lines);
+
+        switch (how)
+        {
+            case NoLongerInert.BallTurnsDynamic: rb.IsKinematic = false; break;
+            case NoLongerInert.BoxTurnsTrigger: box.GetComponent<BoxCollider>()!.IsTrigger = true; break;
+            case NoLongerInert.BallTurnsTrigger: ball.GetComponent<SphereCollider>()!.IsTrigger = true; break;
+        }
+        Steps(host, 2);
+        Assert.Equal(reports, log.Folded());
+    }
+
     public enum Query { Nearest, SolidsOnly, SolidsNotOnLayer3, FromInsideACollider, ShortRay }
 
     // Along +x: a trigger at 2, a solid box on layer 3 at 4, a solid box at 6; the ray starts at the origin
