@@ -188,6 +188,9 @@ public static class Program
             t = Times.Now;
             var recorder = StartContent(host, o);
             Times.Add("scene (worker)", t);
+            t = Times.Now;
+            GameEntry.PrepareFirstLevel(host);
+            Times.Add("first level (worker)", t);
             return new Content(host, recorder);
         }
         catch

@@ -25,6 +25,20 @@ public static class GameEntry
         _ = SaveExtension.ToJson(new PlayerData());
     }
 
+    /// <summary>
+    /// Builds the level that the first frame will load, from the stored record, so that frame only copies it. Touches
+    /// nothing the first frame reads; a record that cannot be read or a random level is left to the first frame.
+    /// For a host whose first scene is built but has not run a frame (beside the window's opening).
+    /// </summary>
+    public static void PrepareFirstLevel(EngineHost host)
+    {
+        host.MakeCurrent();
+        var player = new PlayerData();
+        if (Preferences.HasKey(Bootstrap.saveKey) && !SaveExtension.TryPeek(Bootstrap.saveKey, player)) return;
+        if (host.FindObjectOfType<LevelLoaderSystem>() is not { } loader || loader.FixedLevelNumber(player.level) is not { } number) return;
+        LevelLibrary.Prepare(host, GameRuntime.Of(host).Options.LevelFolder, number, player.level);
+    }
+
     /// <summary>Registers the game's scenes and levels on the host (a replay loads the first scene itself).</summary>
     public static void Register(EngineHost host, GameOptions? options = null)
     {

@@ -14,6 +14,19 @@ public sealed class GameRuntime
     /// <summary>Built on the first load, so a reload does not rebuild the figure's meshes and clips.</summary>
     internal GameObject? FigureTemplate { get; set; }
 
+    /// <summary>A level template built ahead of its load (see <see cref="LevelLibrary.Prepare"/>).</summary>
+    internal sealed record Prepared(string Folder, int Number, int Cycle, GameObject Template);
+
+    internal Prepared? PreparedLevel { get; set; }
+
+    /// <summary>The level built ahead for exactly this load, if any; what was built ahead is used once either way.</summary>
+    internal GameObject? TakePreparedLevel(string folder, int number, int cycle)
+    {
+        var p = PreparedLevel;
+        PreparedLevel = null;
+        return p is not null && p.Folder == folder && p.Number == number && p.Cycle == cycle ? p.Template : null;
+    }
+
     /// <summary>Everything the last build made, for the autoplay and tests.</summary>
     public GameScene.Refs? Last { get; internal set; }
 

@@ -18,7 +18,7 @@ public sealed class LevelBuildTests
     public void Every_level_builds_with_its_walls_saws_finish_line_and_boss_place(int number)
     {
         var file = LevelFiles.Parse("f", File.ReadAllText(LevelLibrary.FileOf(number)));
-        var root = LevelLibrary.Load(LevelLibrary.Folder, number);
+        var root = LevelLibrary.Load(LevelLibrary.Folder, number, cycle: 0);
         var parts = root.GetComponentsInChildren<Transform>(includeInactive: true);
 
         var walls = root.GetComponentsInChildren<BrickWallComponent>(includeInactive: true);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -16,7 +15,8 @@ public static class LevelBuilder
     // one boss template per colour cycle, built on first use
     static readonly Dictionary<int, GameObject> BossTemplates = [];
 
-    public static GameObject Build(LevelFile level, string name)
+    /// <summary>The level's template, its boss in the colours of <paramref name="cycle"/>.</summary>
+    public static GameObject Build(LevelFile level, string name, int cycle)
     {
         var root = GameObject.Detached(name);
         Props.Road(root.Transform, -12f, level.length + BossDistance + 16f);
@@ -37,7 +37,7 @@ public static class LevelBuilder
         Props.FinishLine(root.Transform, level.length);
         var bossPlace = GameObject.Detached("BossPlace", root.Transform);
         bossPlace.Transform.LocalPosition = new Vector3(0, 0, level.length + BossDistance);
-        GameObject.Instantiate(BossTemplate(Palettes.CycleOfLevel(Math.Max(0, Bootstrap.playerData.level))), bossPlace.Transform);
+        GameObject.Instantiate(BossTemplate(cycle), bossPlace.Transform);
         return root;
     }
 

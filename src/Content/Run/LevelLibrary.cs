@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -26,17 +27,37 @@ public static class LevelLibrary
 
     /// <summary>
     /// Registers "Levels/Level N" for every level file of the folder (each read when the level is loaded, so a
-    /// broken file fails that load only) and the built-in fallback level.
+    /// broken file fails that load only, unless <see cref="Prepare"/> built it just before) and the built-in
+    /// fallback level.
     /// </summary>
     public static void Install(EngineHost host, string folder)
     {
         int count = CountIn(folder);
+        var runtime = GameRuntime.Of(host);
         for (int n = 1; n <= count; n++)
         {
             int number = n;
-            host.Resources.Register(LevelTemplates.PathOf(number), () => Load(folder, number));
+            host.Resources.Register(LevelTemplates.PathOf(number), () => runtime.TakePreparedLevel(folder, number, CycleNow) ?? Load(folder, number, CycleNow));
         }
-        host.Resources.Register(LevelTemplates.FallbackPath, () => LevelBuilder.Build(FallbackLevel(), "Fallback"));
+        host.Resources.Register(LevelTemplates.FallbackPath, () => LevelBuilder.Build(FallbackLevel(), "Fallback", CycleNow));
+    }
+
+    // the boss wears the colours of the player's level count
+    static int CycleNow => Palettes.CycleOfLevel(Math.Max(0, Bootstrap.playerData.level));
+
+    /// <summary>
+    /// Builds level <paramref name="number"/> of the folder now, for a record of <paramref name="playerLevel"/>
+    /// levels, and keeps it for the host's next load of that level in the same colours (once). A level that fails to
+    /// build is left to that load, which reports it.
+    /// </summary>
+    public static void Prepare(EngineHost host, string folder, int number, int playerLevel)
+    {
+        int cycle = Palettes.CycleOfLevel(Math.Max(0, playerLevel));
+        GameObject template;
+        // whatever fails here fails again in that load, which logs it and plays the fallback level
+        try { template = Load(folder, number, cycle); }
+        catch (Exception) { return; }
+        GameRuntime.Of(host).PreparedLevel = new(folder, number, cycle, template);
     }
 
     /// <summary>Says once, in one line, when a hole in the numbering hides level files of the folder from the game.</summary>
@@ -45,8 +66,8 @@ public static class LevelLibrary
         if (LevelFiles.NumberingProblem(folder) is { } problem) Log.Error("Level files: " + problem);
     }
 
-    /// <summary>The built template of "Level N.json" in the folder.</summary>
-    public static GameObject Load(string folder, int number)
+    /// <summary>The built template of "Level N.json" in the folder, its boss in the colours of <paramref name="cycle"/>.</summary>
+    public static GameObject Load(string folder, int number, int cycle)
     {
         var file = FileOf(folder, number);
         var shown = string.Create(CultureInfo.InvariantCulture, $"Level {number}.json");
@@ -59,7 +80,7 @@ public static class LevelLibrary
         // the system's message names the full path, which may be under the player's home
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFiles.LevelFileException($"{shown}: file: cannot be read ({DataFolder.Reason(e)})"); }
         var level = LevelFiles.Parse(shown, text);
-        return LevelBuilder.Build(level, string.Create(CultureInfo.InvariantCulture, $"Level {number}"));
+        return LevelBuilder.Build(level, string.Create(CultureInfo.InvariantCulture, $"Level {number}"), cycle);
     }
 
     /// <summary>A short, gentle level built into the game, played when a file is missing or broken.</summary>

@@ -99,7 +99,7 @@ public sealed class GameScenePickupsTests : IDisposable
                 new() { kind = LevelKinds.Fever, z = 20, y = 0.8f },
             ],
         };
-        var template = LevelBuilder.Build(level, "Test");
+        var template = LevelBuilder.Build(level, "Test", cycle: 0);
         var all = template.Transform.DepthFirst().Select(t => t.GameObject).ToList();
         var pickups = all.Where(g => g.Tag == Tags.Collectable).ToList();
         Assert.Equal([5, 3], pickups.Select(p => p.Transform.ChildCount));

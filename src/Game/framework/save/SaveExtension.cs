@@ -47,6 +47,13 @@ public static class SaveExtension
         return value;
     }
 
+    /// <summary>
+    /// Fills target from the stored text, changing nothing in the store and logging nothing: true when a record is
+    /// stored and all of it was readable (for a look ahead; the real load still reports and keeps aside what is not).
+    /// </summary>
+    public static bool TryPeek<T>(string id, T target) where T : class =>
+        Preferences.HasKey(id) && Populate(Preferences.GetString(id), target) is null;
+
     static void ReadOnto<T>(string id, string text, T target) where T : class
     {
         var problem = Populate(text, target);

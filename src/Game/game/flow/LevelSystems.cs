@@ -43,6 +43,12 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
     /// <summary>The instance created for this run.</summary>
     [NonCopied] public GameObject? levelInstance;
 
+    /// <summary>
+    /// The number of the level a record with this level count plays, or null when a random level is drawn for it.
+    /// </summary>
+    public int? FixedLevelNumber(int playerLevel) =>
+        StartLevel >= 0 ? StartLevel : Math.Max(0, playerLevel) < maxLevel ? Math.Max(0, playerLevel) + 1 : null;
+
     public void OnInit()
     {
         // a stored level count is untrusted: never build a path from a negative one
@@ -53,8 +59,7 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
             int lo = Math.Clamp(randomStartLevel, 0, maxLevel);
             level = lo >= maxLevel ? maxLevel : Rng.Range(lo, maxLevel);
         }
-        game.LevelIndex = level;
-        if (StartLevel >= 0) game.LevelIndex = StartLevel - 1;
+        game.LevelIndex = FixedLevelNumber(player.level) is { } number ? number - 1 : level;
 
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
         int road = Mod((int)(player.level / 3.0f), 3);
