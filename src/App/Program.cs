@@ -308,7 +308,7 @@ public static class Program
             }
             recorder.Finish();
             host.Quit();
-            habits.Store();
+            habits.StoreAtQuit();
             if (o.Bench)
             {
                 Log.Info(stats.Summary("Frame time", driver.FirstFrameMs));

@@ -13,7 +13,13 @@ public enum WindowShortcut { None, ToggleFullscreen, Quit }
 public sealed class WindowHabits(string? dataDirectory)
 {
     WindowSettings windowed = new(0, 0, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, false);
-    int settle;
+    int settle, sinceRemembered;
+
+    /// <summary>
+    /// Frames between two readings of the windowed place: asking where the window is waits for the window system's
+    /// answer (a millisecond and more a frame on a busy X server), and a window is not moved that fast.
+    /// </summary>
+    public const int RememberEvery = 30;
 
     public static WindowShortcut Read(bool alt, bool ctrl, bool f11Pressed, bool enterPressed, bool qPressed) =>
         ctrl && qPressed ? WindowShortcut.Quit
@@ -74,7 +80,7 @@ public sealed class WindowHabits(string? dataDirectory)
         }
         // the first frames may still carry the size from before the restore
         else if (settle > 0) settle--;
-        else if (!IsFullscreen && !RL.IsWindowMinimized()) Remember();
+        else if (++sinceRemembered >= RememberEvery && !IsFullscreen && !RL.IsWindowMinimized()) Remember();
         return false;
     }
 
@@ -93,13 +99,21 @@ public sealed class WindowHabits(string? dataDirectory)
 
     void Remember()
     {
+        sinceRemembered = 0;
         var p = RL.GetWindowPosition();
         var (w, h) = WindowSize();
         windowed = new WindowSettings((int)p.X, (int)p.Y, w, h, false);
     }
 
-    /// <summary>Writes the settings (at quit and after each switch).</summary>
+    /// <summary>Writes the settings (after each switch).</summary>
     public void Store() => (windowed with { Fullscreen = IsFullscreen }).Save(dataDirectory);
+
+    /// <summary>Writes the settings at quit, with the windowed place read once more where it can be read.</summary>
+    public void StoreAtQuit()
+    {
+        if (settle == 0 && !IsFullscreen && !RL.IsWindowMinimized()) Remember();
+        Store();
+    }
 
     static unsafe void SetIcon()
     {
