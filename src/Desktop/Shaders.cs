@@ -53,9 +53,9 @@ static class Shaders
         flat out vec3 fragRim;
         void main()
         {
-            mat3 m = mat3(instanceTransform);
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            // a face's normal is one of the cube's axes, which the model's scale only lengthens: dividing by the
+            // squared scales (the general inverse-transpose above) would not turn it
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             vec4 col = instanceColor;
             vec4 scol = instanceSColor;
             fragRim = vec3(0.0);
