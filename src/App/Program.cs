@@ -189,8 +189,8 @@ public static class Program
             var recorder = StartContent(host, o);
             Times.Add("scene (worker)", t);
             t = Times.Now;
-            GameEntry.PrepareFirstLevel(host);
-            Times.Add("first level (worker)", t);
+            GameEntry.PrepareFirstFrame(host);
+            Times.Add("first frame's pools and level (worker)", t);
             return new Content(host, recorder);
         }
         catch

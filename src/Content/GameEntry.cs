@@ -1,4 +1,5 @@
 using Tobrin;
+using Tobrin.Pooling;
 using VoxelEngine;
 
 namespace VoxelRunner.Content;
@@ -26,13 +27,15 @@ public static class GameEntry
     }
 
     /// <summary>
-    /// Builds the level that the first frame will load, from the stored record, so that frame only copies it. Touches
-    /// nothing the first frame reads; a record that cannot be read or a random level is left to the first frame.
-    /// For a host whose first scene is built but has not run a frame (beside the window's opening).
+    /// Does ahead what the first frame would do first thing: fills the pools (their copies are made switched off, so
+    /// no random number is drawn) and builds the level it will load, from the stored record, so that the frame only
+    /// copies it. A record that cannot be read or a random level is left to the first frame. For a host whose first
+    /// scene is built but has not run a frame (beside the window's opening).
     /// </summary>
-    public static void PrepareFirstLevel(EngineHost host)
+    public static void PrepareFirstFrame(EngineHost host)
     {
         host.MakeCurrent();
+        host.FindObjectOfType<PoolInstaller>()?.Init();
         var player = new PlayerData();
         if (Preferences.HasKey(Bootstrap.saveKey) && !SaveExtension.TryPeek(Bootstrap.saveKey, player)) return;
         if (host.FindObjectOfType<LevelLoaderSystem>() is not { } loader || loader.FixedLevelNumber(player.level) is not { } number) return;

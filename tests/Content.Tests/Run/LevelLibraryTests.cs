@@ -1,4 +1,5 @@
 using Tobrin;
+using Tobrin.Pooling;
 using VoxelEngine;
 
 namespace VoxelRunner.Content.Tests;
@@ -33,7 +34,7 @@ public sealed class LevelLibraryTests
     [InlineData(Ahead.Fits)]
     [InlineData(Ahead.RecordMovedOn)]
     [InlineData(Ahead.BrokenFile)]
-    public void The_level_built_ahead_is_played_once_by_the_first_frame_it_was_built_for(Ahead how)
+    public void The_pools_and_the_level_made_ahead_are_used_once_by_the_first_frame_they_were_made_for(Ahead how)
     {
         using var folder = new TempFolder("vr-levels-");
         var shipped = Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
@@ -44,7 +45,8 @@ public sealed class LevelLibraryTests
         host.Platform.Preferences.SetString(Bootstrap.saveKey, SaveExtension.ToJson(new PlayerData { Tutorialed = true }));
         GameEntry.Start(host, new GameOptions { LevelFolder = folder.Path });
 
-        GameEntry.PrepareFirstLevel(host);
+        GameEntry.PrepareFirstFrame(host);
+        var pool = PoolingSystem.GroupOf(Pools.VoxelDropTemplate.Name);
         var oneWall = new LevelFile { version = LevelFile.CurrentVersion, name = "Changed", length = 30, objects = [new() { kind = LevelKinds.Wall, z = 12, width = 3, height = 2 }] };
         if (how != Ahead.BrokenFile) File.WriteAllText(LevelLibrary.FileOf(folder.Path, 1), LevelFiles.Write(oneWall));
         if (how == Ahead.RecordMovedOn) host.Platform.Preferences.SetString(Bootstrap.saveKey, SaveExtension.ToJson(new PlayerData { level = 1, Tutorialed = true }));
@@ -59,6 +61,9 @@ public sealed class LevelLibraryTests
             return;
         }
         Assert.Equal(WallsIn(how == Ahead.Fits ? 1 : 2), Walls());
+        // the pools were filled ahead, and not again by the first frame
+        Assert.NotNull(pool);
+        Assert.Same(pool, PoolingSystem.GroupOf(Pools.VoxelDropTemplate.Name));
         // what was built ahead is used at most once: the next load of level 1 reads its file again
         host.Platform.Preferences.SetString(Bootstrap.saveKey, SaveExtension.ToJson(new PlayerData { Tutorialed = true }));
         host.LoadSceneNow(GameEntry.GameSceneIndex);
