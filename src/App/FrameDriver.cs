@@ -7,15 +7,17 @@ namespace VoxelRunner.App;
 
 /// <summary>
 /// The frame loop of a run, headless or in a window: the loop's side gives each frame its time, the driver runs
-/// the frame and the sound device, follows the game state, tells which frames --bench measures, and stops at
-/// --frames, at --results, at the end of --bench-state, or on a quit.
+/// the frame and the sound device, follows the game state, collects a scene load's garbage, tells which frames
+/// --bench measures, and stops at --frames, at --results, at the end of --bench-state, or on a quit.
 /// </summary>
 public sealed class FrameDriver(EngineHost host, AppOptions options)
 {
     public StateWatch Watch { get; } = new();
 
-    /// <summary>Bytes allocated and collections during the measured frames.</summary>
+    /// <summary>Bytes allocated and collections during the measured frames (a load's own collection is not one of them).</summary>
     public AllocationMeter Garbage { get; } = new();
+
+    readonly LoadGarbage loads = new();
 
     /// <summary>Milliseconds from process start to the end of the first frame (null where the system hides it).</summary>
     public double? FirstFrameMs { get; private set; }
@@ -48,6 +50,8 @@ public sealed class FrameDriver(EngineHost host, AppOptions options)
             Watch.Observe(StateWatch.Current(), host.Time.UnscaledTimeSeconds);
             Garbage.Stop(measured);
             if (frame == 0) FirstFrameMs = SinceProcessStart();
+            if (loads.AfterFrame(host.ActiveScene) is { } collected && options.Bench)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "The scene load's garbage collected in {0:0.0} ms", collected));
             ended?.Invoke(frame, measured);
             if (options.Results is { } r && Watch.LevelsPlayed >= r) break;
             if (StateLeft()) break;

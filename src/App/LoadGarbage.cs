@@ -5,8 +5,8 @@ namespace VoxelRunner.App;
 
 /// <summary>
 /// Loading a scene leaves garbage behind (the level before, the level's template, at start-up the sounds' and the
-/// build's work) that would otherwise make the first full collection fall into the play. It is collected a few
-/// frames after each load, while the new scene's start screen shows and nothing moves fast.
+/// build's work) that would otherwise make a full collection fall into the play. It is collected a few frames after
+/// each load, while the new scene's start screen shows and nothing moves fast.
 /// </summary>
 public sealed class LoadGarbage
 {

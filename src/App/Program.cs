@@ -252,7 +252,6 @@ public static class Program
             bool captured = false, measuredLast = false;
             var driver = new FrameDriver(host, o);
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
-            var loadGarbage = new LoadGarbage();
             string? stateShot = null;
             // the first frames carry start-up work: count from the second full frame on
             double firstFrame = 0;
@@ -292,8 +291,6 @@ public static class Program
             {
                 if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
                 measuredLast = measured;
-                if (loadGarbage.AfterFrame(host.ActiveScene) is { } collected && o.Bench)
-                    Log.Info(string.Format(CultureInfo.InvariantCulture, "The scene load's garbage collected in {0:0.0} ms", collected));
             }, firstMeasured: 2);
             if (measuredLast) stats.Add((clock.Elapsed.TotalSeconds - last) * 1000.0);
             if (o.ScreenshotPath is { } path)
