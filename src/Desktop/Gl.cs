@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace VoxelDesktop;
 
 /// <summary>
-/// The one OpenGL call Raylib does not pass on: glFlush, which sends the drawn frame to be rasterised now rather
-/// than at the swap. Looked up in the system's OpenGL library, the one the window's context comes from; where it
-/// cannot be found, flushing is left to the swap.
+/// The one OpenGL call Raylib does not pass on: glFlush, which sends what was drawn so far to be rasterised now
+/// rather than at the swap. Looked up in the system's OpenGL library, the one the window's context comes from;
+/// where it cannot be found, flushing is left to the swap.
 /// </summary>
 static unsafe class Gl
 {

@@ -357,6 +357,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.EndShaderMode();
     }
 
+    /// <summary>A batch of at least this many instances is sent to be rasterised as soon as it is issued.</summary>
+    public const int FlushAfterInstances = 256;
+
     void Draw3D(EngineHost host, Camera cam, int w, int h)
     {
         var ct = cam.Transform;
@@ -415,6 +418,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
             calls++;
+            // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
+            // is sent at once, so its pixels are filled while the next batches' vertices are worked out
+            if (b.Count >= FlushAfterInstances) Gl.Flush();
         }
 
         transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
