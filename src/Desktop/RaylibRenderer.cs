@@ -147,9 +147,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
     public double TargetFrameSeconds { get; set; }
 
-    /// <summary>Whether the last frame's picture waits for the next frame's update.</summary>
-    public bool PresentsLate => latePresent.Late;
-
     readonly LatePresent latePresent = new();
     bool eventsPolled, presentPending;
     long lastRenderStart, lastPresented;

@@ -43,7 +43,8 @@ public static class LevelLibrary
     }
 
     // the boss wears the colours of the player's level count
-    static int CycleNow => Palettes.CycleOfLevel(Math.Max(0, Bootstrap.playerData.level));
+    static int CycleOf(int playerLevel) => Palettes.CycleOfLevel(Math.Max(0, playerLevel));
+    static int CycleNow => CycleOf(Bootstrap.playerData.level);
 
     /// <summary>
     /// Builds level <paramref name="number"/> of the folder now, for a record of <paramref name="playerLevel"/>
@@ -52,7 +53,7 @@ public static class LevelLibrary
     /// </summary>
     public static void Prepare(EngineHost host, string folder, int number, int playerLevel)
     {
-        int cycle = Palettes.CycleOfLevel(Math.Max(0, playerLevel));
+        int cycle = CycleOf(playerLevel);
         GameObject template;
         // whatever fails here fails again in that load, which logs it and plays the fallback level
         try { template = Load(folder, number, cycle); }

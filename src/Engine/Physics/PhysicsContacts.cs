@@ -287,17 +287,20 @@ public sealed partial class PhysicsWorld
         var b = shapeB.State;
         var ba = a.Owner;
         var bb = b.Owner;
-        if (ba is null || bb is null || ba == bb || !ba.Detect || !bb.Detect) return false;
-        if (LayersIgnored(a.Layer, b.Layer)) return false;
+        if (ba is null || bb is null || ba == bb || !ba.Detect || !bb.Detect || !MayMeet(a, b)) return false;
         if (a.IsTrigger || b.IsTrigger)
         {
             if (ba.Rigidbody is not null || bb.Rigidbody is not null)
                 if (Overlaps(shapeA, shapeB)) RecordPair(a, b, true, default, default, default);
             return false;
         }
-        // a pair without a dynamic body gets no contact from the solver and no report
-        return ba.IsDynamic || bb.IsDynamic;
+        return true;
     }
+
+    // What both the tree's filter and the step's keep out: pairs on layers that ignore each other, and two solid
+    // colliders without a dynamic body between them (the solver gives such a pair no contact, so no report).
+    bool MayMeet(ColliderState a, ColliderState b) =>
+        !LayersIgnored(a.Layer, b.Layer) && (a.IsTrigger || b.IsTrigger || a.Owner is { IsDynamic: true } || b.Owner is { IsDynamic: true });
 
     static bool Overlaps(ColliderShape a, ColliderShape b)
     {

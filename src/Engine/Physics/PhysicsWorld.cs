@@ -606,13 +606,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // before the next step; a body that turns dynamic is moved by its pose setter, which asks the tree again.
     bool pairListStale;
 
-    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        if (a is not ColliderShape { State: var sa } || b is not ColliderShape { State: var sb }) return true;
-        if (LayersIgnored(sa.Layer, sb.Layer)) return false;
-        return sa.IsTrigger || sb.IsTrigger || sa.Owner is { IsDynamic: true } || sb.Owner is { IsDynamic: true };
-    }
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && (a is not ColliderShape sa || b is not ColliderShape sb || MayMeet(sa.State, sb.State));
 
     void RebuildPairList()
     {
