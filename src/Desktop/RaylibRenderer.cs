@@ -145,7 +145,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     R.RenderTexture2D? view;
 
     /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
-    public double TargetFrameSeconds { get; set; }
+    public double TargetFrameSeconds { get => pacer.TargetSeconds; set => pacer.TargetSeconds = value; }
+    readonly FramePacer pacer = new();
 
     readonly LatePresent latePresent = new();
     bool eventsPolled, presentPending;
@@ -312,11 +313,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         RL.SwapScreenBuffer();
-        if (TargetFrameSeconds > 0 && lastPresented != 0)
-        {
-            double since = Stopwatch.GetElapsedTime(lastPresented).TotalSeconds;
-            if (since < TargetFrameSeconds) RL.WaitTime(TargetFrameSeconds - since);
-        }
+        pacer.Presented();
         lastPresented = Stopwatch.GetTimestamp();
         return Stopwatch.GetElapsedTime(start, lastPresented).TotalMilliseconds;
     }
