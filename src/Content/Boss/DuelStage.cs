@@ -32,6 +32,8 @@ public sealed class DuelStage : Component
     /// <summary>Hits announced so far (for the tests and the demo's pictures).</summary>
     [NonCopied] public int Hits;
     public bool Holding => hold > 0f;
+    /// <summary>The camera is nudged off its place this frame.</summary>
+    public bool Shaking => lastShake != Vector3.Zero;
 
     /// <summary>A hit has landed: hold, then shake; flash the boss that is still standing.</summary>
     public void Hit(Transform? figure, Transform? boss)

@@ -53,6 +53,7 @@ public sealed class SettingsMenu : Component
         if (layer is null) return;
         layer.SetActive(true);
         ShowPage(mainPage);
+        if (Host is { } h) Layout(h);
         Refresh();
     }
 
