@@ -42,7 +42,7 @@ public static class ResultContent
         Background(content, "BackgroundLose", UiArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, "LevelCompleteText", "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
-        headline.OutlineColor = new Color(0, 0, 0, 0.5f);
+        headline.OutlineColor = UiKit.Outline;
         var way = UiKit.Text(content, "ProgressText", "", 64f, UiKit.Accent, Top, new Vector2(0, -500), new Vector2(1000, 100));
         var entrance = content.GameObject.AddComponent<ResultEntrance>();
         entrance.group = content.GameObject.GetComponent<CanvasGroup>() ?? content.GameObject.AddComponent<CanvasGroup>();
@@ -60,7 +60,9 @@ public static class ResultContent
         UiKit.Text(bonus.Transform, "BonusTitle", "BONUS", 70f, UiKit.Ink, Top, new Vector2(0, -80), new Vector2(700, 110));
         UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), UiArt.CoinIcon);
         var amount = Label(bonus.Transform, "BonusMoneyText", "+0", 120f, Centre, new Vector2(70, -40), new Vector2(420, 170));
-        amount.Color = UiArt.GoldRim;
+        // the coin's gold is too dark for a text: its outline would not stand out from it
+        amount.Color = UiKit.Accent;
+        amount.OutlineColor = UiKit.OutlineFor(amount.Color);
 
         var claim = UiKit.Button(content, "ButtonClaim", "CLAIM", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
         var retry = UiKit.Button(content, "ButtonRetry", "RETRY", UiKit.Bad, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
@@ -99,7 +101,7 @@ public static class ResultContent
         t.FontSize = size;
         t.Color = UiKit.Paper;
         t.Bold = true;
-        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        t.OutlineColor = UiKit.OutlineFor(t.Color);
         return t;
     }
 

@@ -63,8 +63,9 @@ public static class TutorialContent
         pi.Color = Color.Hex("#FFFFFF");
         pi.RaycastTarget = false;
 
-        HintText("Hold", root.Transform, "HOLD to aim");
+        DevicePrompt.Add(HintText("Hold", root.Transform, "HOLD to aim").GetComponent<UIText>()!, "HOLD A to aim");
         var release = HintText("Release", root.Transform, "RELEASE to jump");
+        DevicePrompt.Add(release.GetComponent<UIText>()!, "RELEASE A to jump");
         release.Transform.LocalScale = Vector3.Zero;
 
         var controller = new AnimatorController("TutorialHint");
@@ -83,7 +84,7 @@ public static class TutorialContent
         t.FontSize = 72;
         t.Bold = true;
         t.Color = Color.White;
-        t.OutlineColor = new Color(0, 0, 0, 0.85f);
+        t.OutlineColor = UiKit.Outline;
         return go;
     }
 
