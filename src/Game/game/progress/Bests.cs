@@ -210,6 +210,19 @@ public sealed class BestsStore
         return buffer.ToArray();
     }
 
+    /// <summary>A best in a few words, for the map: "WON · 74 % figure · duel 3.4 s · 5 tries".</summary>
+    public static string Short(LevelBest b)
+    {
+        var parts = new List<string>
+        {
+            b.Won ? "WON" : ((int)MathF.Floor(MathF.Min(b.Way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture) + " % of the way",
+        };
+        if (b.Figure is { } f) parts.Add(((int)MathF.Round(f * 100f)).ToString(CultureInfo.InvariantCulture) + " % figure");
+        if (b.Duel is { } d) parts.Add("duel " + d.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        parts.Add(b.Tries.ToString(CultureInfo.InvariantCulture) + (b.Tries == 1 ? " try" : " tries"));
+        return string.Join(" · ", parts);
+    }
+
     /// <summary>A best as the screens show it: "best 82 % of the way, 3 tries" or "best: won, 74 % of the figure, duel 3.4 s, 5 tries".</summary>
     public static string Describe(LevelBest b)
     {

@@ -122,6 +122,7 @@ public sealed class ReplayRecorder
                 : host.Time.Clock.GetUtcNow().UtcTicks - (long)(host.Time.UnscaledTimeSeconds * TimeSpan.TicksPerSecond),
             Record = host.Platform.Preferences.HasKey(Bootstrap.saveKey) ? host.Platform.Preferences.GetString(Bootstrap.saveKey) : "",
             Skins = host.Platform.DataFiles.ReadText(SkinStore.FileName),
+            Practice = host.RuntimeOrNull<PracticeSession>()?.Plan,
             Width = host.Screen.Width,
             Height = host.Screen.Height,
         };
@@ -259,6 +260,7 @@ public sealed class ReplayPlayer
         Host.MakeCurrent();
         if (file.Record != "") Host.Platform.Preferences.SetString(Bootstrap.saveKey, file.Record);
         if (file.Skins is { } skins) Host.Platform.DataFiles.WriteText(SkinStore.FileName, skins);
+        PracticeSession.Of(Host).Plan = file.Practice;
         analytics = new RecordingAnalytics(Host.Platform.Analytics);
         Host.Platform.Analytics = analytics;
         Host.FrameTap = h =>
