@@ -32,6 +32,7 @@ public sealed unsafe partial class RaylibRenderer
         Upload();
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
+        DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
         DrawTransparent(sv);
         End3D(savedProj, savedView);
         DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
@@ -114,6 +115,20 @@ public sealed unsafe partial class RaylibRenderer
             // is sent at once, so its pixels are filled while the next batches' vertices are worked out
             if (b.Count >= FlushAfterInstances) Gl.Flush();
         }
+    }
+
+    // The sky's pixels are shaded only where no opaque object covers them: drawn at the far depth after the opaque
+    // scene, the depth test leaves every covered pixel out before its shading. Transparent objects blend over it after.
+    void DrawSkyBehind(VoxelEngine.Material? mat, int w, int h, in SceneView sv, in Matrix4x4 savedProj, in Matrix4x4 savedView)
+    {
+        if (mat is null) return;
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSky(mat, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));
     }
 
     void DrawTransparent(in SceneView sv)

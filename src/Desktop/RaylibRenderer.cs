@@ -8,9 +8,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace VoxelDesktop;
 
 /// <summary>
-/// Draws one frame of a host: sky, opaque meshes batched per mesh and shader settings with GPU instancing (the
-/// colours ride along each instance), then transparent meshes and lines back to front, then the interface. Needs
-/// an open window.
+/// Draws one frame of a host: opaque meshes batched per mesh and shader settings with GPU instancing (the colours
+/// ride along each instance), the sky where they left it open, then transparent meshes and lines back to front,
+/// then the interface. Needs an open window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
@@ -119,9 +119,13 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             RL.BeginTextureMode(view.Value);
         }
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? VoxelEngine.Color.Black));
-        DrawSky(host.Rendering.Skybox, vw, vh);
+        // with a camera the sky is drawn after the opaque scene, only where that left the far depth
         if (cam is not null) Draw3D(host, cam, vw, vh);
-        else { DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0; }
+        else
+        {
+            DrawSky(host.Rendering.Skybox, vw, vh);
+            DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0;
+        }
         if (scaled)
         {
             RL.EndTextureMode();
