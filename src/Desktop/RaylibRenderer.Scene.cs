@@ -107,13 +107,19 @@ public sealed unsafe partial class RaylibRenderer
     void DrawOpaque(in SceneView sv)
     {
         var mvp = Matrix4x4.Transpose(sv.Mvp);
-        foreach (var b in activeBatches)
+        // the cubes first, then the other meshes (the road, the ground): the depth test then leaves out the large
+        // surfaces' pixels that the cubes cover before they are shaded
+        for (int pass = 0; pass < 2; pass++)
         {
-            DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
-            calls++;
-            // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
-            // is sent at once, so its pixels are filled while the next batches' vertices are worked out
-            if (b.Count >= FlushAfterInstances) Gl.Flush();
+            foreach (var b in activeBatches)
+            {
+                if (b.Look.Cube != (pass == 0)) continue;
+                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
+                calls++;
+                // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
+                // is sent at once, so its pixels are filled while the next batches' vertices are worked out
+                if (b.Count >= FlushAfterInstances) Gl.Flush();
+            }
         }
     }
 
