@@ -46,13 +46,14 @@ public static class GameScene
         return build.Refs;
     }
 
-    internal static GameObject State(Refs r, GameObject root, EGamestate type, bool restarting, EGamestate[] allowed)
+    internal static GameObject State(Refs r, GameObject root, EGamestate type, bool restarting, EGamestate[] allowed, StateTraits traits)
     {
         var go = new GameObject(type.ToString(), root.Transform);
         var d = go.AddComponent<GameStateSetuper>();
         d.type = type;
         d.isRestarting = restarting;
         d.allowedTransitions = allowed;
+        d.traits = traits;
         r.States[type] = go;
         return go;
     }
