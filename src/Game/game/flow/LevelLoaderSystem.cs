@@ -35,7 +35,7 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
         game.LevelIndex = FixedLevelNumber(player.level) is { } number ? number - 1 : level;
 
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
-        int road = Mod((int)(player.level / 3.0f), 3);
+        int road = ColourCycle.OfLevel(player.level);
 
         var template = LevelTemplates.Load(LevelTemplates.PathOf(game.LevelIndex + 1));
         levelInstance = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
