@@ -67,13 +67,3 @@ public static class GameScene
         return s;
     }
 }
-
-/// <summary>The tags the run's systems tell the track's objects by.</summary>
-public static class Tags
-{
-    public const string Obstacle = "Obstacle";
-    public const string Trap = "Trap";
-    public const string Finish = "Finish";
-    public const string Collectable = "Collectable";
-    public const string Tutorial = "TutorialTrigger";
-}

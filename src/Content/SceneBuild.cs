@@ -111,9 +111,9 @@ public sealed class SceneBuild
     /// <summary>The named sound objects the systems play by name.</summary>
     public SceneBuild Sounds()
     {
-        Sound("SoundJump", Content.Sounds.Jump);
-        Sound("SoundBonusPoint", Content.Sounds.Bonus);
-        Sound("SoundButtonPressed", Content.Sounds.Click);
+        Sound(SceneNames.SoundJump, Content.Sounds.Jump);
+        Sound(SceneNames.SoundBonusPoint, Content.Sounds.Bonus);
+        Sound(SceneNames.SoundButtonPressed, Content.Sounds.Click);
         return this;
     }
 

@@ -95,7 +95,7 @@ public sealed class PauseMenu : Component
         Resume();
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Time.PhysicsStep;
-        Bootstrap.GameRestart(ResultUISystem.GameSceneIndex);
+        Bootstrap.GameRestart(SceneNames.GameSceneIndex);
     }
 
     /// <summary>Bound to the sound switch: the start screen's sound button, with its picture and its save.</summary>

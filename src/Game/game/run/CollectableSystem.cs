@@ -11,7 +11,7 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class CollectableSystem : GameSystem, IIniting
 {
-    public string collectableTag = "Collectable";
+    public string collectableTag = Tags.Collectable;
     public GameObject? voxelFill;
     public List<GameObject> VoxelFXs = [];
 
@@ -36,7 +36,7 @@ public sealed class CollectableSystem : GameSystem, IIniting
         if (state == EGamestate.Fever) return;
 
         if (player.Vibro) My.Vibro(HapticKind.Success);
-        if (player.Sounds) GameObject.Find("SoundBonusPoint")?.GetComponent<AudioSource>()?.Play();
+        if (player.Sounds) GameObject.Find(SceneNames.SoundBonusPoint)?.GetComponent<AudioSource>()?.Play();
 
         bool healed = Restore(other);
 
