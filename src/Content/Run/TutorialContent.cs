@@ -38,13 +38,13 @@ public static class TutorialContent
     public const float HintBaseSpeed = 0.2f;
 
     /// <summary>
-    /// The hint screen "TutorialScreen": a pointer that presses, holds while a ring grows ("HOLD to aim") and lets
+    /// The hint screen SceneNames.TutorialScreen: a pointer that presses, holds while a ring grows ("HOLD to aim") and lets
     /// go ("RELEASE to jump"). Its animator's state speed reads the float "Speed"; at 20 × 0.2 under the tutorial's
     /// quarter time scale the loop plays at real pace.
     /// </summary>
     public static GameObject TutorialScreen(Transform canvas)
     {
-        var root = UiKit.Rect("TutorialScreen", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var root = UiKit.Rect(SceneNames.TutorialScreen, canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var shade = UiKit.Rect("Shade", root.Transform, new Vector2(0, 0), new Vector2(1, 0.42f), Vector2.Zero, Vector2.Zero);
         var si = shade.AddComponent<Image>();
         si.Color = new Color(0, 0, 0, 0.35f);

@@ -17,13 +17,13 @@ public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
         var listener = GameObject.Find("Trigger Listener")?.GetComponent<TriggerListenerComponent>()
             ?? throw new InvalidOperationException("the scene has no \"Trigger Listener\"");
         listener.TriggerEnter += Tutor;
-        TutorialScreen = GameObject.Find("TutorialScreen");
+        TutorialScreen = GameObject.Find(SceneNames.TutorialScreen);
         TutorialScreen?.SetActive(false);
     }
 
     public void Tutor(Transform self, Transform other)
     {
-        if (other.GameObject.Tag != "TutorialTrigger") return;
+        if (other.GameObject.Tag != Tags.Tutorial) return;
         if (player.Tutorialed) return;
         player.Tutorialed = true;
         if (TutorialScreen is not null)
@@ -39,7 +39,7 @@ public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
         if (Input.GetPointerDown()) TutorialScreen?.SetActive(false);
         if (Input.GetKeyDown(Key.Alpha1))
         {
-            var finish = GameObject.FindWithTag("Finish");
+            var finish = GameObject.FindWithTag(Tags.Finish);
             if (finish is not null)
             {
                 var p = game.player.Position;

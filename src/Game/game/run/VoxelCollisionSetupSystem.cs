@@ -12,8 +12,8 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
 {
-    public string obstacleTag = "Obstacle";
-    public string trapTag = "Trap";
+    public string obstacleTag = Tags.Obstacle;
+    public string trapTag = Tags.Trap;
     public float feverWallForce = 6f;
     public float feverWallRadius = 6f;
     public GameObject? voxelDrop;
