@@ -91,9 +91,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Batch? LastBatch, OtherBatch;
     }
 
-    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line, GpuCache.GpuMesh? gpu = null, Look look = default, int instance = 0)
+    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line, GpuCache.GpuMesh? gpu = null, Look look = default, int instance = 0, bool onTop = false)
     {
         public readonly float Depth = depth;
+        public readonly bool OnTop = onTop;
         public readonly MeshRenderer? Mesh = mesh;
         public readonly LineRenderer? Line = line;
         public readonly GpuCache.GpuMesh? Gpu = gpu;
@@ -209,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _ => Family.Lit,
     };
 
-    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || MainColor(m).a < 0.999f;
+    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || m.OnTop || MainColor(m).a < 0.999f;
 
     // a line material on a mesh keeps its tint as the colour
     static VoxelEngine.Color MainColor(VoxelEngine.Material m) =>
@@ -396,7 +397,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var line = lines[i];
             if (!line.IsActiveAndEnabled || line.PositionCount < 2 || line.Material is null) continue;
             var mid = line.Transform.TransformPoint(line.GetPosition(line.PositionCount / 2));
-            transparent.Add(new Transparent(Vector3.Dot(mid - camPos, camFwd), null, line));
+            transparent.Add(new Transparent(Vector3.Dot(mid - camPos, camFwd), null, line, onTop: line.Material.OnTop));
         }
 
         Upload();
@@ -420,15 +421,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (b.Count >= FlushAfterInstances) Gl.Flush();
         }
 
-        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // far to near, and what must stay in sight after all of it, with no depth test
+        transparent.Sort((a, b) => a.OnTop != b.OnTop ? a.OnTop.CompareTo(b.OnTop) : b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
+        bool onTop = false;
         foreach (var t in transparent)
         {
+            if (t.OnTop && !onTop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                onTop = true;
+            }
             if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, transparentOffset + t.Instance, 1);
             else if (t.Line is { } l) DrawLine(l, camPos);
             calls++;
         }
         Rlgl.DrawRenderBatchActive();
+        if (onTop) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
@@ -452,7 +462,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (ml.Transparent)
             {
                 vertices += gpu.Mesh.VertexCount;
-                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null, gpu, look, transparentInstances.Count));
+                transparent.Add(new Transparent(Vector3.Dot(center - camPos, camFwd), r, null, gpu, look, transparentInstances.Count, mat.OnTop));
                 transparentInstances.Add(new Instance { Model = gpu.Base * world, Color = ml.Color * tint, SColor = ml.SColor * tint });
                 return;
             }
