@@ -23,6 +23,8 @@ public sealed class AimStaging : Component
     public UIText? cue;
     public Color clearColor = new(0.25f, 0.95f, 0.4f, 1f);
     public Color blockedColor = new(1f, 0.2f, 0.16f, 1f);
+    /// <summary>A landing that is clear but leaves no room before the next hazard.</summary>
+    public Color closeColor = new(1f, 0.78f, 0.1f, 1f);
     [NonCopied] public JumpVerdict verdict;
     public LineRenderer? shadow;
     public Transform? marker;
@@ -59,7 +61,7 @@ public sealed class AimStaging : Component
             verdict = aim.Forecast();
             end = verdict.Landing;
         }
-        var tone = verdict.Clear ? clearColor : blockedColor;
+        var tone = verdict.Clear ? clearColor : verdict.Block == JumpBlock.TooClose ? closeColor : blockedColor;
         if (marker is not null)
         {
             marker.Position = new Vector3(end.X, 0.03f, end.Z);
@@ -69,7 +71,7 @@ public sealed class AimStaging : Component
         }
         if (cross is not null)
         {
-            bool on = !verdict.Clear;
+            bool on = !verdict.Clear && verdict.Block != JumpBlock.TooClose;
             if (cross.GameObject.ActiveSelf != on) cross.GameObject.SetActive(on);
             cross.Position = new Vector3(end.X, 0.06f, end.Z);
         }

@@ -16,6 +16,8 @@ public enum JumpBlock
     LandsOnWall,
     /// <summary>The landing spot lies within a saw's slide.</summary>
     LandsOnSaw,
+    /// <summary>The landing is clear but so close before a hazard that there is no time to aim again.</summary>
+    TooClose,
 }
 
 /// <summary>An axis-aligned box in world space.</summary>
@@ -41,7 +43,8 @@ public readonly record struct JumpVerdict(JumpBlock Block, Vector3 Landing, Vect
         JumpBlock.Wall => "TOO LOW FOR THE WALL",
         JumpBlock.Saw => "INTO THE SAW",
         JumpBlock.LandsOnWall => "LANDS ON THE WALL",
-        _ => "LANDS ON THE SAW",
+        JumpBlock.LandsOnSaw => "LANDS ON THE SAW",
+        _ => "TOO CLOSE - AIM FURTHER",
     };
 }
 
@@ -55,6 +58,12 @@ public sealed class JumpForecast
 {
     /// <summary>The body: half its width, its height and half its depth, at growth 1.</summary>
     public static readonly Vector3 Body = new(0.45f, 2.2f, 0.3f);
+
+    /// <summary>
+    /// Road a landing needs before the next hazard: about a second of running, which a person takes to see it,
+    /// press and let the slow motion settle.
+    /// </summary>
+    public const float RoomAfterLanding = 1.5f;
 
     /// <summary>Points along the flight that are judged (the curve's parameter in even steps).</summary>
     public const int Samples = 40;
@@ -178,6 +187,10 @@ public sealed class JumpForecast
             if (HitsWall(box)) return new JumpVerdict(JumpBlock.Wall, end, p);
             if (HitsSaw(box)) return new JumpVerdict(JumpBlock.Saw, end, p);
         }
+        // clear, but running straight into the next wall or saw
+        var ahead = landed with { Max = landed.Max with { Z = landed.Max.Z + RoomAfterLanding } };
+        if (HitsWall(ahead)) return new JumpVerdict(JumpBlock.TooClose, end, end);
+        if (HitsSaw(ahead with { Min = ahead.Min with { Y = float.MinValue } })) return new JumpVerdict(JumpBlock.TooClose, end, end);
         return new JumpVerdict(JumpBlock.None, end, end);
     }
 

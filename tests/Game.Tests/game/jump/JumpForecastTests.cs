@@ -31,12 +31,14 @@ public sealed class JumpForecastTests
         { "wall off the road", 1f, 0f, JumpBlock.None },
         { "wall with a gap", 1f, 0f, JumpBlock.None },
         { "wall at the landing", 6f, 0f, JumpBlock.LandsOnWall },
-        { "wall just past the landing", 6f, 0f, JumpBlock.None },
+        { "wall just past the landing", 6f, 0f, JumpBlock.TooClose },
+        { "wall well past the landing", 6f, 0f, JumpBlock.None },
         { "saw", 1f, 0f, JumpBlock.Saw },
         { "saw", 4f, 0f, JumpBlock.None },
         { "saw beside the road", 1f, 0f, JumpBlock.None },
         { "saw at the landing", 6f, 0f, JumpBlock.LandsOnSaw },
-        { "saw just past the landing", 6f, 0f, JumpBlock.None },
+        { "saw just past the landing", 6f, 0f, JumpBlock.TooClose },
+        { "saw well past the landing", 6f, 0f, JumpBlock.None },
         { "saw, then a tall wall", 3f, 0f, JumpBlock.Wall },
     };
 
@@ -57,6 +59,8 @@ public sealed class JumpForecastTests
             case "saw beside the road": f.AddSaw(Saw(2f, x: 4f, range: 0.5f)); break;
             case "saw at the landing": f.AddSaw(Saw(6.1f)); break;
             case "saw just past the landing": f.AddSaw(Saw(6.5f)); break;
+            case "saw well past the landing": f.AddSaw(Saw(8.2f)); break;
+            case "wall well past the landing": f.AddWall(Wall(8.2f, 0.4f)); break;
             case "saw, then a tall wall":
                 f.AddSaw(Saw(2f));
                 f.AddWall(Wall(3f, 1.8f));
