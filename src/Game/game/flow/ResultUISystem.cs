@@ -29,6 +29,13 @@ public sealed class ResultUISystem : GameSystem, IIniting
         MoneyText = GameObject.Find("MoneyText")?.GetComponent<UIText>();
         ShowMoney = player.Money;
         UpdateGUI();
+        if (PracticeSession.Running is { } practice)
+        {
+            ShowPractice(practice);
+            return;
+        }
+        GameObject.Find("PracticeButtons")?.SetActive(false);
+        GameObject.Find("PracticeText")?.SetActive(false);
 
         if (game.IsVictory)
         {
@@ -79,6 +86,29 @@ public sealed class ResultUISystem : GameSystem, IIniting
     static void Line(string name, string text)
     {
         if (GameObject.Find(name)?.GetComponent<UIText>() is { } line) line.Text = text;
+    }
+
+    /// <summary>A practice books nothing: its headline says so, and its buttons lead back to the map or to another try.</summary>
+    void ShowPractice(PracticePlan practice)
+    {
+        ButtonRetry?.SetActive(false);
+        ButtonClaim?.SetActive(false);
+        GameObject.Find("BonusPanel")?.SetActive(false);
+        GameObject.Find(game.IsVictory ? "BackgroundLose" : "BackgroundWin")?.SetActive(false);
+        if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
+            headline.Text = practice.Title + (game.IsVictory ? " Complete" : " Failed");
+        if (game.IsVictory) GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
+        else Line("LossReasonText", LossReason(Bootstrap.GetLastGamestate(), game.LastHit));
+    }
+
+    /// <summary>Bound to the practice result's map button.</summary>
+    public void PracticeMapPressed() => PracticeSession.BackToMap();
+
+    /// <summary>Bound to the practice result's retry button: the same practice again.</summary>
+    public void PracticeRetryPressed()
+    {
+        if (PracticeSession.Running is { } plan) PracticeSession.Start(plan);
+        else PracticeSession.BackToMap();
     }
 
     void SetHeadline(string outcome)
