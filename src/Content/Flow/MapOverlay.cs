@@ -210,7 +210,7 @@ public static class MapArt
         map.click = click;
 
         // the shop's twin on the other side of the run button
-        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(-345, 520), new Vector2(280, 120), map, nameof(MapOverlay.Open));
+        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(0, 520), new Vector2(280, 120), map, nameof(MapOverlay.Open));
         map.openButton = open.GameObject;
 
         var panel = UiKit.Panel(holder.Transform, "MapPanel");
