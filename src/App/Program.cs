@@ -252,6 +252,8 @@ public static class Program
         Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
+        // only llvmpipe reads it, and only as its context is made
+        SoftwareRenderer.PrepareThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
         if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
@@ -281,7 +283,11 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale;
+            renderer.RenderScale = o.RenderScale ?? 1f;
+            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
+            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
+                Log.Info(software);
             host.RenderHook = renderer.Render;
             host.Platform.Window = new DesktopWindowControl(habits, renderer);
             host.Platform.Haptics = new GamepadRumble();
