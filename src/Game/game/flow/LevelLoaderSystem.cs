@@ -33,11 +33,14 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
             level = lo >= maxLevel ? maxLevel : Rng.Range(lo, maxLevel);
         }
         game.LevelIndex = FixedLevelNumber(player.level) is { } number ? number - 1 : level;
+        // a practice plays the template it was given, in the colours of the level it is played as
+        var practice = PracticeSession.Running;
+        if (practice is not null) game.LevelIndex = practice.Template - 1;
 
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
         int road = ColourCycle.OfLevel(player.level);
 
-        var template = LevelTemplates.Load(LevelTemplates.PathOf(game.LevelIndex + 1));
+        var template = LevelTemplates.Load(practice?.LevelPath ?? LevelTemplates.PathOf(game.LevelIndex + 1));
         levelInstance = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
         if (RoadMaterials.Count > road)

@@ -40,6 +40,7 @@ public sealed class ReplayPlayer
         Host.MakeCurrent();
         if (file.Record != "") Host.Platform.Preferences.SetString(Bootstrap.saveKey, file.Record);
         if (file.Skins is { } skins) Host.Platform.DataFiles.WriteText(SkinStore.FileName, skins);
+        PracticeSession.Of(Host).Plan = file.Practice;
         analytics = new RecordingAnalytics(Host.Platform.Analytics);
         Host.Platform.Analytics = analytics;
         Host.FrameTap = h =>

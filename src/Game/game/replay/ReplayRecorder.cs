@@ -60,6 +60,7 @@ public sealed class ReplayRecorder
                 : host.Time.Clock.GetUtcNow().UtcTicks - (long)(host.Time.UnscaledTimeSeconds * TimeSpan.TicksPerSecond),
             Record = host.Platform.Preferences.HasKey(Bootstrap.saveKey) ? host.Platform.Preferences.GetString(Bootstrap.saveKey) : "",
             Skins = host.Platform.DataFiles.ReadText(SkinStore.FileName),
+            Practice = host.RuntimeOrNull<PracticeSession>()?.Plan,
             Width = host.Screen.Width,
             Height = host.Screen.Height,
         };
