@@ -8,6 +8,7 @@ namespace VoxelEngine;
 /// Scaling: each canvas is laid out at its reference resolution (1080 × 1920 by default) and scaled uniformly by
 /// the smaller of screen width / reference width and screen height / reference height, then centred. The whole
 /// canvas is always visible; a screen of another aspect gets bars left and right (wide) or above and below (tall).
+/// A canvas that widens to the screen has no side bars: on a wider screen its width grows to the screen's shape.
 /// </para>
 /// <para>
 /// Rects: anchors are fractions of the parent rect; the pivot sits at the anchors' reference point (anchors
@@ -62,6 +63,8 @@ public sealed class UiSystem
         var reference = canvas is not null && canvas.ReferenceResolution.X > 0 && canvas.ReferenceResolution.Y > 0
             ? canvas.ReferenceResolution : DefaultReferenceResolution;
         var screen = new Vector2(host.Screen.Width, host.Screen.Height);
+        if (canvas is { WidenToScreen: true } && screen.Y > 0f && screen.X * reference.Y > reference.X * screen.Y)
+            reference = new Vector2(reference.Y * screen.X / screen.Y, reference.Y);
         float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         if (!(s > 0f) || float.IsInfinity(s)) s = 1f; // no window yet: keep the mapping invertible
         var offset = (screen - reference * s) / 2f;
