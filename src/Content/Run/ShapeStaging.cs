@@ -26,7 +26,7 @@ public sealed record CameraStage(
     /// </summary>
     public static readonly CameraStage Landscape = new("landscape", new Vector2(1920, 1080), 50f,
         new Vector3(0f, 7.6f, -8.6f), 36f, new Vector3(0f, 1.6f, -0.4f), 6f, new Vector3(0f, 1.4f, -1.0f), 4f,
-        new Vector3(19f, 9.5f, -6f));
+        new Vector3(23f, 11.5f, -6f));
 
     /// <summary>The staging the scene uses on a screen of this size.</summary>
     public static CameraStage For(int width, int height) => width > height ? Landscape : Portrait;
