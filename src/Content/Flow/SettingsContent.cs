@@ -9,8 +9,17 @@ namespace VoxelRunner.Content;
 public static class SettingsContent
 {
     /// <summary>The sound and haptics switches on the Start screen, clicking with the scene's click.</summary>
-    public static void Wire(GameScene.Refs r) =>
-        BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), ResultContent.SceneClick());
+    public static void Wire(GameScene.Refs r)
+    {
+        var start = r.Screens[EGamestate.Start].GetChild(0);
+        BuildSettingsButtons(start, r.System<GameSettings>(), ResultContent.SceneClick());
+        // the settings screen, beside the run button opposite the shop's (in a landscape window in the corner)
+        if (r.Bootstrap.Scene?.Host?.FindObjectOfType<PauseMenu>() is { } pause)
+        {
+            var open = UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+            ShapeLayout.Add(open.GameObject, new Vector2(0f, 0f), new Vector2(260, 330));
+        }
+    }
 
     /// <summary>
     /// The two switches "SoundButton" and "HapticButton" (pictures show each switch; an icon sits on top),
