@@ -125,7 +125,7 @@ public static class Program
     }
 
     /// <summary>Opens the window and its renderer, or gives the exit code and the one line that says why not.</summary>
-    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
+    static int OpenWindow(FramePacing pacing, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
     {
         renderer = null!;
         refusal = null;
@@ -134,7 +134,7 @@ public static class Program
         var fonts = FontSet.Prepare();
         _ = fonts.ContinueWith(_ => Times.Add("font atlas (worker)", t), TaskContinuationOptions.ExecuteSynchronously);
         t = Times.Now;
-        bool opened = DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
+        bool opened = DesktopWindow.TryOpen(pacing, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
         Times.Add("window", t);
         if (!opened)
         {
@@ -144,7 +144,7 @@ public static class Program
         t = Times.Now;
         try
         {
-            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds };
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = pacing.VSync };
             Times.Add("gpu resources", t);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -216,7 +216,7 @@ public static class Program
         Times.Add("audio device", ta);
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
-        if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(o.Pacing, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
             // would save preferences the game never played with.
@@ -259,11 +259,15 @@ public static class Program
             {
                 if (frame == 0) firstFrame = Times.Now;
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
+                input.ReadKeys();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
-                if (DesktopWindow.CloseRequested || habits.Update()) return null;
+                if (DesktopWindow.CloseRequested || habits.Update(input)) return null;
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
+                renderer.TargetFrameSeconds = DesktopWindow.TargetFrameSeconds;
+                renderer.VSync = DesktopWindow.Pacing.VSync;
                 host.Screen.Minimised = DesktopWindow.Minimised;
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
@@ -369,7 +373,7 @@ public static class Program
     static int ReplayWindowed(ReplayFile file, int physicsThreads)
     {
         // the window takes the shape the run started in
-        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(FramePacing.Default, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return refused;
@@ -389,9 +393,11 @@ public static class Program
             catch (Exception e) { Log.Exception(e); }
             // the game sees the recorded screen size; the window only shows it
             host.RenderHook = renderer.Render;
+            DesktopWindow.Show();
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
                 player.Step();
                 // the window follows the run's resizes
                 if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)

@@ -147,6 +147,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
     public double TargetFrameSeconds { get; set; }
 
+    /// <summary>The swap waits for the monitor: the timer only waits where it did not (see <see cref="FramePacing.Wait"/>).</summary>
+    public bool VSync { get; set; }
+
     readonly LatePresent latePresent = new();
     bool eventsPolled, presentPending;
     long lastRenderStart, lastPresented;
@@ -230,8 +233,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         double lastPresent = presentPending ? Present() : 0;
         presentPending = false;
         t0 = Stopwatch.GetTimestamp();
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var (w, h) = DesktopWindow.PixelSize();
         RL.BeginDrawing();
+        DesktopWindow.Setup2D(w, h);
         var cam = Camera.Main;
         // in a large window filling pixels is the cost: the 3D view may be drawn smaller and stretched
         bool scaled = RenderScale < 0.999f && w > 0 && h > 0;
@@ -255,6 +259,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (scaled)
         {
             RL.EndTextureMode();
+            DesktopWindow.Setup2D(w, h);
             // render textures are stored bottom-up
             RL.DrawTexturePro(view!.Value.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(0, 0, w, h), Vector2.Zero, 0f, R.Color.White);
         }
@@ -312,11 +317,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         RL.SwapScreenBuffer();
-        if (TargetFrameSeconds > 0 && lastPresented != 0)
-        {
-            double since = Stopwatch.GetElapsedTime(lastPresented).TotalSeconds;
-            if (since < TargetFrameSeconds) RL.WaitTime(TargetFrameSeconds - since);
-        }
+        if (lastPresented != 0) FramePacing.Sleep(FramePacing.Wait(Stopwatch.GetElapsedTime(lastPresented).TotalSeconds, TargetFrameSeconds, VSync));
         lastPresented = Stopwatch.GetTimestamp();
         return Stopwatch.GetElapsedTime(start, lastPresented).TotalMilliseconds;
     }
@@ -346,8 +347,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var bottom = mat.HasProperty("_SColor") ? mat.GetColor("_SColor") : top;
         SetVec4(sky, skyColor, top);
         SetVec4(sky, skySColor, bottom);
-        // the gradient runs over the pixels drawn into (a smaller view when scaled; the window's on a high-DPI screen)
-        float height = w == RL.GetScreenWidth() && h == RL.GetScreenHeight() ? RL.GetRenderHeight() : h;
+        // the gradient runs over the pixels drawn into (a smaller view when scaled)
+        float height = h;
         RL.SetShaderValue(sky, skyHeight, &height, R.ShaderUniformDataType.Float);
         RL.BeginShaderMode(sky);
         RL.DrawRectangle(0, 0, w, h, R.Color.White);
@@ -402,7 +403,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Upload();
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
+        // the interface after us needs the 2D view back
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));

@@ -103,7 +103,18 @@ public sealed class EngineHost : IDisposable
     public bool PadSouthIsPointer { get; set; }
     readonly PadPointer padPointer = new();
 
-    bool releaseOnResume;
+    bool releaseOnResume, pointerUsed;
+
+    /// <summary>
+    /// The press under way is used up (a button it clicked started something): the game reads the pointer as
+    /// untouched from now, in this frame too, until the press has been let go, so a tap that starts a state is not
+    /// also the new state's first tap.
+    /// </summary>
+    public void UsePointer()
+    {
+        pointerUsed = InputFrame.PointerHeld && !InputFrame.PointerUp;
+        InputFrame.PointerDown = InputFrame.PointerUp = InputFrame.PointerHeld = false;
+    }
 
     public void Pause()
     {
@@ -422,6 +433,12 @@ public sealed class EngineHost : IDisposable
         t.FrameCount++;
 
         padPointer.Apply(InputFrame, PadSouthIsPointer);
+        if (pointerUsed)
+        {
+            // a used press shows nothing, its release included
+            pointerUsed = InputFrame.PointerHeld && !InputFrame.PointerUp;
+            InputFrame.PointerDown = InputFrame.PointerUp = InputFrame.PointerHeld = false;
+        }
         if (releaseOnResume)
         {
             // the pointer held into the pause was let go during it: the game sees the release now
