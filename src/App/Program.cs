@@ -34,6 +34,8 @@ public static class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
+        // whether the display can draw the game is asked while the start-up goes on
+        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
         // the scene's sounds are synthesised, the music for the better part of its build: they start now
         Sounds.RenderAhead();
@@ -139,7 +141,7 @@ public static class Program
         if (!opened)
         {
             refusal = why;
-            return ExitCodes.NoDisplay;
+            return DesktopWindow.MissingOpenGl ? ExitCodes.NoDrawing : ExitCodes.NoDisplay;
         }
         t = Times.Now;
         try
@@ -223,6 +225,12 @@ public static class Program
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
             Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
             return refused;
         }
         double t = Times.Now;

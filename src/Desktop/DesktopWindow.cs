@@ -35,6 +35,13 @@ public static class DesktopWindow
     {
         error = MissingDisplay();
         if (error is not null) return false;
+        // without OpenGL 3.3 the library crashes while it starts, rather than fail
+        error = OpenGlCheck.Shortfall();
+        if (error is not null)
+        {
+            MissingOpenGl = true;
+            return false;
+        }
         try
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
@@ -64,6 +71,9 @@ public static class DesktopWindow
     }
 
     static int? monitorHz;
+
+    /// <summary>The last <see cref="TryOpen"/> failed for want of OpenGL 3.3: no window of the library can show.</summary>
+    public static bool MissingOpenGl { get; private set; }
 
     /// <summary>How the frames are paced; <see cref="SetPacing"/> changes it while the window is open.</summary>
     public static FramePacing Pacing { get; private set; } = FramePacing.Default;

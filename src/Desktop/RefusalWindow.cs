@@ -22,6 +22,8 @@ public static class RefusalWindow
     public static bool Show(string message)
     {
         if (!DisplayExists()) return false;
+        // where the window library cannot draw, it crashes while it starts: the X server's own window says it
+        if (OpenGlCheck.Shortfall() is not null) return XMessageWindow.Show(DesktopWindow.Title, message);
         try
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
