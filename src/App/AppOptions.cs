@@ -38,13 +38,8 @@ public sealed record AppOptions
     public float RenderScale { get; init; } = 1f;
     /// <summary>Threads a physics step runs on; null: the machine's share.</summary>
     public int? PhysicsThreads { get; init; }
-    /// <summary>--no-vsync: the frames are capped by a timer instead of waiting for the monitor.</summary>
-    public bool NoVsync { get; init; }
-    /// <summary>--max-fps N: a cap on the frame rate (0: none).</summary>
+    /// <summary>--max-fps N: the frames capped at N a second (0: none), in place of the settings' cap.</summary>
     public int? MaxFps { get; init; }
-
-    /// <summary>The window's pacing: vsync unless measuring or asked not to; --bench draws as fast as it can.</summary>
-    public VoxelDesktop.FramePacing Pacing => Bench ? new(VSync: false, CapHz: MaxFps ?? 0) : new(VSync: !NoVsync, CapHz: MaxFps);
 
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
     public string? ReplayPath { get; init; }
@@ -86,12 +81,11 @@ public sealed record AppOptions
     };
     static readonly Option<int?> PhysicsThreadsOption = Positive("--physics-threads", "N",
         "Threads a physics step runs on (default: in a window half the cores, at most 4; headless all but one, at most 6); any number plays out the same.");
-    static readonly Option<bool> NoVsyncOption = new("--no-vsync") { Description = "Do not wait for the monitor's refresh: frames are capped at its rate instead, or at --max-fps." };
     static readonly Option<int?> MaxFpsOption = new("--max-fps")
     {
         HelpName = "N",
-        Description = "At most N frames a second (0: no cap; default: the monitor's refresh rate, 60 where it is not known).",
-        CustomParser = r => Number(r, "--max-fps", $"a whole number from 0 to {VoxelDesktop.FramePacing.MostHz}", NumberStyles.None, n => n <= VoxelDesktop.FramePacing.MostHz),
+        Description = "Vsync off and at most N frames a second (0: no cap), in place of the settings' frame cap; with --bench, to measure the pacing.",
+        CustomParser = r => Number(r, "--max-fps", "a whole number from 0 to 1000", NumberStyles.None, n => n <= 1000),
     };
     static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
@@ -101,7 +95,7 @@ public sealed record AppOptions
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
             ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, PhysicsThreadsOption, ReplayOption,
-            NoVsyncOption, MaxFpsOption,
+            MaxFpsOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -124,7 +118,6 @@ public sealed record AppOptions
         BenchState = r.GetValue(BenchStateOption),
         RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
         PlainDraw = r.GetValue(PlainDrawOption),
-        NoVsync = r.GetValue(NoVsyncOption),
         MaxFps = r.GetValue(MaxFpsOption),
         PhysicsThreads = r.GetValue(PhysicsThreadsOption),
         ReplayPath = r.GetValue(ReplayOption),

@@ -127,7 +127,7 @@ public static class Program
     }
 
     /// <summary>Opens the window and its renderer, or gives the exit code and the one line that says why not.</summary>
-    static int OpenWindow(FramePacing pacing, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
+    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
     {
         renderer = null!;
         refusal = null;
@@ -136,7 +136,7 @@ public static class Program
         var fonts = FontSet.Prepare();
         _ = fonts.ContinueWith(_ => Times.Add("font atlas (worker)", t), TaskContinuationOptions.ExecuteSynchronously);
         t = Times.Now;
-        bool opened = DesktopWindow.TryOpen(pacing, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
+        bool opened = DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
         Times.Add("window", t);
         if (!opened)
         {
@@ -146,7 +146,7 @@ public static class Program
         t = Times.Now;
         try
         {
-            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = pacing.VSync };
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = vsync };
             Times.Add("gpu resources", t);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -218,7 +218,7 @@ public static class Program
         Times.Add("audio device", ta);
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
-        if (OpenWindow(o.Pacing, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
             // would save preferences the game never played with.
@@ -255,6 +255,19 @@ public static class Program
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
+            var windowControl = new DesktopWindowControl(habits, renderer);
+            host.Platform.Window = windowControl;
+            host.Platform.Haptics = new GamepadRumble();
+            // the settings' frame cap, unless the run measures frame times (its frames are not paced) or --max-fps
+            // sets the cap; the settings' cap follows the monitor's refresh from then on
+            bool settingsPace = !o.Bench && o.MaxFps is null;
+            if (settingsPace) windowControl.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            else if (o.MaxFps is { } fps)
+            {
+                Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                renderer.VSync = false;
+                renderer.TargetFrameSeconds = fps > 0 ? 1.0 / fps : 0;
+            }
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
@@ -274,9 +287,8 @@ public static class Program
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
-                renderer.TargetFrameSeconds = DesktopWindow.TargetFrameSeconds;
-                renderer.VSync = DesktopWindow.Pacing.VSync;
                 host.Screen.Minimised = DesktopWindow.Minimised;
+                if (settingsPace) windowControl.Follow();
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -381,7 +393,7 @@ public static class Program
     static int ReplayWindowed(ReplayFile file, int physicsThreads)
     {
         // the window takes the shape the run started in
-        if (OpenWindow(FramePacing.Default, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return refused;

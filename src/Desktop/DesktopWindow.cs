@@ -31,7 +31,7 @@ public static class DesktopWindow
     /// Opens the window; false with a one-line reason when there is no display to open it on. Raylib's own
     /// chatter is limited to errors so the game's log stays readable.
     /// </summary>
-    public static bool TryOpen(FramePacing pacing, out string? error, int width = DefaultWidth, int height = DefaultHeight)
+    public static bool TryOpen(bool vsync, out string? error, int width = DefaultWidth, int height = DefaultHeight)
     {
         error = MissingDisplay();
         if (error is not null) return false;
@@ -47,7 +47,7 @@ public static class DesktopWindow
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
             // high-DPI: the framebuffer gets the display's full pixels, so the 3D view and the interface draw sharp
             var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.HighDpiWindow | R.ConfigFlags.HiddenWindow;
-            if (pacing.VSync) flags |= R.ConfigFlags.VSyncHint;
+            if (vsync) flags |= R.ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, Title);
         }
@@ -65,34 +65,24 @@ public static class DesktopWindow
         RL.SetWindowMinSize(180, 320);
         // Escape belongs to the game; only closing the window quits
         RL.SetExitKey(R.KeyboardKey.Null);
-        Pacing = pacing;
         RefreshMonitor();
+        // vsync does the pacing on a real display; the renderer's frame cap covers displays without it (Raylib's
+        // own cap lives in its EndDrawing, which the renderer does not call)
+        TargetFrameSeconds = vsync ? 1.0 / (MonitorRate ?? 60) : 0;
         return true;
     }
 
-    static int? monitorHz;
+    /// <summary>The frame time the open window is paced to at first (0: as fast as the machine allows).</summary>
+    public static double TargetFrameSeconds { get; private set; }
 
     /// <summary>The last <see cref="TryOpen"/> failed for want of OpenGL 3.3: no window of the library can show.</summary>
     public static bool MissingOpenGl { get; private set; }
 
-    /// <summary>How the frames are paced; <see cref="SetPacing"/> changes it while the window is open.</summary>
-    public static FramePacing Pacing { get; private set; } = FramePacing.Default;
-
-    /// <summary>The frame time the renderer paces to, from the pacing and the monitor the window is on.</summary>
-    public static double TargetFrameSeconds => Pacing.TargetSeconds(monitorHz);
-
-    public static void SetPacing(FramePacing pacing)
-    {
-        if (pacing.VSync != Pacing.VSync)
-        {
-            if (pacing.VSync) RL.SetWindowState(R.ConfigFlags.VSyncHint);
-            else RL.ClearWindowState(R.ConfigFlags.VSyncHint);
-        }
-        Pacing = pacing;
-    }
+    /// <summary>The refresh rate of the window's monitor as last read (null where the system does not tell: a virtual display).</summary>
+    public static int? MonitorRate { get; private set; }
 
     /// <summary>Reads the refresh rate of the window's monitor again (after a move to another, or a switch to fullscreen).</summary>
-    public static void RefreshMonitor() => monitorHz = MonitorHz();
+    public static void RefreshMonitor() => MonitorRate = MonitorHz();
 
     /// <summary>Shows the window once it has its place (it opens hidden).</summary>
     public static void Show()

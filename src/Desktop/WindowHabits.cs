@@ -117,17 +117,21 @@ public sealed class WindowHabits(string? dataDirectory)
             input.Around(Key.LeftAlt) || input.Around(Key.RightAlt), input.Around(Key.LeftControl) || input.Around(Key.RightControl));
         if (key != Key.None) input.Swallow(key);
         if (shortcut == WindowShortcut.Quit) return true;
-        if (shortcut == WindowShortcut.ToggleFullscreen)
-        {
-            if (!IsFullscreen) Remember();
-            ToggleFullscreen();
-            Log.Info(IsFullscreen ? "Fullscreen on" : "Fullscreen off");
-            Store();
-        }
+        if (shortcut == WindowShortcut.ToggleFullscreen) SetFullscreen(!IsFullscreen);
         // the first frames may still carry the size from before the restore
         else if (settle > 0) settle--;
         else if (++sinceRemembered >= RememberEvery && !IsFullscreen && !RL.IsWindowMinimized()) Remember();
         return false;
+    }
+
+    /// <summary>Fullscreen on or off (the shortcuts and the settings screen), remembered at once.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (!IsFullscreen) Remember();
+        ToggleFullscreen();
+        Log.Info(IsFullscreen ? "Fullscreen on" : "Fullscreen off");
+        Store();
     }
 
     /// <summary>
