@@ -40,6 +40,8 @@ public sealed record AppOptions
     public int? PhysicsThreads { get; init; }
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Play on even when the data folder cannot be written (the window says that progress is not kept).</summary>
+    public bool PlayWithoutSaving { get; init; }
 
     // A new option is three lines: its declaration here, an entry in Command(), a line in Bind().
     static readonly Option<int?> FramesOption = Positive("--frames", "N", "Quit after N frames.");
@@ -78,6 +80,8 @@ public sealed record AppOptions
     };
     static readonly Option<int?> PhysicsThreadsOption = Positive("--physics-threads", "N",
         "Threads a physics step runs on (default: in a window half the cores, at most 4; headless all but one, at most 6); any number plays out the same.");
+    static readonly Option<bool> PlayWithoutSavingOption = new("--play-without-saving")
+    { Description = "Play even when the data folder cannot be written; the game keeps trying, and says on screen while progress is not saved." };
     static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
     static RootCommand Command()
@@ -86,6 +90,7 @@ public sealed record AppOptions
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
             ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, PhysicsThreadsOption, ReplayOption,
+            PlayWithoutSavingOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -110,6 +115,7 @@ public sealed record AppOptions
         PlainDraw = r.GetValue(PlainDrawOption),
         PhysicsThreads = r.GetValue(PhysicsThreadsOption),
         ReplayPath = r.GetValue(ReplayOption),
+        PlayWithoutSaving = r.GetValue(PlayWithoutSavingOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,
     };

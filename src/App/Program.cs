@@ -46,7 +46,7 @@ public static class Program
         Times.Add("log file", t);
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
@@ -83,6 +83,7 @@ public static class Program
         Audio = audio,
         DataDirectory = data.Directory,
         Preferences = data.Preferences,
+        DataLock = data.Lock,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
@@ -227,7 +228,7 @@ public static class Program
         }
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
-        var habits = new WindowHabits(data.Directory);
+        var habits = new WindowHabits(data.Directory, data.Lock);
         habits.Restore();
         Times.Add("input, window habits", t);
         t = Times.Now;

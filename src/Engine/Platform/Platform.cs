@@ -154,14 +154,21 @@ public sealed class PlatformServices
     public IDataFiles DataFiles { get; set; }
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
-    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null)
+    /// <param name="dataLock">The folder's lock held by this process: every file of the folder stops being written once it is lost.</param>
+    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null, DataFolderLock? dataLock = null)
     {
         Preferences = preferences ?? (string.IsNullOrWhiteSpace(dataDirectory)
             ? new MemoryPreferenceStore()
-            : new FilePreferenceStore(dataDirectory));
-        Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
-        DataFiles = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryDataFiles() : new FolderDataFiles(dataDirectory);
+            : new FilePreferenceStore(dataDirectory, dataLock));
+        Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(new DataFolder(dataDirectory, dataLock));
+        DataFiles = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryDataFiles() : new FolderDataFiles(dataDirectory, dataLock);
     }
+
+    /// <summary>
+    /// Why the player's progress cannot be saved right now (one short line, no path), or null while saves succeed:
+    /// the window shows it.
+    /// </summary>
+    public string? SaveProblem => Preferences is FilePreferenceStore file ? file.SaveFailure : null;
 
     /// <summary>Writes the preferences now; false when they could not be written (they stay pending).</summary>
     public bool SavePreferencesNow()

@@ -58,6 +58,9 @@ public sealed class FolderDataFiles : IDataFiles
 
     public FolderDataFiles(string directory) : this(directory, RealStoreFiles.Instance) { }
 
+    /// <summary>Files whose writes stop once <paramref name="held"/> is no longer this process's lock of the folder.</summary>
+    public FolderDataFiles(string directory, DataFolderLock? held) : this(directory, held is null ? RealStoreFiles.Instance : held.Guard(RealStoreFiles.Instance)) { }
+
     internal FolderDataFiles(string directory, IStoreFiles files)
     {
         root = directory;

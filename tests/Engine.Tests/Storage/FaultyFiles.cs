@@ -57,6 +57,7 @@ sealed class FaultyFiles : IStoreFiles
     public void Delete(string path) { Calls.Add("delete " + N(path)); real.Delete(path); }
     public IEnumerable<string> List(string directory) => real.List(directory);
     public void FlushFolder(string path) { Step("flushfolder", N(path)); real.FlushFolder(path); }
+    public FileFacts? Stat(string path) => real.Stat(path);
 
     sealed class File(FaultyFiles owner, IStoreFile inner, string name) : IStoreFile
     {
