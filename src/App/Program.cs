@@ -39,6 +39,7 @@ public static class Program
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
+        Termination.Listen();
         t = Times.Now;
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");

@@ -275,11 +275,11 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             1 or 13 => new UnauthorizedAccessException(what),
             2 or 20 => new DataFileException(DataFileProblem.Missing, what),
             17 => new DataFileException(DataFileProblem.Exists, what),
-            21 => new DataFileException(DataFileProblem.NotAFile, what),
+            21 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)"),
             28 or 122 => new DataFileException(DataFileProblem.DiskFull, what),
             30 => new DataFileException(DataFileProblem.ReadOnly, what),
             40 => new DataFileException(DataFileProblem.Link, "a link, not a file"),
-            6 or 19 => new DataFileException(DataFileProblem.NotAFile, what),
+            6 or 19 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a device)"),
             _ => new DataFileException(DataFileProblem.Transient, what),
         };
     }
