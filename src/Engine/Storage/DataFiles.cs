@@ -15,6 +15,13 @@ public interface IDataFiles
     bool Delete(string name);
     /// <summary>Names of the plain files directly in a subfolder, as names relative to the data folder, sorted.</summary>
     IReadOnlyList<string> List(string folder);
+    /// <summary>
+    /// Null when nothing or a plain file stands under the name (a plain folder, for a folder's name); else why it
+    /// cannot be used ("a link, not a file", "not a regular file (a pipe)"), without a path.
+    /// </summary>
+    string? Unusable(string name, bool folder = false);
+    /// <summary>Renames the file to "name.label-time" beside it, never over another file: the new name, or null when it could not be moved.</summary>
+    string? KeepAside(string name, string label);
 }
 
 public static class DataFileExtensions
@@ -38,6 +45,25 @@ public sealed class MemoryDataFiles : IDataFiles
     }
 
     public bool Delete(string name) { lock (files) return files.Remove(DataFileNames.Check(name)); }
+
+    public string? Unusable(string name, bool folder = false)
+    {
+        DataFileNames.Check(name);
+        return null;
+    }
+
+    public string? KeepAside(string name, string label)
+    {
+        lock (files)
+        {
+            if (!files.Remove(DataFileNames.Check(name), out var bytes)) return null;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{name}.{label}-{stamp}";
+            for (int n = 2; files.ContainsKey(aside); n++) aside = $"{name}.{label}-{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            files[aside] = bytes;
+            return aside;
+        }
+    }
 
     public IReadOnlyList<string> List(string folder)
     {
@@ -122,6 +148,35 @@ public sealed class FolderDataFiles : IDataFiles
             Log.Warning($"{Log.Clean(name)} could not be removed from the data folder ({DataFolder.Reason(e)})");
             return false;
         }
+    }
+
+    public string? Unusable(string name, bool folder = false)
+    {
+        try
+        {
+            var (parent, file) = Split(name);
+            return io.Stat(parent.PathOf(file)) switch
+            {
+                null => null,
+                { Kind: FileKind.Regular } when !folder => null,
+                { Kind: FileKind.Folder } when folder => null,
+                { Kind: FileKind.Regular } => "a file, not a folder",
+                { } facts => facts.NotRegularReason,
+            };
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return DataFolder.Reason(e); }
+    }
+
+    public string? KeepAside(string name, string label)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            return folder.MoveAside(file, label, DateTime.UtcNow) is { } aside
+                ? (name.Contains('/', StringComparison.Ordinal) ? name[..(name.LastIndexOf('/') + 1)] + aside : aside)
+                : null;
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return null; }
     }
 
     public IReadOnlyList<string> List(string folder)
