@@ -323,20 +323,22 @@ public static class Program
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
-    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 9 when not, 10 when refused.
     /// </summary>
     static int RunReplay(AppOptions o)
     {
         ReplayFile file;
         try
         {
-            var info = new FileInfo(o.ReplayPath!);
-            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
-            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
-            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+            // a regular file only (a pipe would hang the start, a device never ends), its size checked before reading
+            byte[] bytes;
+            try { bytes = DataFolder.ReadFile(o.ReplayPath!, FolderDataFiles.MaxFileBytes); }
+            catch (Exception e) when (DataFolder.IsFileError(e)) { throw new ReplayRefused($"the replay file cannot be read ({DataFolder.Reason(e)})"); }
+            file = ReplayFile.Parse(bytes, GameVersion.Current);
         }
-        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        catch (ReplayRefused e)
         {
+            // the reason never holds the path the player gave (it may name the home folder)
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }

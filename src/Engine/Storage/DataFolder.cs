@@ -147,6 +147,13 @@ public sealed partial class DataFolder
         }
     }
 
+    /// <summary>
+    /// A file named from outside the data folder (a replay given on the command line): links are followed, but
+    /// only a regular file is read, never a pipe or a device, and one over the limit is refused before reading.
+    /// Failures throw as <see cref="Read"/> does; <see cref="Reason"/> says why without the path.
+    /// </summary>
+    public static byte[] ReadFile(string path, long maxBytes) => RealStoreFiles.Read(Path.GetFullPath(path), maxBytes, followLinks: true);
+
     /// <summary>The whole file; a link, a folder or a file over the limit is refused with a <see cref="DataFileException"/>.</summary>
     public byte[] Read(string name, long maxBytes) => files.ReadAll(PathOf(name), maxBytes);
 
@@ -262,7 +269,7 @@ public sealed partial class DataFolder
     {
         DataFileException d => d.Kind switch
         {
-            DataFileProblem.Link => "a link, not a file",
+            DataFileProblem.Link => d.Message.Contains("loop", StringComparison.Ordinal) ? "a link, not a file, or a loop of links" : "a link, not a file",
             DataFileProblem.NotAFile => d.Message.StartsWith("not a regular file", StringComparison.Ordinal) ? d.Message : "not a regular file",
             DataFileProblem.HardLink => "a hard link to another file",
             DataFileProblem.LockLost => "another copy took over the folder",

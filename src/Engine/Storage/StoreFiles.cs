@@ -113,10 +113,13 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     public void CreateDirectory(string path) => System.IO.Directory.CreateDirectory(path);
 
-    public byte[] ReadAll(string path, long maxBytes)
+    public byte[] ReadAll(string path, long maxBytes) => Read(path, maxBytes, followLinks: false);
+
+    /// <summary>The whole of a regular file, up to the limit (checked before reading); a link is followed only when asked.</summary>
+    internal static byte[] Read(string path, long maxBytes, bool followLinks)
     {
         var info = new FileInfo(path);
-        if (info.LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+        if (!followLinks && info.LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
         if (!Native)
         {
             if (System.IO.Directory.Exists(path)) throw new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)");
@@ -124,7 +127,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             return File.ReadAllBytes(path);
         }
         // O_NONBLOCK: a pipe planted under the name must not hang the game
-        using var f = OpenNative(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+        using var f = OpenNative(path, ORdOnly | (followLinks ? 0 : ONoFollow) | ONonBlock | OCloExec, 0);
         if (f.Facts() is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
         long length = f.Length;
         if (length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
@@ -278,7 +281,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             21 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)"),
             28 or 122 => new DataFileException(DataFileProblem.DiskFull, what),
             30 => new DataFileException(DataFileProblem.ReadOnly, what),
-            40 => new DataFileException(DataFileProblem.Link, "a link, not a file"),
+            40 => new DataFileException(DataFileProblem.Link, "a link, not a file, or a loop of links"),
             6 or 19 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a device)"),
             _ => new DataFileException(DataFileProblem.Transient, what),
         };

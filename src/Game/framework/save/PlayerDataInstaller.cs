@@ -5,5 +5,11 @@ namespace Tobrin;
 /// <summary>Loads the player record at start-up: defaults, overlaid with what the store holds.</summary>
 public sealed class PlayerDataInstaller : Component
 {
-    public PlayerData InstallData(string saveKey) => SaveExtension.Override(saveKey, new PlayerData());
+    public PlayerData InstallData(string saveKey)
+    {
+        var record = SaveExtension.Override(saveKey, new PlayerData());
+        // levels won cannot be fewer than none: a record from elsewhere is read, and so stored again, as 0
+        if (record.level < 0) record.level = 0;
+        return record;
+    }
 }
