@@ -10,6 +10,8 @@ public interface IDataFiles
 {
     /// <summary>The file's bytes, or null when it is missing, too large, not a plain file or cannot be read.</summary>
     byte[]? Read(string name);
+    /// <summary>Up to the first <paramref name="count"/> bytes of the file (a header), or null as for <see cref="Read"/>.</summary>
+    byte[]? ReadHead(string name, int count) => Read(name) is { } b ? b[..Math.Min(count, b.Length)] : null;
     /// <summary>Replaces the file as a whole; false (and one log line) when it could not be written.</summary>
     bool Write(string name, ReadOnlySpan<byte> bytes);
     bool Delete(string name);
@@ -117,6 +119,17 @@ public sealed class FolderDataFiles : IDataFiles
             Log.Warning($"{Log.Clean(name)} in the data folder is not read ({DataFolder.Reason(e)})");
             return null;
         }
+    }
+
+    public byte[]? ReadHead(string name, int count)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file)) return null;
+            return io.ReadHead(folder.PathOf(file), count);
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return null; }
     }
 
     public bool Write(string name, ReadOnlySpan<byte> bytes)

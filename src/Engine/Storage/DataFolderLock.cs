@@ -165,6 +165,7 @@ public sealed partial class DataFolderLock : IDisposable
         public bool Exists(string path) => inner.Exists(path);
         public bool IsFolder(string path) => inner.IsFolder(path);
         public byte[] ReadAll(string path, long maxBytes) => inner.ReadAll(path, maxBytes);
+        public byte[] ReadHead(string path, int count) => inner.ReadHead(path, count);
         public void CreateDirectory(string path) { Check(); inner.CreateDirectory(path); }
         public IStoreFile CreateNew(string path) { Check(); return inner.CreateNew(path); }
         public IStoreFile OpenAppend(string path) { Check(); return inner.OpenAppend(path); }

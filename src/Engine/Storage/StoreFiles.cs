@@ -14,6 +14,8 @@ internal interface IStoreFiles
     bool IsFolder(string path);
     /// <summary>The whole file; throws <see cref="DataFileException"/> for a link, a non-file or one over the limit.</summary>
     byte[] ReadAll(string path, long maxBytes);
+    /// <summary>Up to the first <paramref name="count"/> bytes of a file, refused as <see cref="ReadAll"/> refuses.</summary>
+    byte[] ReadHead(string path, int count);
     void CreateDirectory(string path);
     /// <summary>A file that did not exist before, never a link's target (O_CREAT | O_EXCL).</summary>
     IStoreFile CreateNew(string path);
@@ -114,6 +116,28 @@ internal sealed partial class RealStoreFiles : IStoreFiles
     public void CreateDirectory(string path) => System.IO.Directory.CreateDirectory(path);
 
     public byte[] ReadAll(string path, long maxBytes) => Read(path, maxBytes, followLinks: false);
+
+    public byte[] ReadHead(string path, int count)
+    {
+        if (!Native)
+        {
+            if (new FileInfo(path).LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+            using var fs = new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var head = new byte[count];
+            return head[..fs.ReadAtLeast(head, count, throwOnEndOfStream: false)];
+        }
+        using var f = OpenNative(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+        if (f.Facts() is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
+        var buffer = new byte[count];
+        int total = 0;
+        while (total < count)
+        {
+            int n = f.ReadAt(total, buffer.AsSpan(total));
+            if (n == 0) break;
+            total += n;
+        }
+        return buffer[..total];
+    }
 
     /// <summary>The whole of a regular file, up to the limit (checked before reading); a link is followed only when asked.</summary>
     internal static byte[] Read(string path, long maxBytes, bool followLinks)

@@ -150,16 +150,21 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Dir, "odd.tmp-1111111111111111"));
         string[] kept = ["preferences.json", "notes.tmp", "preferences.json.corrupt-20260301T120000Z"];
         foreach (var name in kept.Skip(1)) File.WriteAllText(Path.Combine(Dir, name), "mine");
+        // a replay cut off by a crash, beside one stored whole
+        var replays = Directory.CreateDirectory(Path.Combine(Dir, "replays")).FullName;
+        File.WriteAllText(Path.Combine(replays, "replay-1.json.tmp-0123456789abcdef"), "half");
+        File.WriteAllText(Path.Combine(replays, "replay-2.json"), "whole");
 
         using (var held = DataFolderLock.TryAcquire(Dir, out _, out _)!)
         {
-            Assert.Equal(stale.Length + 1, folder.RemoveStaleSideFiles(held));
+            Assert.Equal(stale.Length + 2, folder.RemoveStaleSideFiles(held, "replays", "missing"));
+            Assert.Equal(["replay-2.json"], Directory.GetFiles(replays).Select(Path.GetFileName));
             held.Dispose();
             Assert.Throws<InvalidOperationException>(() => folder.RemoveStaleSideFiles(held));
         }
 
         var left = Directory.GetFileSystemEntries(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(kept.Append(DataFolderLock.FileName).Append("odd.tmp-1111111111111111").Order(StringComparer.Ordinal), left);
+        Assert.Equal(kept.Append(DataFolderLock.FileName).Append("odd.tmp-1111111111111111").Append("replays").Order(StringComparer.Ordinal), left);
         Assert.Equal("keep", File.ReadAllText(Outside));
     }
 
@@ -247,6 +252,22 @@ public sealed class DataFolderTests : IDisposable
         using var held = DataFolderLock.Acquire(fresh, out var outcome, out _);
         Assert.Equal(LockOutcome.Taken, outcome);
         Assert.True(Directory.Exists(fresh));
+    }
+
+    [Fact]
+    public void A_backup_that_is_already_the_same_file_as_the_preferences_leaves_no_side_name_behind()
+    {
+        var store = new FilePreferenceStore(Dir);
+        store.SetInt("n", 1);
+        store.Save();
+        // as a crash between the backup's link and its rename can leave them
+        var main = Path.Combine(Dir, FilePreferenceStore.FileName);
+        Assert.True(Link(main, main + ".bak"));
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => f.Contains(".tmp-", StringComparison.Ordinal));
+        Assert.Contains("\"n\": 1", File.ReadAllText(main + ".bak"));
+        Assert.Equal(2, new FilePreferenceStore(Dir).GetInt("n"));
     }
 
     [Theory]
