@@ -42,6 +42,8 @@ public sealed class FileAnalytics : MemoryAnalytics
     readonly DataFolder folder;
     readonly List<string> pending = [];
     bool failureLogged;
+    /// <summary>A link, a hard link or a pipe at the file's name: the events are kept in memory only, for the run.</summary>
+    bool off;
 
     public FileAnalytics(string directory) : this(new DataFolder(directory)) { }
 
@@ -63,6 +65,11 @@ public sealed class FileAnalytics : MemoryAnalytics
     {
         base.Flush();
         if (pending.Count == 0) return;
+        if (off)
+        {
+            pending.Clear();
+            return;
+        }
         try
         {
             using (var file = folder.OpenAppend(FileName))
@@ -73,6 +80,13 @@ public sealed class FileAnalytics : MemoryAnalytics
             pending.Clear();
             if (failureLogged) Log.Info($"Analytics events written to {FileName} again");
             failureLogged = false;
+        }
+        catch (DataFileException e) when (e.Kind is DataFileProblem.Link or DataFileProblem.HardLink or DataFileProblem.NotAFile)
+        {
+            // what stands at the name will not change by itself: one line, not one per level
+            off = true;
+            pending.Clear();
+            Log.Warning($"{FileName} in the data folder is {DataFolder.Reason(e)}; events are not written to it this run");
         }
         catch (Exception e) when (DataFolder.IsFileError(e))
         {

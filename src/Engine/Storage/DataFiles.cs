@@ -19,7 +19,8 @@ public interface IDataFiles
     IReadOnlyList<string> List(string folder);
     /// <summary>
     /// Null when nothing or a plain file stands under the name (a plain folder, for a folder's name); else why it
-    /// cannot be used ("a link, not a file", "not a regular file (a pipe)"), without a path.
+    /// cannot be used ("a link, not a file", "not a regular file (a pipe)"), without a path. The caller then leaves
+    /// the name alone for the run; the first time a name is found unusable, one log line says so.
     /// </summary>
     string? Unusable(string name, bool folder = false);
     /// <summary>Renames the file to "name.label-time" beside it, never over another file: the new name, or null when it could not be moved.</summary>
@@ -165,10 +166,11 @@ public sealed class FolderDataFiles : IDataFiles
 
     public string? Unusable(string name, bool folder = false)
     {
+        string? why;
         try
         {
             var (parent, file) = Split(name);
-            return io.Stat(parent.PathOf(file)) switch
+            why = io.Stat(parent.PathOf(file)) switch
             {
                 null => null,
                 { Kind: FileKind.Regular } when !folder => null,
@@ -177,8 +179,15 @@ public sealed class FolderDataFiles : IDataFiles
                 { } facts => facts.NotRegularReason,
             };
         }
-        catch (Exception e) when (DataFolder.IsFileError(e)) { return DataFolder.Reason(e); }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { why = DataFolder.Reason(e); }
+        if (why is not null)
+            lock (noticed)
+                if (noticed.Add(name)) Log.Warning($"{Log.Clean(name)} in the data folder is {why}; it is neither read nor written this run");
+        return why;
     }
+
+    // names found unusable and said so: once a run, not once a level
+    readonly HashSet<string> noticed = new(StringComparer.Ordinal);
 
     public string? KeepAside(string name, string label)
     {

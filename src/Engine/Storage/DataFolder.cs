@@ -269,7 +269,7 @@ public sealed partial class DataFolder
     {
         DataFileException d => d.Kind switch
         {
-            DataFileProblem.Link => d.Message.Contains("loop", StringComparison.Ordinal) ? "a link, not a file, or a loop of links" : "a link, not a file",
+            DataFileProblem.Link => d.Message == RealStoreFiles.LinkLoop ? RealStoreFiles.LinkLoop : "a link, not a file",
             DataFileProblem.NotAFile => d.Message.StartsWith("not a regular file", StringComparison.Ordinal) ? d.Message : "not a regular file",
             DataFileProblem.HardLink => "a hard link to another file",
             DataFileProblem.LockLost => "another copy took over the folder",

@@ -117,6 +117,8 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     public byte[] ReadAll(string path, long maxBytes) => Read(path, maxBytes, followLinks: false);
 
+    internal const string LinkLoop = "a loop of links";
+
     public byte[] ReadHead(string path, int count)
     {
         if (!Native)
@@ -151,7 +153,11 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             return File.ReadAllBytes(path);
         }
         // O_NONBLOCK: a pipe planted under the name must not hang the game
-        using var f = OpenNative(path, ORdOnly | (followLinks ? 0 : ONoFollow) | ONonBlock | OCloExec, 0);
+        NativeFile f;
+        try { f = OpenNative(path, ORdOnly | (followLinks ? 0 : ONoFollow) | ONonBlock | OCloExec, 0); }
+        // with links followed, ELOOP is a loop of them
+        catch (DataFileException e) when (followLinks && e.Kind == DataFileProblem.Link) { throw new DataFileException(DataFileProblem.Link, LinkLoop); }
+        using var _ = f;
         if (f.Facts() is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
         long length = f.Length;
         if (length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
@@ -305,7 +311,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             21 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)"),
             28 or 122 => new DataFileException(DataFileProblem.DiskFull, what),
             30 => new DataFileException(DataFileProblem.ReadOnly, what),
-            40 => new DataFileException(DataFileProblem.Link, "a link, not a file, or a loop of links"),
+            40 => new DataFileException(DataFileProblem.Link, "a link, not a file"),
             6 or 19 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a device)"),
             _ => new DataFileException(DataFileProblem.Transient, what),
         };

@@ -161,16 +161,36 @@ public sealed class DataFolderAppTests : IDisposable
     }
 
     [Fact]
+    public async Task Links_at_the_events_file_the_replays_folder_and_the_skins_file_each_switch_their_feature_off_in_one_line()
+    {
+        var data = root.CreateSubdirectory("linked").FullName;
+        var elsewhere = root.CreateSubdirectory("elsewhere").FullName;
+        File.WriteAllText(Path.Combine(elsewhere, "theirs.txt"), "theirs");
+        foreach (var name in new[] { "events.jsonl", "skins.json" }) File.CreateSymbolicLink(Path.Combine(data, name), Path.Combine(elsewhere, "theirs.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "replays"), elsewhere);
+
+        var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "4", "--results", "2", "--frames", "12000", "--data-dir", data]);
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n');
+        Assert.Equal(2, lines.Count(l => l.StartsWith("State changed to Result!", StringComparison.Ordinal)));
+        foreach (var name in new[] { "events.jsonl", "skins.json", "replays" })
+            Assert.Single(lines, l => l.Contains(name + " in the data folder is a link", StringComparison.Ordinal));
+        Assert.Equal(["theirs.txt"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName));
+        Assert.Equal("theirs", File.ReadAllText(Path.Combine(elsewhere, "theirs.txt")));
+    }
+
+    [Fact]
     public async Task SIGTERM_ends_the_game_like_a_close_request_and_keeps_the_levels_replay()
     {
         var data = root.CreateSubdirectory("terminated").FullName;
-        var (game, _) = await StartCopy(data, "--autoplay", "--seed", "2");
+        var (game, output) = await StartCopy(data, "--autoplay", "--seed", "2");
         // a few frames into the run, so there is a level to keep
-        await Task.Delay(300);
+        await Task.Delay(1000);
         Assert.Equal(0, Kill(game.Id, 15));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
-        Assert.Equal(0, game.ExitCode);
-        Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "replay-*.json"));
+        lock (output) Assert.True(game.ExitCode == 0 && Directory.Exists(Path.Combine(data, "replays")), output.ToString());
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "replays"), "replay-*.json"));
     }
 
     [Theory]

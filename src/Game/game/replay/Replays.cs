@@ -107,11 +107,8 @@ public sealed partial class ReplayRecorder
         host.SceneLoading += OnLoading;
         host.SceneBuilding += OnBuilding;
         host.FrameTap = OnFrame;
-        if (host.Platform.DataFiles.Unusable(Folder, folder: true) is { } why)
-        {
-            off = true;
-            Log.Warning($"{Folder} in the data folder is {why}; replays are not stored this run");
-        }
+        // the files say why in one line
+        off = host.Platform.DataFiles.Unusable(Folder, folder: true) is not null;
     }
 
     static readonly HashSet<Key> PauseKeys = [Key.Escape, Key.P];

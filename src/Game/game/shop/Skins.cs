@@ -92,10 +92,10 @@ public sealed class SkinStore
     SkinRecord Read()
     {
         var fresh = new SkinRecord(Default.Id, [Default.Id], null);
-        if (files.Unusable(FileName) is { } why)
+        if (files.Unusable(FileName) is not null)
         {
+            // the files have said so; nothing is read or written under the name
             blocked = true;
-            Log.Warning($"{FileName} in the data folder is {why}; skins are neither read nor saved this run");
             return fresh;
         }
         if (files.Read(FileName) is not { } bytes) return fresh;
