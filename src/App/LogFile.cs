@@ -8,7 +8,9 @@ namespace VoxelRunner.App;
 /// The log also goes to a file, for a player who started the game without a terminal: "VoxelRunner.log" in the
 /// user's state folder ($XDG_STATE_HOME, by default ~/.local/state, under VoxelRunner; on Windows the local
 /// application data folder). The file is capped: past <see cref="MaxBytes"/> it becomes "VoxelRunner.log.1"
-/// (replacing the older one) and a new file starts, so two files at most are ever kept.
+/// (replacing the older one) and a new file starts, so two files at most are ever kept. Several copies of the game
+/// share it safely (each line is appended whole, the rotation follows the name), and a pipe or a device at its name
+/// is never waited on: <see cref="SharedAppendFile"/> does the file handling.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -17,7 +19,7 @@ public sealed class LogFile : IDisposable
 
     readonly object gate = new();
     readonly long maxBytes;
-    FileStream? stream;
+    SharedAppendFile? file;
     bool failed;
 
     public string Path { get; }
@@ -50,6 +52,9 @@ public sealed class LogFile : IDisposable
 
     EngineHost? attachedTo;
 
+    /// <summary>Why the file could not be opened (no path), after <see cref="Open(DateTime)"/> gave false.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>Opens the file and marks the start of a run; false when it cannot be opened (the game runs on).</summary>
     public bool Open(DateTime now)
     {
@@ -79,29 +84,16 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            try
+            var opening = new SharedAppendFile(Path, maxBytes);
+            Problem = opening.Open();
+            if (Problem is null)
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                var info = new FileInfo(Path);
-                // a link planted at the log's name is not followed into someone else's file
-                if (info.Exists && info.LinkTarget is not null) File.Delete(Path);
-                else if (info.Exists && info.Length >= maxBytes) Rotate();
-                stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                file = opening;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failed = true;
-                return false;
-            }
+            failed = true;
+            return false;
         }
-    }
-
-    void Rotate()
-    {
-        stream?.Dispose();
-        stream = null;
-        File.Move(Path, Path + ".1", overwrite: true);
     }
 
     public void Write(LogEntry entry)
@@ -110,16 +102,10 @@ public sealed class LogFile : IDisposable
         var bytes = Encoding.UTF8.GetBytes(prefix + Log.Clean(entry.Message) + "\n");
         lock (gate)
         {
-            if (failed || stream is null) return;
+            if (failed || file is null) return;
             try
             {
-                if (stream.Length + bytes.Length > maxBytes)
-                {
-                    Rotate();
-                    stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                }
-                stream.Write(bytes);
-                stream.Flush();
+                file.Write(bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -134,8 +120,8 @@ public sealed class LogFile : IDisposable
         Detach();
         lock (gate)
         {
-            stream?.Dispose();
-            stream = null;
+            file?.Dispose();
+            file = null;
         }
     }
 }

@@ -42,7 +42,7 @@ public static class Program
         Termination.Listen();
         t = Times.Now;
         using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
-        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({logFile.Problem}); logging to the terminal only");
         LogFileOfRun = logFile;
         Times.Add("log file", t);
         t = Times.Now;

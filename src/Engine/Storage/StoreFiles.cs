@@ -99,6 +99,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     // Linux flags; O_DIRECTORY and O_NOFOLLOW differ between architectures. Elsewhere the .NET calls are used.
     static readonly bool Native = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    internal static bool IsNative => Native;
     static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
     const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OExcl = 0x80, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
     static int ONoFollow => ArmFlags ? 0x8000 : 0x20000;
@@ -286,6 +287,43 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             _ => FileKind.Other,
         };
         return new FileFacts(kind, links, device, inode, size);
+    }
+
+    /// <summary>A file opened for appending only (O_APPEND), created when missing, never through a link, never waiting on a pipe.</summary>
+    internal static SafeFileHandle OpenAppendOnly(string path)
+    {
+        int fd;
+        do fd = Open(path, OWrOnly | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, FileMode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // ENXIO: a pipe nobody reads, opened without waiting
+            if (errno == 6 && StatPath(path) is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
+            throw Error(errno);
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>All the bytes, in as few writes as the system takes (one, for a line).</summary>
+    internal static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        fixed (byte* p = bytes)
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = NativeWrite(fd, p + done, bytes.Length - done);
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EIntr) continue;
+                    throw Error(errno);
+                }
+                done += (int)n;
+            }
+        }
     }
 
     static NativeFile OpenNative(string path, int flags, int mode)

@@ -68,9 +68,11 @@ public sealed class DataFolderAppTests : IDisposable
     }
 
     /// <summary>A headless copy of the game on the folder, its output collected; started once it shows the start screen.</summary>
-    static async Task<(Process process, System.Text.StringBuilder output)> StartCopy(string data, params string[] more)
+    static async Task<(Process process, System.Text.StringBuilder output)> StartCopy(string data, params string[] more) => await StartCopy(data, null, more);
+
+    static async Task<(Process process, System.Text.StringBuilder output)> StartCopy(string data, IDictionary<string, string>? env, params string[] more)
     {
-        var p = Process.Start(AppProcess.Start(["--headless", "--data-dir", data, .. more]))!;
+        var p = Process.Start(AppProcess.Start(["--headless", "--data-dir", data, .. more], env: env))!;
         var output = new System.Text.StringBuilder();
         var started = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) =>
@@ -114,6 +116,34 @@ public sealed class DataFolderAppTests : IDisposable
         {
             if (!first.HasExited) first.Kill();
         }
+    }
+
+    [Fact]
+    public async Task A_refused_second_copys_line_stays_in_the_log_the_running_copy_writes_on()
+    {
+        var data = root.CreateSubdirectory("logged").FullName;
+        var state = root.CreateSubdirectory("state").FullName;
+        var env = new Dictionary<string, string> { ["XDG_STATE_HOME"] = state };
+        var log = Path.Combine(state, "VoxelRunner", "VoxelRunner.log");
+        var (first, _) = await StartCopy(data, env, "--autoplay", "--seed", "3");
+        try
+        {
+            var (code, _) = await AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data], env: env);
+            Assert.Equal(5, code);
+            // the running copy writes on (its states change as the demo player plays)
+            long after = new FileInfo(log).Length;
+            for (int i = 0; i < 200 && new FileInfo(log).Length <= after; i++) await Task.Delay(50);
+            Assert.True(new FileInfo(log).Length > after);
+        }
+        finally
+        {
+            first.Kill();
+            await first.WaitForExitAsync();
+        }
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l == $"[error] another Voxel Runner is using {data}");
+        Assert.Equal(2, lines.Count(l => l.StartsWith("Voxel Runner started", StringComparison.Ordinal)));
+        Assert.All(lines, l => Assert.DoesNotContain('\0', l));
     }
 
     [Theory]
