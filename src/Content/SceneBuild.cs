@@ -43,6 +43,7 @@ public sealed class SceneBuild
         Result();
         Settings();
         Shop();
+        Map();
         return GameRuntime.Of(Host).Options.Autoplay ? Autoplay() : this;
     }
 
@@ -159,7 +160,8 @@ public sealed class SceneBuild
         var poolInstaller = installers.AddComponent<PoolInstaller>();
         poolInstaller.usePooling = true;
         poolInstaller.config = Pools.Config();
-        installers.AddComponent<PlayerDataInstaller>();
+        // a practice plays its level on a copy of the record
+        installers.AddComponent<PlayerDataInstaller>().practiceLevel = PracticeSession.Of(Host).Plan is { } practice ? Math.Max(0, practice.Level) : -1;
         var states = installers.AddComponent<GameStateInstaller>();
         states.useArray = true;
         states.getFromScene = false;
@@ -312,6 +314,19 @@ public sealed class SceneBuild
         Need(nameof(States), Refs.Bootstrap);
         Need(nameof(Interface), Refs.Canvas);
         ShopArt.Build(Refs.Screens[EGamestate.Start].GetChild(0), Refs.Canvas.Transform, Refs.System<SkinSystem>(), ResultContent.SceneClick());
+        return this;
+    }
+
+    /// <summary>The map of the levels behind the start screen's button; in a practice, the shop is not offered (its money is a copy's).</summary>
+    public SceneBuild Map()
+    {
+        Need(nameof(States), Refs.Bootstrap);
+        Need(nameof(Interface), Refs.Canvas);
+        var start = Refs.Screens[EGamestate.Start].GetChild(0);
+        MapArt.Build(start, Refs.Canvas.Transform, ResultContent.SceneClick());
+        if (PracticeSession.Of(Host).Plan is not null)
+            for (int i = 0; i < start.ChildCount; i++)
+                if (start.GetChild(i).GameObject.Name is "ShopButton" or "SkinPanel") start.GetChild(i).GameObject.SetActive(false);
         return this;
     }
 

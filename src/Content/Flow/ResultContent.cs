@@ -72,6 +72,24 @@ public static class ResultContent
         Breathe(claim.GameObject);
         Breathe(retry.GameObject);
 
+        // a practice's own buttons and note (the result system hides them after a booked level)
+        var note = UiKit.Text(content, "PracticeText", "PRACTICE - nothing is booked", 52f, UiKit.Paper, Top, new Vector2(0, -230), new Vector2(1000, 80));
+        note.Color = new Color(0.8f, 0.9f, 1f, 1f);
+        var practice = UiKit.Panel(content, "PracticeButtons");
+        var map = UiKit.Button(practice.Transform, "PracticeMap", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(-250, 330), new Vector2(440, 170), system, nameof(ResultUISystem.PracticeMapPressed));
+        var again = UiKit.Button(practice.Transform, "PracticeRetry", "RETRY", UiKit.Good, Bottom, new Vector2(250, 330), new Vector2(440, 170), system, nameof(ResultUISystem.PracticeRetryPressed));
+        again.DefaultFocus = true;
+        if (click is not null)
+        {
+            map.Bind(click, nameof(AudioSource.Play));
+            again.Bind(click, nameof(AudioSource.Play));
+        }
+
+        // the run beside the level's best, filled when the attempt is booked
+        var best = UiKit.Text(content, "BestText", "", 44f, UiKit.Paper, Bottom, new Vector2(0, 600), new Vector2(1000, 130), bold: false);
+        // on an object of its own: the result screen is switched off while the attempt runs
+        new GameObject("AttemptTracker").AddComponent<AttemptTracker>().bestText = best;
+
         Confetti(content);
         BonusEffect(content);
     }

@@ -22,9 +22,14 @@ public interface IDataFiles
     /// cannot be used ("a link, not a file", "not a regular file (a pipe)"), without a path. The caller then leaves
     /// the name alone for the run; the first time a name is found unusable, one log line says so.
     /// </summary>
-    string? Unusable(string name, bool folder = false);
+    string? Unusable(string name, bool folder = false) => null;
     /// <summary>Renames the file to "name.label-time" beside it, never over another file: the new name, or null when it could not be moved.</summary>
-    string? KeepAside(string name, string label);
+    string? KeepAside(string name, string label)
+    {
+        if (Read(name) is not { } bytes) return null;
+        var aside = $"{name}.{label}-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture)}";
+        return Write(aside, bytes) && Delete(name) ? aside : null;
+    }
 }
 
 public static class DataFileExtensions
@@ -95,6 +100,15 @@ public sealed class FolderDataFiles : IDataFiles
         root = directory;
         io = files;
     }
+
+    /// <summary>
+    /// Data files on disk whose every step of a write first calls <paramref name="beforeStep"/> with its name
+    /// ("folder", "create", "write", "flush", "rename", "flushfolder"; a write step comes after half the bytes):
+    /// an exception thrown there stops a save at that step, as a crash would, so a game's own files can be proved
+    /// crash-safe at each step.
+    /// </summary>
+    public static FolderDataFiles WithSteps(string directory, Action<string> beforeStep) =>
+        new(directory, new SteppedStoreFiles(RealStoreFiles.Instance, beforeStep));
 
     (DataFolder folder, string file) Split(string name)
     {
@@ -214,6 +228,41 @@ public sealed class FolderDataFiles : IDataFiles
                 .Order(StringComparer.Ordinal)];
         }
         catch (Exception e) when (DataFolder.IsFileError(e)) { return []; }
+    }
+}
+
+/// <summary>Real file operations that call a hook before each step of a write (see <see cref="FolderDataFiles.WithSteps"/>).</summary>
+sealed class SteppedStoreFiles(IStoreFiles real, Action<string> step) : IStoreFiles
+{
+    public bool Exists(string path) => real.Exists(path);
+    public bool IsFolder(string path) => real.IsFolder(path);
+    public byte[] ReadAll(string path, long maxBytes) => real.ReadAll(path, maxBytes);
+    public byte[] ReadHead(string path, int count) => real.ReadHead(path, count);
+    public FileFacts? Stat(string path) => real.Stat(path);
+    public void CreateDirectory(string path) { step("folder"); real.CreateDirectory(path); }
+    public IStoreFile CreateNew(string path) { step("create"); return new File(real.CreateNew(path), step); }
+    public IStoreFile OpenAppend(string path) { step("open"); return new File(real.OpenAppend(path), step); }
+    public void Rename(string source, string destination) { step("rename"); real.Rename(source, destination); }
+    public void MoveNoOverwrite(string source, string destination) { step("move"); real.MoveNoOverwrite(source, destination); }
+    public bool TryLink(string existing, string created) { step("link"); return real.TryLink(existing, created); }
+    public void Delete(string path) { step("delete"); real.Delete(path); }
+    public IEnumerable<string> List(string directory) => real.List(directory);
+    public void FlushFolder(string path) { step("flushfolder"); real.FlushFolder(path); }
+
+    sealed class File(IStoreFile inner, Action<string> step) : IStoreFile
+    {
+        public long Length => inner.Length;
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            // a crash halfway through the write leaves a cut-off side file
+            inner.Write(bytes[..(bytes.Length / 2)]);
+            step("write");
+            inner.Write(bytes[(bytes.Length / 2)..]);
+        }
+        public void FlushToDisk() { step("flush"); inner.FlushToDisk(); }
+        public void Truncate(long length) => inner.Truncate(length);
+        public int ReadAt(long offset, Span<byte> buffer) => inner.ReadAt(offset, buffer);
+        public void Dispose() => inner.Dispose();
     }
 }
 

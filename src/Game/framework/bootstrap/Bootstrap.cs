@@ -19,6 +19,11 @@ public class Bootstrap : Component
     // Process-wide: outlives the scene, overwritten by the next start-up.
     public static string[] statesOrder { get; private set; } = [];
     public static PlayerData playerData { get; private set; } = new();
+    /// <summary>
+    /// In a practice scene, the record as stored: the run plays on <see cref="playerData"/>, a copy that is dropped
+    /// with the scene; only a change of the sound or haptics switch reaches the stored record. Null otherwise.
+    /// </summary>
+    public static PlayerData? practiceStored { get; private set; }
     public static FSMProcessor<GameState>? fsm { get; private set; }
     public static Dictionary<Type, GameSystem> systems { get; private set; } = [];
     static EGamestate lastState;
@@ -80,7 +85,22 @@ public class Bootstrap : Component
         systems = map;
     }
 
-    void LoadPlayerData() => playerData = Installer<PlayerDataInstaller>().InstallData(saveKey);
+    void LoadPlayerData()
+    {
+        var installer = Installer<PlayerDataInstaller>();
+        var stored = installer.InstallData(saveKey);
+        if (installer.practiceLevel < 0)
+        {
+            practiceStored = null;
+            playerData = stored;
+            return;
+        }
+        var copy = new PlayerData();
+        SaveExtension.Populate(SaveExtension.ToJson(stored), copy);
+        copy.level = installer.practiceLevel;
+        practiceStored = stored;
+        playerData = copy;
+    }
 
     void HandleGameStates()
     {
@@ -131,7 +151,19 @@ public class Bootstrap : Component
     public static T GetSystem<T>() where T : GameSystem =>
         systems.TryGetValue(typeof(T), out var s) ? (T)s : throw new KeyNotFoundException($"no game system of type {typeof(T).Name} is registered");
 
-    public static void SaveGame() => SaveExtension.Save(playerData, saveKey);
+    public static void SaveGame()
+    {
+        if (practiceStored is not { } stored)
+        {
+            SaveExtension.Save(playerData, saveKey);
+            return;
+        }
+        // practice stores nothing of its run; a switch the player changed meanwhile is kept
+        if (stored.Vibro == playerData.Vibro && stored.Sounds == playerData.Sounds) return;
+        stored.Vibro = playerData.Vibro;
+        stored.Sounds = playerData.Sounds;
+        SaveExtension.Save(stored, saveKey);
+    }
 
     public static void GameRestart(int sceneIndex)
     {
@@ -147,6 +179,7 @@ public class Bootstrap : Component
     {
         statesOrder = [];
         playerData = new();
+        practiceStored = null;
         fsm = null;
         systems = [];
         lastState = 0;

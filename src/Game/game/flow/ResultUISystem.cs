@@ -27,6 +27,13 @@ public sealed class ResultUISystem : GameSystem, IIniting
         MoneyText = GameObject.Find("MoneyText")?.GetComponent<UIText>();
         ShowMoney = player.Money;
         UpdateGUI();
+        if (PracticeSession.Running is { } practice)
+        {
+            ShowPractice(practice);
+            return;
+        }
+        GameObject.Find("PracticeButtons")?.SetActive(false);
+        GameObject.Find("PracticeText")?.SetActive(false);
 
         if (game.IsVictory)
         {
@@ -52,6 +59,28 @@ public sealed class ResultUISystem : GameSystem, IIniting
         player.level = PlayerData.Plus(player.level, 1);
         // a quit (or a crash) on this screen must not lose what was just booked
         Bootstrap.SaveGame();
+    }
+
+    /// <summary>A practice books nothing: its headline says so, and its buttons lead back to the map or to another try.</summary>
+    void ShowPractice(PracticePlan practice)
+    {
+        ButtonRetry?.SetActive(false);
+        ButtonClaim?.SetActive(false);
+        GameObject.Find("BonusPanel")?.SetActive(false);
+        GameObject.Find(game.IsVictory ? "BackgroundLose" : "BackgroundWin")?.SetActive(false);
+        if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
+            headline.Text = practice.Title + (game.IsVictory ? " Complete" : " Failed");
+        if (game.IsVictory) GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
+    }
+
+    /// <summary>Bound to the practice result's map button.</summary>
+    public void PracticeMapPressed() => PracticeSession.BackToMap();
+
+    /// <summary>Bound to the practice result's retry button: the same practice again.</summary>
+    public void PracticeRetryPressed()
+    {
+        if (PracticeSession.Running is { } plan) PracticeSession.Start(plan);
+        else PracticeSession.BackToMap();
     }
 
     void SetHeadline(string outcome)

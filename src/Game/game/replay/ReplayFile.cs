@@ -41,6 +41,8 @@ public sealed class ReplayFile
     /// <summary>The stored player record text ("" when nothing was stored).</summary>
     public required string Record { get; init; }
     public string? Skins { get; init; }
+    /// <summary>The practice the level was played as, or null for a level of the level flow.</summary>
+    public PracticePlan? Practice { get; init; }
     public required int Width { get; init; }
     public required int Height { get; init; }
     public List<(float Real, float Scaled)> Frames { get; init; } = [];
@@ -69,6 +71,16 @@ public sealed class ReplayFile
             w.WriteNumber("dates", DateOrigin);
             w.WriteString("record", Record);
             if (Skins is null) w.WriteNull("skins"); else w.WriteString("skins", Skins);
+            if (Practice is { } practice)
+            {
+                w.WriteStartObject("practice");
+                w.WriteNumber("level", practice.Level);
+                w.WriteNumber("template", practice.Template);
+                w.WriteString("key", practice.Key);
+                if (practice.Path is { } path) w.WriteString("path", path);
+                if (practice.Day is { } day) w.WriteString("day", day);
+                w.WriteEndObject();
+            }
             w.WriteStartArray("screen"); w.WriteNumberValue(Width); w.WriteNumberValue(Height); w.WriteEndArray();
             w.WriteStartArray("frames");
             foreach (var (real, scaled) in Frames) { w.WriteStartArray(); w.WriteNumberValue(real); w.WriteNumberValue(scaled); w.WriteEndArray(); }
@@ -170,6 +182,7 @@ public sealed class ReplayFile
             DateOrigin = root.GetProperty("dates").GetInt64() is var origin && origin >= DateTime.MinValue.Ticks && origin <= DateTime.MaxValue.Ticks ? origin : throw new FormatException(),
             Record = root.GetProperty("record").GetString() ?? throw new FormatException(),
             Skins = NullableString(root.GetProperty("skins")),
+            Practice = root.TryGetProperty("practice", out var practice) ? ReadPractice(practice) : null,
             Width = Positive(screen[0].GetInt32()),
             Height = Positive(screen[1].GetInt32()),
         };
@@ -217,6 +230,13 @@ public sealed class ReplayFile
         else throw new ReplayRefused("the replay file is damaged (it has no end)");
         return file;
     }
+
+    static PracticePlan ReadPractice(JsonElement p) => new(
+        p.GetProperty("level").GetInt32() is var level and >= 0 ? level : throw new FormatException(),
+        p.GetProperty("template").GetInt32(),
+        p.GetProperty("key").GetString() ?? throw new FormatException(),
+        p.TryGetProperty("path", out var path) ? path.GetString() : null,
+        p.TryGetProperty("day", out var day) ? day.GetString() : null);
 
     static string Short(string version) => version.Length > 40 ? version[..40] : version;
     static string? NullableString(JsonElement e) => e.ValueKind == JsonValueKind.Null ? null : e.GetString();
