@@ -277,10 +277,11 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>The pause overlay and the quit question.</summary>
+    /// <summary>The pause overlay and the quit question, and the line that says when progress cannot be saved.</summary>
     public SceneBuild Pause()
     {
         PauseOverlay.Build();
+        SaveNoticeContent.Build();
         return this;
     }
 
