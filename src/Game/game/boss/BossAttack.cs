@@ -215,7 +215,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         var budgets = EngineHost.Current!.Budgets;
         while (true)
         {
-            var slice = budgets.Begin(WorkBudgets.BossFling, FlingBudget);
+            var slice = budgets.Begin(WorkDrains.BossFling, FlingBudget);
             while (RigidsToDestroy.Count > 0)
             {
                 var rb = RigidsToDestroy.Dequeue();

@@ -77,7 +77,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
     IEnumerator DestroyVoxel()
     {
         var budgets = EngineHost.Current!.Budgets;
-        var slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
+        var slice = budgets.Begin(WorkDrains.VoxelRemoval, MaxTimeForFrame);
         while (true)
         {
             if (RigidsToDestroySet.Count > 0)
@@ -87,7 +87,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
                 if (!slice.Spent()) continue;
             }
             yield return WaitPhysicsStep.Instance;
-            slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
+            slice = budgets.Begin(WorkDrains.VoxelRemoval, MaxTimeForFrame);
         }
     }
 
