@@ -333,7 +333,11 @@ public static class Program
                     Times.Add("first draw ui", end - present - ui, end - present);
                     Times.Add("first swap", end - present, end);
                 }
-                if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                if (stateShot is not null)
+                {
+                    shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                    if (renderer.CaptureSucceeded) TextLayout.Write(host, Path.ChangeExtension(stateShot, ".texts.json"));
+                }
             }, (_, measured) =>
             {
                 if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);

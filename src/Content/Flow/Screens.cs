@@ -44,6 +44,7 @@ public static class Screens
         SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 420f);
         var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(640, 180),
             r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
+        DevicePrompt.Add(button.GetComponentInChildren<UIText>(true)!, "A TO RUN");
         var pulse = button.GameObject.AddComponent<Scaler>();
         pulse.target = button.Transform;
         pulse.speed = 1.1f;
@@ -96,7 +97,7 @@ public static class Screens
         var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, TopLeft, new Vector2(120, -130), new Vector2(160, 100));
         var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(-400, 44));
         Stretch(bar.GameObject);
-        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, TopRight, new Vector2(-100, -130), new Vector2(160, 70));
+        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.BadText, TopRight, new Vector2(-100, -130), new Vector2(160, 70));
         return (text, bar);
     }
 
@@ -114,10 +115,11 @@ public sealed class StartHintText : Component
 {
     public const string Newcomer = "Run! A hint shows you when to jump";
     public const string Seasoned = "Hold to aim a jump, release to fly";
+    public const string SeasonedPad = "Hold A to aim a jump, release to fly";
 
     protected override void Update()
     {
-        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Tutorialed ? Seasoned : Newcomer;
+        if (GetComponent<UIText>() is { } t) t.Text = !Bootstrap.playerData.Tutorialed ? Newcomer : DevicePrompt.PadConnected ? SeasonedPad : Seasoned;
     }
 }
 
