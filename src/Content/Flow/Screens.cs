@@ -40,6 +40,7 @@ public static class Screens
         SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 420f);
         var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(640, 180),
             r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
+        DevicePrompt.Add(button.GetComponentInChildren<UIText>(true)!, "A TO RUN");
         var pulse = button.GameObject.AddComponent<Scaler>();
         pulse.target = button.Transform;
         pulse.speed = 1.1f;
@@ -89,7 +90,7 @@ public static class Screens
         UiKit.Image(content, "HudPlate", new Color(0.06f, 0.07f, 0.12f, 0.6f), Top, new Vector2(0, -130), new Vector2(1040, 104));
         var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, Top, new Vector2(-420, -130), new Vector2(160, 100));
         var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
-        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));
+        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.BadText, Top, new Vector2(440, -130), new Vector2(160, 70));
         return (text, bar);
     }
 }
@@ -99,10 +100,11 @@ public sealed class StartHintText : Component
 {
     public const string Newcomer = "Run! A hint shows you when to jump";
     public const string Seasoned = "Hold to aim a jump, release to fly";
+    public const string SeasonedPad = "Hold A to aim a jump, release to fly";
 
     protected override void Update()
     {
-        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Tutorialed ? Seasoned : Newcomer;
+        if (GetComponent<UIText>() is { } t) t.Text = !Bootstrap.playerData.Tutorialed ? Newcomer : DevicePrompt.PadConnected ? SeasonedPad : Seasoned;
     }
 }
 

@@ -170,7 +170,7 @@ public static class ShopArt
 
     public static void PaintSwatch(Image[] cells, Skin skin, int level)
     {
-        int cycle = PlayerMaterialSetSystem.ColourIndex(level);
+        int cycle = ColourCycle.OfLevel(level);
         var lit = skin.Lit[Math.Clamp(cycle, 0, skin.Lit.Length - 1)];
         for (int i = 0; i < cells.Length && i < Cells.Length; i++)
         {
@@ -188,10 +188,10 @@ public static class ShopArt
         shop.skins = skins;
         shop.click = click;
 
-        var wallet = UiKit.Image(start, "WalletPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-200, -110), new Vector2(340, 110));
+        var wallet = UiKit.Image(start, "WalletPanel", new Color(0, 0, 0, 0.6f), new Vector2(1f, 1f), new Vector2(-200, -110), new Vector2(340, 110));
         UiKit.Image(wallet.Transform, "WalletCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         shop.walletText = UiKit.Text(wallet.Transform, "WalletText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(240, 100));
-        var chip = UiKit.Image(start, "SkinPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-555, -110), new Vector2(340, 110));
+        var chip = UiKit.Image(start, "SkinPanel", new Color(0, 0, 0, 0.6f), new Vector2(1f, 1f), new Vector2(-555, -110), new Vector2(340, 110));
         shop.skinSwatch = Swatch(chip.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), 11f);
         shop.skinName = UiKit.Text(chip.Transform, "SkinText", "RUNNER", 46f, UiKit.Paper, Centre, new Vector2(40, 0), new Vector2(250, 90));
 

@@ -207,7 +207,7 @@ public sealed class ReplayFile
         foreach (var d in root.GetProperty("drains").EnumerateArray())
         {
             int drain = d[1].GetInt32();
-            if (drain < 0 || drain >= WorkBudgets.Drains.Length) throw new FormatException();
+            if (drain < 0 || drain >= WorkDrains.Names.Length) throw new FormatException();
             file.Slices.Add(new WorkBudgets.Slice(drain, d[0].GetInt64(), d[2].GetInt32(), d[3].GetBoolean()));
         }
         if (root.TryGetProperty("checks", out var checks))
