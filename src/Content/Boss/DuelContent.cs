@@ -62,11 +62,13 @@ public static class DuelContent
         HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, 330));
         HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
-        var hint = UiKit.Text(content, "TapFasterText", "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
+        // what helps is the beat, not speed: a tap while the ring fills is lost
+        var hint = UiKit.Text(content, "TapFasterText", "TAP WHEN THE RING IS FULL", 76f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1060, 150));
         hint.OutlineColor = new Color(0, 0, 0, 0.6f);
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
         hint.GameObject.AddComponent<ClipPlayer>().Clip = pulse;
+        DuelBeat.Build(content);
     }
 
     // a labelled bar: dark back, filled front image that the duel drains

@@ -36,6 +36,13 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public GameObject? SoundHitTemplate;
     public int PunchPower;
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
+    /// <summary>When the lock after the last accepted tap began (scaled seconds) and how long it lasts.</summary>
+    [NonCopied] public float lockStart, lockLength;
+    /// <summary>Taps made while the duel was open but locked: they never count, and the duel's cue says so.</summary>
+    [NonCopied] public int lockedTaps;
+
+    /// <summary>How far the lock after the last accepted tap has run: 1 when the next tap is taken.</summary>
+    public float LockShare => Idle ? 1f : lockLength <= 0f ? 0f : Mathf.Clamp01((Time.TimeSinceStart - lockStart) / lockLength);
 
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
@@ -103,7 +110,9 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
             TutorialText?.SetActive(false);
             return;
         }
-        if (Input.GetMouseButtonDown(0) && Idle) HandleTap();
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (Idle) HandleTap();
+        else lockedTaps++;
     }
 
     /// <summary>One accepted tap: a punch (or a kick past half the score) that lands a moment later.</summary>
@@ -184,6 +193,8 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public IEnumerator IdleCheck(float time)
     {
         Idle = false;
+        lockStart = Time.TimeSinceStart;
+        lockLength = 0.25f * time + time / 6f;
         yield return new WaitSeconds(0.25f * time);
 
         if (PoofTemplate is not null && Boss is not null)
