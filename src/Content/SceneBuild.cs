@@ -64,10 +64,12 @@ public sealed class SceneBuild
         r.Camera.FarClip = 200f;
         cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
-        music.Clip = Content.Sounds.Music;
+        // the start screen's tune: the first frame waits for no other render
+        music.Clip = Content.Sounds.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
         music.Volume = SoundLevels.MusicVolume;
+        cam.AddComponent<MusicDirector>().music = music;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
@@ -115,6 +117,8 @@ public sealed class SceneBuild
         Sound("SoundJump", Content.Sounds.Jump);
         Sound("SoundBonusPoint", Content.Sounds.Bonus);
         Sound("SoundButtonPressed", Content.Sounds.Click);
+        foreach (var (name, clip) in EventSounds.Sources) Sound(name, clip());
+        new GameObject("EventSounds").AddComponent<EventSounds>();
         return this;
     }
 

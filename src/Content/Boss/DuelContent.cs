@@ -23,6 +23,7 @@ public static class DuelContent
         var duel = GameScene.Sys<BossAttack>(r, r.States[EGamestate.Boss]);
         duel.PoofTemplate = PoofTemplate;
         duel.SoundHitTemplate = HitSoundTemplate;
+        duel.SoundStrikeTemplate = StrikeSoundTemplate;
         BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
         BuildCameraPoint();
         BuildStage();
@@ -34,6 +35,8 @@ public static class DuelContent
     // made once per process: a reload reuses them
     static readonly Lazy<GameObject> poof = new(BuildPoofTemplate);
     static readonly Lazy<GameObject> hitSound = new(BuildHitSoundTemplate);
+    static readonly Lazy<GameObject> strikeSound = new(() => BuildSoundTemplate("SoundStrike", Sounds.Strike));
+    public static GameObject StrikeSoundTemplate => strikeSound.Value;
     public static GameObject PoofTemplate => poof.Value;
     public static GameObject HitSoundTemplate => hitSound.Value;
 
@@ -112,11 +115,14 @@ public static class DuelContent
     static readonly Lazy<Material> FlashMaterial = new(() => new Material("Unlit", "BossFlash") { Color = new Color(1f, 0.97f, 0.9f, 1f) });
 
     /// <summary>The hit sound, spawned at the camera: plays at once and removes itself.</summary>
-    public static GameObject BuildHitSoundTemplate()
+    public static GameObject BuildHitSoundTemplate() => BuildSoundTemplate("SoundHit", Sounds.Hit);
+
+    /// <summary>A sound that plays once where it is made and removes itself.</summary>
+    public static GameObject BuildSoundTemplate(string name, AudioClip clip)
     {
-        var go = GameObject.Detached("SoundHit");
+        var go = GameObject.Detached(name);
         var source = go.AddComponent<AudioSource>();
-        source.Clip = Sounds.Hit;
+        source.Clip = clip;
         source.PlayOnAwake = true;
         go.AddComponent<AutoDestroy>().Timer = 1f;
         return go;

@@ -34,6 +34,8 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public Camera? cam;
     public Transform? CameraPoint;
     public GameObject? SoundHitTemplate;
+    /// <summary>The boss's strike, told apart from the figure's punch; without one the strike plays the hit sound.</summary>
+    public GameObject? SoundStrikeTemplate;
     public int PunchPower;
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
     /// <summary>When the lock after the last accepted tap began (scaled seconds) and how long it lasts.</summary>
@@ -176,7 +178,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         yield return new WaitSeconds(0.6f);
         for (int i = 0; i < playerhealth; i++)
         {
-            if (player.Sounds) SpawnHitSound();
+            if (player.Sounds) SpawnHitSound(SoundStrikeTemplate ?? SoundHitTemplate);
             // reduced motion (an opt-in of the settings) keeps the screen still: the health bar alone shows the strike
             if (BloodImage is not null && !PlayerSettings.ReducedMotionOn)
             {
@@ -213,11 +215,13 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         Idle = true;
     }
 
-    void SpawnHitSound()
+    void SpawnHitSound() => SpawnHitSound(SoundHitTemplate);
+
+    void SpawnHitSound(GameObject? template)
     {
-        if (SoundHitTemplate is null || !cam.IsAlive()) return;
+        if (template is null || !cam.IsAlive()) return;
         var t = cam.Transform;
-        GameObject.Instantiate(SoundHitTemplate, t.Position, t.Rotation, t);
+        GameObject.Instantiate(template, t.Position, t.Rotation, t);
     }
 
     /// <summary>Frees queued bodies and flings them up and outwards, a slice of real time per physics step.</summary>
