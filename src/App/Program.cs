@@ -15,6 +15,45 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the log file from the first line: everything said on the terminal goes there too, and so does a crash
+        LogFileOfRun = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
+        bool logOpen = LogFileOfRun?.Open(DateTime.Now) == true;
+        if (LogFileOfRun is { } log)
+        {
+            LogTee.Install(log);
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception ex) log.Crashed(ex, Version);
+                else log.End("crashed", Version);
+            };
+        }
+        int code = Run(args, logOpen);
+        LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
+            : code == ExitCodes.Ok ? "quit" : $"refused with code {code}", Version);
+        LogFileOfRun?.Dispose();
+        return code;
+    }
+
+    /// <summary>The build's version, as --version names it.</summary>
+    static string Version => AppOptions.VersionText().Replace("Voxel Runner ", "", StringComparison.Ordinal);
+
+    /// <summary>How the run ended, when it ran (null: it was refused or asked for help or the version).</summary>
+    static string? Ending;
+
+    static void Begin(string display, string sound) =>
+        LogFileOfRun?.Begin(Version, LogFile.SystemName(), display, sound);
+
+    /// <summary>The display as a bug report wants it: its kind and name.</summary>
+    static string DisplayName()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsWindows()) return "Windows desktop";
+        if (!string.IsNullOrEmpty(wayland)) return $"Wayland {wayland}" + (string.IsNullOrEmpty(x) ? "" : $" (X11 {x})");
+        return string.IsNullOrEmpty(x) ? "none" : $"X11 {x}";
+    }
+
+    static int Run(string[] args, bool logOpen)
+    {
         Times = new StartTimes();
         double t = Times.Now;
         var options = AppOptions.Parse(args, Environment.GetEnvironmentVariable, out var error);
@@ -34,19 +73,18 @@ public static class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
+        // whether the display can draw the game is asked while the start-up goes on
+        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
         // the scene's sounds are synthesised, the music for the better part of its build: they start now
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        t = Times.Now;
-        using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
-        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
-        LogFileOfRun = logFile;
-        Times.Add("log file", t);
+        Termination.Listen();
+        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
@@ -63,7 +101,6 @@ public static class Program
     static int Refuse(AppOptions o, int exitCode, string? reason)
     {
         if (reason is null) return exitCode;
-        LogFileOfRun?.Write("[error] " + reason);
         if (!o.Headless && o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(reason[0]) + reason[1..]);
         return exitCode;
     }
@@ -83,6 +120,7 @@ public static class Program
         Audio = audio,
         DataDirectory = data.Directory,
         Preferences = data.Preferences,
+        DataLock = data.Lock,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
@@ -98,8 +136,8 @@ public static class Program
 
     static int RunHeadless(AppOptions o, DataFolderStart data)
     {
+        Begin("none (headless)", "none (headless)");
         using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
-        LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
@@ -112,6 +150,7 @@ public static class Program
             (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
         double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
+        Ending = Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
         host.Quit();
         if (o.Bench)
         {
@@ -139,12 +178,12 @@ public static class Program
         if (!opened)
         {
             refusal = why;
-            return ExitCodes.NoDisplay;
+            return DesktopWindow.MissingOpenGl ? ExitCodes.NoDrawing : ExitCodes.NoDisplay;
         }
         t = Times.Now;
         try
         {
-            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds };
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = vsync };
             Times.Add("gpu resources", t);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -183,7 +222,6 @@ public static class Program
         var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         try
         {
-            LogFileOfRun?.Attach(host);
             Times.Add("engine host (worker)", t);
             t = Times.Now;
             var recorder = StartContent(host, o);
@@ -205,6 +243,7 @@ public static class Program
         // with no display at all nothing is started: the refusal is the only line
         if (DesktopWindow.MissingDisplay() is { } missing)
         {
+            Begin(DisplayName() + " (unreachable)", "not opened");
             Console.Error.WriteLine($"VoxelRunner: {missing}");
             return ExitCodes.NoDisplay;
         }
@@ -214,8 +253,11 @@ public static class Program
         double ta = Times.Now;
         var audio = RaylibAudioBackend.Create();
         Times.Add("audio device", ta);
+        Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
+        // only llvmpipe reads it, and only as its context is made
+        SoftwareRenderer.PrepareThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
         if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
@@ -223,11 +265,17 @@ public static class Program
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
             Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
             return refused;
         }
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
-        var habits = new WindowHabits(data.Directory);
+        var habits = new WindowHabits(data.Directory, data.Lock);
         habits.Restore();
         Times.Add("input, window habits", t);
         t = Times.Now;
@@ -245,12 +293,25 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale;
+            renderer.RenderScale = o.RenderScale ?? 1f;
+            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
+            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
+                Log.Info(software);
             host.RenderHook = renderer.Render;
-            host.Platform.Window = new DesktopWindowControl(habits, renderer);
+            var windowControl = new DesktopWindowControl(habits, renderer);
+            host.Platform.Window = windowControl;
             host.Platform.Haptics = new GamepadRumble();
-            // the settings' frame cap, unless the run measures frame times (its frames are not paced)
-            if (!o.Bench) host.Platform.Window.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            // the settings' frame cap, unless the run measures frame times (its frames are not paced) or --max-fps
+            // sets the cap; the settings' cap follows the monitor's refresh from then on
+            bool settingsPace = !o.Bench && o.MaxFps is null;
+            if (settingsPace) windowControl.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            else if (o.MaxFps is { } fps)
+            {
+                Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                renderer.VSync = false;
+                renderer.TargetFrameSeconds = fps > 0 ? 1.0 / fps : 0;
+            }
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
@@ -263,12 +324,16 @@ public static class Program
             {
                 if (frame == 0) firstFrame = Times.Now;
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
+                input.ReadKeys();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
-                if (DesktopWindow.CloseRequested || habits.Update()) return null;
+                if (DesktopWindow.CloseRequested) { Ending = "closed"; return null; }
+                if (habits.Update(input)) { Ending = "quit"; return null; }
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
+                if (settingsPace) windowControl.Follow();
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -290,7 +355,11 @@ public static class Program
                     Times.Add("first draw ui", end - present - ui, end - present);
                     Times.Add("first swap", end - present, end);
                 }
-                if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                if (stateShot is not null)
+                {
+                    shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                    if (renderer.CaptureSucceeded) TextLayout.Write(host, Path.ChangeExtension(stateShot, ".texts.json"));
+                }
             }, (_, measured) =>
             {
                 if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
@@ -308,6 +377,7 @@ public static class Program
                 }
             }
             recorder.Finish();
+            Ending ??= Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
             host.Quit();
             habits.StoreAtQuit();
             if (o.Bench)
@@ -325,23 +395,27 @@ public static class Program
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
-    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 9 when not, 10 when refused.
     /// </summary>
     static int RunReplay(AppOptions o)
     {
         ReplayFile file;
         try
         {
-            var info = new FileInfo(o.ReplayPath!);
-            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
-            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
-            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+            // a regular file only (a pipe would hang the start, a device never ends), its size checked before reading
+            byte[] bytes;
+            try { bytes = DataFolder.ReadFile(o.ReplayPath!, FolderDataFiles.MaxFileBytes); }
+            catch (Exception e) when (DataFolder.IsFileError(e)) { throw new ReplayRefused($"the replay file cannot be read ({DataFolder.Reason(e)})"); }
+            file = ReplayFile.Parse(bytes, GameVersion.Current);
         }
-        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        catch (ReplayRefused e)
         {
+            // the reason never holds the path the player gave (it may name the home folder)
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }
+        Begin(o.Headless ? "none (headless)" : DisplayName(), o.Headless ? "none (headless)" : "opened for the replay");
+        Ending = "replay played";
         return o.Headless ? ReplayHeadless(file, PhysicsThreadsOf(o)) : ReplayWindowed(file, PhysicsThreadsOf(o));
     }
 
@@ -393,9 +467,11 @@ public static class Program
             catch (Exception e) { Log.Exception(e); }
             // the game sees the recorded screen size; the window only shows it
             host.RenderHook = renderer.Render;
+            DesktopWindow.Show();
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
                 player.Step();
                 // the window follows the run's resizes
                 if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)

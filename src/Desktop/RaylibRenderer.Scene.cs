@@ -32,6 +32,7 @@ public sealed unsafe partial class RaylibRenderer
         Upload();
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
+        DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
         DrawTransparent(sv);
         End3D(savedProj, savedView);
         DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
@@ -93,7 +94,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
+        // the interface after us needs the 2D view back
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));
@@ -106,14 +107,34 @@ public sealed unsafe partial class RaylibRenderer
     void DrawOpaque(in SceneView sv)
     {
         var mvp = Matrix4x4.Transpose(sv.Mvp);
-        foreach (var b in activeBatches)
+        // the cubes first, then the other meshes (the road, the ground): the depth test then leaves out the large
+        // surfaces' pixels that the cubes cover before they are shaded
+        for (int pass = 0; pass < 2; pass++)
         {
-            DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
-            calls++;
-            // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
-            // is sent at once, so its pixels are filled while the next batches' vertices are worked out
-            if (b.Count >= FlushAfterInstances) Gl.Flush();
+            foreach (var b in activeBatches)
+            {
+                if (b.Look.Cube != (pass == 0)) continue;
+                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
+                calls++;
+                // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
+                // is sent at once, so its pixels are filled while the next batches' vertices are worked out
+                if (b.Count >= FlushAfterInstances) Gl.Flush();
+            }
         }
+    }
+
+    // The sky's pixels are shaded only where no opaque object covers them: drawn at the far depth after the opaque
+    // scene, the depth test leaves every covered pixel out before its shading. Transparent objects blend over it after.
+    void DrawSkyBehind(VoxelEngine.Material? mat, int w, int h, in SceneView sv, in Matrix4x4 savedProj, in Matrix4x4 savedView)
+    {
+        if (mat is null) return;
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSky(mat, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));
     }
 
     void DrawTransparent(in SceneView sv)

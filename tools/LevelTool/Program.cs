@@ -136,7 +136,7 @@ public static class Program
         return 0;
     }
 
-    internal static int RunTidy(string? folder, TextWriter output, TextWriter errors)
+    public static int RunTidy(string? folder, TextWriter output, TextWriter errors, LevelObjectKinds? kinds = null)
     {
         var dir = folder ?? LevelFolder();
         int failed = 0;
@@ -145,9 +145,9 @@ public static class Program
             var name = $"Level {n}.json";
             var path = Path.Combine(dir, name);
             var text = File.ReadAllText(path);
-            var problems = LevelFiles.CheckText(name, text);
+            var problems = LevelFiles.CheckText(name, text, kinds);
             if (problems.Count > 0) { foreach (var p in problems) errors.WriteLine(p); failed++; continue; }
-            var tidy = LevelText.Write(LevelFiles.Parse(name, text));
+            var tidy = LevelText.Write(LevelFiles.Parse(name, text, kinds), kinds);
             if (tidy == text) continue;
             File.WriteAllText(path, tidy);
             output.WriteLine($"{name}: rewritten");

@@ -140,8 +140,7 @@ public sealed class AimStaging : Component
     {
         if (tint is null) return;
         // only the run's slow motion tints: the duel's victory slows time too, and so does a paused overlay
-        var state = Bootstrap.fsm?.State?.Type;
-        bool running = state is EGamestate.Game or EGamestate.Fly;
+        bool running = Bootstrap.fsm?.State?.Traits.HasFlag(StateTraits.SlowMotionTint) == true;
         float slow = running ? Mathf.Clamp01((1f - Time.TimeScale) / 0.85f) : 0f;
         tint.Color = tintColor with { a = tintStrength * slow };
     }

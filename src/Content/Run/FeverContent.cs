@@ -9,20 +9,20 @@ public static class FeverContent
 {
     public const string FeverTag = "FeverTrigger";
 
-    /// <summary>Level-file kind "fever" (z, x, y).</summary>
-    public static void RegisterLevelKind() =>
-        LevelBuilder.Extra[LevelKinds.Fever] = (root, o, _) => FeverOrb(root, new Vector3(o.x, MathF.Max(o.y, 0.6f), o.z));
+    /// <summary>How much each cube of the figure swells in the fever.</summary>
+    public const float FeverScale = 1.35f;
 
     /// <summary>
-    /// The level kind "fever", the orb's trigger in the run, the roll in the Fever state, and the
+    /// The orb's trigger in the run, the roll in the Fever state, and the
     /// colouring at Start that hands the figure back in this level's colour.
     /// </summary>
     public static void Wire(GameScene.Refs r)
     {
-        RegisterLevelKind();
         GameScene.Sys<FeverTriggerSystem>(r, r.States[EGamestate.Game]).feverTag = FeverTag;
         var fever = GameScene.Sys<FeverMovementSystem>(r, r.States[EGamestate.Fever]);
         fever.defaultColor = Palettes.Get(0).FigureLit;
+        // the fever grows the figure: its cubes swell until they touch, so it reads as bigger and heavier
+        fever.voxelScale = FeverScale;
         // after PlayerMaterialSetSystem: the fever hands the figure back in this level's colour
         var feverColour = GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
         if (r.Systems.TryGetValue(typeof(SkinSystem), out var skins)) ((SkinSystem)skins).recolour.Add(feverColour);

@@ -12,7 +12,7 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class ResultUISystem : GameSystem, IIniting
 {
-    public const int GameSceneIndex = 0;
+    public const int GameSceneIndex = SceneNames.GameSceneIndex;
 
     public TextLabel? BonusMoneyText;
     public UIText? MoneyText;
@@ -24,9 +24,9 @@ public sealed class ResultUISystem : GameSystem, IIniting
 
     public void OnInit()
     {
-        ButtonRetry = GameObject.Find("ButtonRetry");
-        ButtonClaim = GameObject.Find("ButtonClaim");
-        MoneyText = GameObject.Find("MoneyText")?.GetComponent<UIText>();
+        ButtonRetry = GameObject.Find(SceneNames.ButtonRetry);
+        ButtonClaim = GameObject.Find(SceneNames.ButtonClaim);
+        MoneyText = GameObject.Find(SceneNames.MoneyText)?.GetComponent<UIText>();
         ShowMoney = player.Money;
         UpdateGUI();
         if (PracticeSession.Running is { } practice)
@@ -39,9 +39,9 @@ public sealed class ResultUISystem : GameSystem, IIniting
 
         if (game.IsVictory)
         {
-            GameObject.Find("BackgroundLose")?.SetActive(false);
+            GameObject.Find(SceneNames.BackgroundLose)?.SetActive(false);
             ButtonRetry?.SetActive(false);
-            BonusMoneyText = GameObject.Find("BonusMoneyText")?.GetComponent<TextLabel>();
+            BonusMoneyText = GameObject.Find(SceneNames.BonusMoneyText)?.GetComponent<TextLabel>();
             ShowMoney = player.Money;
             int bonus = Rng.Range(100, 201);
             if (BonusMoneyText is not null) BonusMoneyText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
@@ -51,13 +51,13 @@ public sealed class ResultUISystem : GameSystem, IIniting
             Added = player.Money - MoneyBefore;
             Line("BonusSumText", SumText(MoneyBefore, Added, player.Money));
             SetHeadline(" Complete");
-            GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
+            GameObject.Find(SceneNames.ConfettiBlock)?.GetComponent<ClipPlayer>()?.Play();
         }
         else
         {
-            GameObject.Find("BackgroundWin")?.SetActive(false);
+            GameObject.Find(SceneNames.BackgroundWin)?.SetActive(false);
             ButtonClaim?.SetActive(false);
-            GameObject.Find("BonusPanel")?.SetActive(false);
+            GameObject.Find(SceneNames.BonusPanel)?.SetActive(false);
             SetHeadline(" Failed");
             Line("LossReasonText", LossReason(Bootstrap.GetLastGamestate(), game.LastHit));
             // together with the raise below a loss leaves the level count as it was
@@ -113,7 +113,7 @@ public sealed class ResultUISystem : GameSystem, IIniting
 
     void SetHeadline(string outcome)
     {
-        if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
+        if (GameObject.Find(SceneNames.LevelCompleteText)?.GetComponent<TextLabel>() is { } headline)
             headline.Text = "Level " + ((long)player.level + 1).ToString(CultureInfo.InvariantCulture) + outcome;
     }
 
@@ -129,10 +129,10 @@ public sealed class ResultUISystem : GameSystem, IIniting
         {
             CountMoney(this, () => ShowMoney, v => ShowMoney = v, player.Money, UpdateGUI);
             if (player.Vibro) My.Vibro(HapticKind.Success);
-            GameObject.Find("BonusEffect")?.GetComponent<ClipPlayer>()?.Play();
+            GameObject.Find(SceneNames.BonusEffect)?.GetComponent<ClipPlayer>()?.Play();
             yield return new WaitSeconds(1.75f);
         }
-        Bootstrap.GameRestart(GameSceneIndex);
+        Bootstrap.GameRestart(SceneNames.GameSceneIndex);
     }
 
     /// <summary>The money counter running to its new value (the result screen's, reused by the shop).</summary>

@@ -133,7 +133,7 @@ public sealed class TrajectorySystem : GameSystem, IIniting, IUpdating
             Visibility = 0f;
             game.slowmotionSystem.Toggle(false, 1.5f);
             Bootstrap.ChangeGameState(EGamestate.Fly, true);
-            if (player.Sounds) GameObject.Find("SoundJump")?.GetComponent<AudioSource>()?.Play();
+            if (player.Sounds) GameObject.Find(SceneNames.SoundJump)?.GetComponent<AudioSource>()?.Play();
         }
 
         Visibility = isPressed && Input.GetPointer() ? visibility + dt * appearSpeed : visibility - dt * appearSpeed;

@@ -15,14 +15,12 @@ public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
     /// <summary>A zone was met outside the run; the hint shows when the run resumes.</summary>
     [NonCopied] public bool pending;
 
-    const string TutorialTag = "TutorialTrigger";
-
     public void OnInit()
     {
         var listener = GameObject.Find("Trigger Listener")?.GetComponent<TriggerListenerComponent>()
             ?? throw new InvalidOperationException("the scene has no \"Trigger Listener\"");
         listener.TriggerEnter += Tutor;
-        TutorialScreen = GameObject.Find("TutorialScreen");
+        TutorialScreen = GameObject.Find(SceneNames.TutorialScreen);
         TutorialScreen?.SetActive(false);
     }
 
@@ -30,7 +28,7 @@ public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
 
     void Tutor(Transform self, string tag)
     {
-        if (tag != TutorialTag) return;
+        if (tag != Tags.Tutorial) return;
         if (player.Tutorialed) return;
         // anywhere but the run the hint would be hidden again at once and its tap would mean nothing
         if (Bootstrap.fsm?.State is not null && Bootstrap.GetCurrentGamestate() != EGamestate.Game)
@@ -51,10 +49,10 @@ public sealed class TutorialSystem : GameSystem, IIniting, IUpdating
     public void OnUpdate()
     {
         if (Input.GetPointerDown()) TutorialScreen?.SetActive(false);
-        else if (pending) Tutor(Transform, TutorialTag);
+        else if (pending) Tutor(Transform, Tags.Tutorial);
         if (Input.GetKeyDown(Key.Alpha1))
         {
-            var finish = GameObject.FindWithTag("Finish");
+            var finish = GameObject.FindWithTag(Tags.Finish);
             if (finish is not null)
             {
                 var p = game.player.Position;
