@@ -23,6 +23,7 @@ public sealed class MapOverlay : Component
     public UIText? dayText;
     public Button? dayButton;
     public GameObject? openButton;
+    public UIText? ghostText;
     public readonly List<MapNode> nodes = [];
     public readonly List<Image> links = [];
 
@@ -104,6 +105,17 @@ public sealed class MapOverlay : Component
         if (pageText is not null)
             pageText.Text = "LEVELS " + firstShown.ToString(CultureInfo.InvariantCulture) + "-" + (firstShown + PageSize - 1).ToString(CultureInfo.InvariantCulture);
         ShowDay(host, bests);
+        if (ghostText is not null) ghostText.Text = GhostPath.Enabled(host.Platform.DataFiles) ? "GHOST: ON" : "GHOST: OFF";
+    }
+
+    /// <summary>Bound to the ghost switch: the ghost of the best run beside the player, or not.</summary>
+    public void ToggleGhost()
+    {
+        var host = GameObject.Scene?.Host ?? EngineHost.Current;
+        if (host is null) return;
+        click?.Play();
+        GhostPath.SetEnabled(host.Platform.DataFiles, !GhostPath.Enabled(host.Platform.DataFiles));
+        Refresh();
     }
 
     void ShowDay(EngineHost host, BestsStore bests)
@@ -220,7 +232,11 @@ public static class MapArt
         var plate = UiKit.Image(panel.Transform, "MapPlate", new Color(0.13f, 0.12f, 0.19f, 0.97f), Centre, Vector2.Zero, new Vector2(1000, 1560));
         plate.RaycastTarget = true;
         var p = plate.Transform;
-        UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(0, -80), new Vector2(900, 120));
+        UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(-120, -80), new Vector2(640, 120));
+        // the ghost of the best run, switched here beside the levels it runs on
+        var ghost = UiKit.Button(p, "GhostSwitch", "", Color.Rgb(80, 140, 170), Top, new Vector2(330, -80), new Vector2(260, 90), map, nameof(MapOverlay.ToggleGhost));
+        map.ghostText = UiKit.Text(ghost.Transform, "GhostText", "GHOST: ON", 36f, UiKit.Paper, Centre, Vector2.Zero, new Vector2(250, 86));
+        map.ghostText.RaycastTarget = false;
 
         // the level of the day, above the path
         var day = UiKit.Button(p, "DayButton", "", Color.Rgb(60, 120, 200), Top, new Vector2(0, -230), new Vector2(900, 150), map, nameof(MapOverlay.PlayDay));
