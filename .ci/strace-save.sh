@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Checks the real system calls of one save under strace: the side file is written, fsync'd, renamed over
-# preferences.json, and then the data folder itself is fsync'd. Skips (exit 0, with a note) without strace.
+# preferences.json, and then the data folder itself is fsync'd. Fails without strace or python3 (.ci/run installs them).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 for tool in strace python3; do
     if ! command -v "$tool" >/dev/null; then
-        echo "strace save check: skipped, $tool is not installed (apt-get install $tool)"
-        exit 0
+        echo "strace save check: $tool is not installed (apt-get install $tool)" >&2
+        exit 1
     fi
 done
 dotnet build src/App -c Release -v quiet -nologo >/dev/null

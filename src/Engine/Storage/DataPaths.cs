@@ -3,8 +3,6 @@ namespace VoxelEngine;
 /// <summary>Where a program keeps the player's files; the program names its folder and its environment variable.</summary>
 public static class DataPaths
 {
-    public const string CommandLineOption = "--data-dir";
-
     /// <summary>
     /// The data folder: an explicit folder, else the program's environment variable, else <paramref name="folderName"/>
     /// in the platform's per-user application data folder (on Linux that follows <c>XDG_DATA_HOME</c>, else
@@ -25,18 +23,5 @@ public static class DataPaths
         var appData = appDataFolder();
         if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathFullyQualified(appData)) return Path.Combine(appData, folderName);
         return null;
-    }
-
-    /// <summary>The value of <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> (the last one wins), or null when absent.</summary>
-    public static string? FromCommandLine(IReadOnlyList<string> args)
-    {
-        string? found = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a == CommandLineOption && i + 1 < args.Count) found = args[++i];
-            else if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal)) found = a[(CommandLineOption.Length + 1)..];
-        }
-        return string.IsNullOrWhiteSpace(found) ? null : found;
     }
 }

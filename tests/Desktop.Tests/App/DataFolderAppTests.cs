@@ -45,10 +45,10 @@ public sealed class DataFolderAppTests : IDisposable
             first.OutputDataReceived += (_, e) => { if (e.Data == "State changed to Start!") started.TrySetResult(); };
             first.BeginOutputReadLine();
             first.BeginErrorReadLine();
-            await started.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            await started.Task.WaitAsync(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken);
             // the level load's save lands at the end of that frame; nothing is written after it on the start screen
-            while (!File.Exists(Path.Combine(data, "preferences.json"))) await Task.Delay(20);
-            await Task.Delay(300);
+            while (!File.Exists(Path.Combine(data, "preferences.json"))) await Task.Delay(20, TestContext.Current.CancellationToken);
+            await Task.Delay(300, TestContext.Current.CancellationToken);
             var before = AppProcess.Snapshot(data);
 
             var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--frames", "600", "--data-dir", data]);
@@ -61,7 +61,7 @@ public sealed class DataFolderAppTests : IDisposable
         {
             // killed, not quit: the OS drops the lock with the process
             first.Kill();
-            await first.WaitForExitAsync();
+            await first.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         var (after, _) = await AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data]);
         Assert.Equal(0, after);

@@ -349,15 +349,6 @@ public sealed class PreferenceStoreTests : IDisposable
             name => name == "GAME_DATA_DIR" ? variable : "/wrong", () => appData);
         Assert.Equal(expected is null ? null : Path.GetFullPath(expected), found);
     }
-
-    [Theory]
-    [InlineData(new[] { "--data-dir", "a" }, "a")]
-    [InlineData(new[] { "--data-dir=b", "--autoplay" }, "b")]
-    [InlineData(new[] { "--data-dir=a", "--data-dir", "c" }, "c")]
-    [InlineData(new[] { "--data-dir" }, null)]
-    [InlineData(new[] { "--data-dir=" }, null)]
-    public void The_data_folder_can_come_from_the_command_line(string[] args, string? expected) =>
-        Assert.Equal(expected, DataPaths.FromCommandLine(args));
 }
 
 public sealed class PreferenceHostTests : IDisposable

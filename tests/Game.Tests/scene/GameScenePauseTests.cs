@@ -38,7 +38,9 @@ public sealed class GameScenePauseTests : IDisposable
     /// <summary>The demo player's level 1, paused mid-way through an aim's slow-motion fade and again in the duel when asked.</summary>
     List<string> Play(bool pause)
     {
-        // each run starts from a fresh record (the result screen stores the level)
+        // each run starts from a fresh record (the result screen stores the level) and no state machine left by an
+        // earlier test, whose Result would end the loop before the first frame
+        Bootstrap.ResetAll();
         using var host = NewHost(autoplay: true, folder: pause ? "paused" : "reference");
         Start(host);
         var trace = new List<string>();
