@@ -36,8 +36,6 @@ public sealed class MapOverlay : Component
     protected override void Start()
     {
         panel?.SetActive(false);
-        // a practice plays on a copy: the map (and the shop) belong to the player's own start screen
-        if (openButton is not null) openButton.SetActive(PracticeSession.Running is null);
     }
 
     [NonCopied] bool checkedOpen;

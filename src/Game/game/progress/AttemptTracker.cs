@@ -100,7 +100,7 @@ public sealed class AttemptTracker : Component
     /// <summary>"This run: 64 % of the way · best: won, …", with "new best" when the run raised it.</summary>
     public static string Line(Attempt run, LevelBest before, LevelBest after)
     {
-        string shown = run.Won ? "won" : ((int)MathF.Floor(MathF.Min(run.Way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture) + " % of the way";
+        string shown = run.Won ? "won" : BestsStore.WayText(run.Way);
         if (run.Duel is { } d) shown += ", duel " + d.ToString("0.0", CultureInfo.InvariantCulture) + " s";
         bool better = after with { Tries = 0 } != before with { Tries = 0 };
         return "This run: " + shown + (better && before.Tries > 0 ? "  NEW BEST!" : "") + "\n" + Capital(BestsStore.Describe(after));
