@@ -91,8 +91,12 @@ for rid in "${targets[@]}"; do
     cp packaging/README.txt "$stage/"
     if [ "$rid" = linux-x64 ]; then
         cp packaging/linux/voxel-runner.desktop packaging/linux/install-desktop-entry.sh "$stage/"
-        chmod +x "$stage/VoxelRunner" "$stage/install-desktop-entry.sh"
     fi
+    # the modes the archive keeps: only what is run is executable (texts, levels, fonts and the drawing library
+    # are read or loaded, whatever mode the package they came from gave them)
+    find "$stage" -type d -exec chmod 755 {} +
+    find "$stage" -type f -exec chmod 644 {} +
+    if [ "$rid" = linux-x64 ]; then chmod 755 "$stage/VoxelRunner" "$stage/install-desktop-entry.sh"; fi
     if [ "$archive" = 1 ]; then
         case "$rid" in
             linux-*) tar -C "$out" -czf "$out/$name.tar.gz" "$name"; echo "release: $out/$name.tar.gz" ;;

@@ -247,6 +247,10 @@ public static class Program
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
+            host.Platform.Window = new DesktopWindowControl(habits, renderer);
+            host.Platform.Haptics = new GamepadRumble();
+            // the settings' frame cap, unless the run measures frame times (its frames are not paced)
+            if (!o.Bench) host.Platform.Window.SetFrameCap(PlayerSettings.Of(host).FrameCap);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;

@@ -22,6 +22,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly Dictionary<AudioClip, R.Sound> sounds = [];
     readonly Dictionary<AudioSource, Voice> voices = [];
     readonly List<AudioSource> gone = [];
+    OutputGains gains = OutputGains.Full;
 
     RaylibAudioBackend() { }
 
@@ -49,7 +50,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (source.Clip is not { } clip || clip.Samples.Length == 0) return;
         var v = VoiceFor(source, clip);
-        float volume = source.Volume, pitch = source.Pitch > 0f ? source.Pitch : 1f;
+        float volume = source.Volume * gains.Of(source), pitch = source.Pitch > 0f ? source.Pitch : 1f;
         if (v.IsMusic)
         {
             RL.StopMusicStream(v.Music);
@@ -114,8 +115,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void SetVolume(AudioSource source, float volume)
     {
         if (!voices.TryGetValue(source, out var v)) return;
+        volume *= gains.Of(source);
         if (v.IsMusic) RL.SetMusicVolume(v.Music, volume);
         else RL.SetSoundVolume(v.Sound, volume);
+    }
+
+    // what plays goes on at the new gain, so a volume slider is heard as it moves
+    public void SetGains(OutputGains value)
+    {
+        gains = value;
+        foreach (var source in voices.Keys)
+            if (!source.IsDestroyed) SetVolume(source, source.Volume);
     }
 
     public bool IsPlaying(AudioSource source) =>

@@ -26,7 +26,8 @@ public static class RaylibGamepad
     public static void Poll(InputFrame frame)
     {
         frame.PadHeld.Clear();
-        if (!RL.IsGamepadAvailable(0)) return;
+        frame.PadConnected = RL.IsGamepadAvailable(0);
+        if (!frame.PadConnected) return;
         foreach (var (pad, rb) in Map)
         {
             if (RL.IsGamepadButtonPressed(0, rb)) frame.PadDown.Add(pad);

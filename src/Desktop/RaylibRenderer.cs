@@ -58,7 +58,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     R.RenderTexture2D? view;
 
     /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
-    public double TargetFrameSeconds { get; set; }
+    public double TargetFrameSeconds { get => pacer.TargetSeconds; set => pacer.TargetSeconds = value; }
+    readonly FramePacer pacer = new();
 
     readonly LatePresent latePresent = new();
     bool eventsPolled, presentPending;
@@ -182,11 +183,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         RL.SwapScreenBuffer();
-        if (TargetFrameSeconds > 0 && lastPresented != 0)
-        {
-            double since = Stopwatch.GetElapsedTime(lastPresented).TotalSeconds;
-            if (since < TargetFrameSeconds) RL.WaitTime(TargetFrameSeconds - since);
-        }
+        pacer.Presented();
         lastPresented = Stopwatch.GetTimestamp();
         return Stopwatch.GetElapsedTime(start, lastPresented).TotalMilliseconds;
     }

@@ -71,17 +71,21 @@ public sealed class WindowHabits(string? dataDirectory)
             RL.IsKeyDown(R.KeyboardKey.LeftControl) || RL.IsKeyDown(R.KeyboardKey.RightControl),
             RL.IsKeyPressed(R.KeyboardKey.F11), RL.IsKeyPressed(R.KeyboardKey.Enter), RL.IsKeyPressed(R.KeyboardKey.Q));
         if (shortcut == WindowShortcut.Quit) return true;
-        if (shortcut == WindowShortcut.ToggleFullscreen)
-        {
-            if (!IsFullscreen) Remember();
-            RL.ToggleBorderlessWindowed();
-            Log.Info(IsFullscreen ? "Fullscreen on" : "Fullscreen off");
-            Store();
-        }
+        if (shortcut == WindowShortcut.ToggleFullscreen) SetFullscreen(!IsFullscreen);
         // the first frames may still carry the size from before the restore
         else if (settle > 0) settle--;
         else if (++sinceRemembered >= RememberEvery && !IsFullscreen && !RL.IsWindowMinimized()) Remember();
         return false;
+    }
+
+    /// <summary>Fullscreen on or off (the shortcuts and the settings screen), remembered at once.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (!IsFullscreen) Remember();
+        RL.ToggleBorderlessWindowed();
+        Log.Info(IsFullscreen ? "Fullscreen on" : "Fullscreen off");
+        Store();
     }
 
     /// <summary>A window size shrunk, keeping its shape, to at most nine tenths of a monitor.</summary>

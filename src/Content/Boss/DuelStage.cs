@@ -18,6 +18,8 @@ public sealed class DuelStage : Component
     public float shakeDistance = 0.3f;
     public float flashSeconds = 0.09f;
     public Material? flashMaterial;
+    /// <summary>Share of the hit-stop kept with reduced motion.</summary>
+    public const float ReducedHold = 0.5f;
 
     [NonCopied] float hold, shake, flash;
     [NonCopied] readonly List<(Transform t, Vector3 p, Quaternion r)> heldPoses = [];
@@ -30,6 +32,8 @@ public sealed class DuelStage : Component
     /// <summary>Hits announced so far (for the tests and the demo's pictures).</summary>
     [NonCopied] public int Hits;
     public bool Holding => hold > 0f;
+    /// <summary>The camera is nudged off its place this frame.</summary>
+    public bool Shaking => lastShake != Vector3.Zero;
 
     /// <summary>A hit has landed: hold, then shake; flash the boss that is still standing.</summary>
     public void Hit(Transform? figure, Transform? boss)
@@ -44,8 +48,10 @@ public sealed class DuelStage : Component
             heldCameraPosition = cam.Transform.Position - lastShake;
             heldCameraRotation = cam.Transform.Rotation;
         }
-        hold = holdSeconds;
-        shake = shakeSeconds;
+        // reduced motion: a shorter hold and no shake (the boss's own white flash is not a full-screen one and stays)
+        bool reduced = PlayerSettings.ReducedMotionOn;
+        hold = reduced ? holdSeconds * ReducedHold : holdSeconds;
+        shake = reduced ? 0f : shakeSeconds;
         Flash(boss);
     }
 

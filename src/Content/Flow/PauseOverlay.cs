@@ -19,15 +19,16 @@ public static class PauseOverlay
         var pause = canvas.AddComponent<PauseMenu>();
         canvas.AddComponent<GamepadRouting>();
 
-        var menu = Layer(canvas.Transform, "PauseMenu", new Vector2(800, 1060));
+        var menu = Layer(canvas.Transform, "PauseMenu", new Vector2(800, 1200));
         var box = menu.Transform.GetChild(1);
-        UiKit.Text(box, "PauseTitle", "PAUSED", 110, UiKit.Accent, Centre, new Vector2(0, 400), new Vector2(760, 150));
-        var resume = UiKit.Button(box, "ResumeButton", "RESUME", UiKit.Good, Centre, new Vector2(0, 210), new Vector2(640, 150), pause, nameof(PauseMenu.Resume));
+        UiKit.Text(box, "PauseTitle", "PAUSED", 110, UiKit.Accent, Centre, new Vector2(0, 470), new Vector2(760, 150));
+        var resume = UiKit.Button(box, "ResumeButton", "RESUME", UiKit.Good, Centre, new Vector2(0, 280), new Vector2(640, 150), pause, nameof(PauseMenu.Resume));
         resume.DefaultFocus = true;
-        UiKit.Button(box, "RestartButton", "RESTART LEVEL", UiKit.Accent, Centre, new Vector2(0, 30), new Vector2(640, 130), pause, nameof(PauseMenu.Restart));
-        var sound = UiKit.Button(box, "PauseSoundButton", "SOUND ON", Slate, Centre, new Vector2(0, -130), new Vector2(640, 120), pause, nameof(PauseMenu.Sound));
-        var vibro = UiKit.Button(box, "PauseVibroButton", "VIBRATION ON", Slate, Centre, new Vector2(0, -270), new Vector2(640, 120), pause, nameof(PauseMenu.Vibro));
-        UiKit.Button(box, "PauseQuitButton", "QUIT", UiKit.Bad, Centre, new Vector2(0, -420), new Vector2(640, 120), pause, nameof(PauseMenu.Quit));
+        UiKit.Button(box, "RestartButton", "RESTART LEVEL", UiKit.Accent, Centre, new Vector2(0, 100), new Vector2(640, 130), pause, nameof(PauseMenu.Restart));
+        var sound = UiKit.Button(box, "PauseSoundButton", "SOUND ON", Slate, Centre, new Vector2(0, -60), new Vector2(640, 120), pause, nameof(PauseMenu.Sound));
+        var vibro = UiKit.Button(box, "PauseVibroButton", "VIBRATION ON", Slate, Centre, new Vector2(0, -200), new Vector2(640, 120), pause, nameof(PauseMenu.Vibro));
+        UiKit.Button(box, "PauseSettingsButton", "SETTINGS", Slate, Centre, new Vector2(0, -340), new Vector2(640, 120), pause, nameof(PauseMenu.OpenSettings));
+        UiKit.Button(box, "PauseQuitButton", "QUIT", UiKit.Bad, Centre, new Vector2(0, -490), new Vector2(640, 120), pause, nameof(PauseMenu.Quit));
         pause.menu = menu;
         pause.soundLabel = sound.GetComponentInChildren<UIText>(true);
         pause.vibroLabel = vibro.GetComponentInChildren<UIText>(true);
@@ -39,6 +40,7 @@ public static class PauseOverlay
         var stay = UiKit.Button(q, "QuitStayButton", "STAY", UiKit.Good, Centre, new Vector2(0, -180), new Vector2(560, 130), pause, nameof(PauseMenu.Stay));
         stay.DefaultFocus = true;
         pause.quitPrompt = prompt;
+        pause.settings = SettingsOverlay.Build();
         return pause;
     }
 

@@ -9,8 +9,14 @@ namespace VoxelRunner.Content;
 public static class SettingsContent
 {
     /// <summary>The sound and haptics switches on the Start screen, clicking with the scene's click.</summary>
-    public static void Wire(GameScene.Refs r) =>
-        BuildSettingsButtons(r.Screens[EGamestate.Start].GetChild(0), r.System<GameSettings>(), ResultContent.SceneClick());
+    public static void Wire(GameScene.Refs r)
+    {
+        var start = r.Screens[EGamestate.Start].GetChild(0);
+        BuildSettingsButtons(start, r.System<GameSettings>(), ResultContent.SceneClick());
+        // the settings screen, beside the run button opposite the shop's
+        if (r.Bootstrap.Scene?.Host?.FindObjectOfType<PauseMenu>() is { } pause)
+            UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+    }
 
     /// <summary>
     /// The two switches "SoundButton" and "HapticButton" (pictures show each switch; an icon sits on top),

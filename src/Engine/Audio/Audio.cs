@@ -25,12 +25,27 @@ public interface IAudioBackend : IDisposable
     void Update();
     /// <summary>The host paused or resumed: what is playing now holds still and goes on where it was.</summary>
     void SetPaused(bool paused) { }
+    /// <summary>The player's output gains: every source sounds at its own volume times its kind's gain, from now on and at once.</summary>
+    void SetGains(OutputGains gains) { }
+}
+
+/// <summary>
+/// The player's volume for the music (looping sources) and for the effects (the rest): a gain on the output,
+/// so the sources' own volumes, which the game sets, stay what they are.
+/// </summary>
+public readonly record struct OutputGains(float Music, float Effects)
+{
+    public static readonly OutputGains Full = new(1f, 1f);
+
+    public float Of(AudioSource source) => source.Loop ? Music : Effects;
 }
 
 /// <summary>No device: every play is silent but recorded, so tests can see what would have sounded.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     public readonly List<string> Played = [];
+    public OutputGains Gains { get; private set; } = OutputGains.Full;
+    public void SetGains(OutputGains gains) => Gains = gains;
     public bool Available => false;
     public void Play(AudioSource source) { lock (Played) Played.Add(source.Clip?.Name ?? source.Name); }
     public void Stop(AudioSource source) { }
@@ -48,6 +63,18 @@ public sealed class AudioSystem : IDisposable
     public readonly List<string> PlayedClips = [];
 
     internal AudioSystem(IAudioBackend? backend) { Backend = backend ?? new SilentAudioBackend(); }
+
+    /// <summary>The player's output gains (both 1 until the settings give theirs).</summary>
+    public OutputGains Gains { get; private set; } = OutputGains.Full;
+
+    public void SetGains(float music, float effects)
+    {
+        Gains = new OutputGains(Clean(music), Clean(effects));
+        try { Backend.SetGains(Gains); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    static float Clean(float v) => float.IsNaN(v) ? 1f : Mathf.Clamp01(v);
 
     internal void Play(AudioSource s)
     {

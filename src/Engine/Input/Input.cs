@@ -29,6 +29,8 @@ public sealed class InputFrame
     public readonly HashSet<Key> KeysDown = [], KeysUp = [], KeysHeld = [];
     /// <summary>The first gamepad's buttons: went down, went up, held this frame.</summary>
     public readonly HashSet<PadButton> PadDown = [], PadUp = [], PadHeld = [];
+    /// <summary>A gamepad is connected (a state, kept from frame to frame: the screens name its buttons then).</summary>
+    public bool PadConnected;
 
     public void Clear()
     {
@@ -78,6 +80,9 @@ public sealed class ScriptedInput : IInputSource
 
     public int Pending => next.Count;
 
+    /// <summary>Whether the frames report a connected gamepad.</summary>
+    public bool PadConnected { get; set; }
+
     public void Poll(InputFrame frame)
     {
         frame.Clear();
@@ -88,6 +93,7 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in keysHeld) frame.KeysHeld.Add(k);
         frame.PadHeld.Clear();
         foreach (var b in padHeld) frame.PadHeld.Add(b);
+        frame.PadConnected = PadConnected;
     }
 }
 

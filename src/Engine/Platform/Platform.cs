@@ -2,7 +2,7 @@ namespace VoxelEngine;
 
 public enum HapticKind { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact, None }
 
-/// <summary>Haptic feedback. The desktop has no device: requests are recorded.</summary>
+/// <summary>Haptic feedback: a connected gamepad's rumble on the desktop; without one, requests are only recorded.</summary>
 public interface IHaptics
 {
     void Request(HapticKind kind);
@@ -12,6 +12,28 @@ public sealed class RecordingHaptics : IHaptics
 {
     public readonly List<HapticKind> Requests = [];
     public void Request(HapticKind kind) { lock (Requests) Requests.Add(kind); }
+}
+
+/// <summary>How the window's frames are paced: to the display's refresh (vsync), to a number a second, or not at all.</summary>
+public enum FrameCap { Vsync, Fps30, Fps60, Fps120, Uncapped }
+
+/// <summary>What the settings may change of the window. Without a window the choices are only kept.</summary>
+public interface IWindowControl
+{
+    bool HasWindow { get; }
+    bool Fullscreen { get; }
+    void SetFullscreen(bool on);
+    FrameCap FrameCap { get; }
+    void SetFrameCap(FrameCap cap);
+}
+
+public sealed class NoWindowControl : IWindowControl
+{
+    public bool HasWindow => false;
+    public bool Fullscreen { get; private set; }
+    public void SetFullscreen(bool on) => Fullscreen = on;
+    public FrameCap FrameCap { get; private set; }
+    public void SetFrameCap(FrameCap cap) => FrameCap = cap;
 }
 
 /// <summary>Analytics: events with string-keyed values, then a flush.</summary>
@@ -149,6 +171,8 @@ public sealed class PlatformServices
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public IAnalytics Analytics { get; set; }
     public ISocialSdk Social { get; set; } = new LocalSocialSdk();
+    /// <summary>The window's fullscreen and frame pacing (the window sets its own; headless keeps the choices).</summary>
+    public IWindowControl Window { get; set; } = new NoWindowControl();
     public IPreferenceStore Preferences { get; set; }
     /// <summary>The game's own files in the data folder (in memory when there is none).</summary>
     public IDataFiles DataFiles { get; set; }

@@ -133,6 +133,40 @@ public sealed class DuelStagingTests : IDisposable
         Assert.Equal(plain, staged);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_leaves_a_duel_without_shake_or_red_flash_and_with_a_shorter_hold(bool reduced)
+    {
+        using var world = new DuelWorld();
+        PlayerSettings.Of(world.Host).Set(PlayerSettings.ReducedMotion, reduced);
+        var stage = DuelContent.BuildStage();
+        world.EnterDuel();
+        int shaking = 0, holding = 0;
+        float flash = 0f;
+        for (int i = 0; i < 60 * 8 && !DuelWorld.InState(EGamestate.Result); i++)
+        {
+            var duel = DuelWorld.Duel;
+            // taps a few times a second: hits land and the boss's strikes come between them
+            if (duel.AcceptsTap && i % 12 == 0) world.Input.Tap();
+            world.Host.Frame(DuelWorld.Frame);
+            if (stage.Shaking) shaking++;
+            if (stage.Holding) holding++;
+            flash = MathF.Max(flash, duel.BloodImage!.Color.a);
+        }
+        Assert.True(stage.Hits >= 3, $"{stage.Hits} hits");
+        if (reduced)
+        {
+            Assert.Equal((0, 0f), (shaking, flash));
+            Assert.InRange(holding, 1, stage.Hits * (int)MathF.Ceiling(stage.holdSeconds * DuelStage.ReducedHold * 60f));
+        }
+        else
+        {
+            Assert.True(shaking > 0 && flash > 0.5f, $"shaking {shaking} frames, flash {flash}");
+            Assert.True(holding >= stage.Hits * (int)(stage.holdSeconds * 60f), $"held {holding} frames for {stage.Hits} hits");
+        }
+    }
+
     [Fact]
     public void The_scene_plays_the_sounds_whose_levels_are_measured()
     {

@@ -168,7 +168,8 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         for (int i = 0; i < playerhealth; i++)
         {
             if (player.Sounds) SpawnHitSound();
-            if (BloodImage is not null)
+            // reduced motion (an opt-in of the settings) keeps the screen still: the health bar alone shows the strike
+            if (BloodImage is not null && !PlayerSettings.ReducedMotionOn)
             {
                 BloodImage.Color = new Color(1f, 0f, 0f, 1f);
                 BloodImage.TweenColor(new Color(1f, 0f, 0f, 0f), 0.25f);

@@ -17,6 +17,8 @@ public sealed class PauseMenu : Component
     public GameObject? quitPrompt;
     public UIText? soundLabel;
     public UIText? vibroLabel;
+    /// <summary>The settings screen, opened from the start screen and from the overlay.</summary>
+    public SettingsMenu? settings;
 
     EngineHost? host;
     bool wasFocused = true, wasMinimised;
@@ -57,6 +59,12 @@ public sealed class PauseMenu : Component
         wasFocused = h.Screen.Focused;
         wasMinimised = h.Screen.Minimised;
 
+        // the settings screen takes the input while it is shown, over the start screen or the overlay
+        if (settings is not null && settings.Shown)
+        {
+            settings.Poll(h);
+            return;
+        }
         if (h.Paused)
         {
             if (MenuShown && (toggle || f.PadDown.Contains(PadButton.East))) Resume();
@@ -111,6 +119,19 @@ public sealed class PauseMenu : Component
     {
         Bootstrap.GetSystem<GameSettings>().Vibro();
         ShowLabels();
+    }
+
+    /// <summary>
+    /// Bound to the start screen's and the overlay's SETTINGS: the settings screen, over the start screen or in
+    /// place of the overlay, which comes back when it closes.
+    /// </summary>
+    public void OpenSettings()
+    {
+        if (settings is null) return;
+        bool fromMenu = MenuShown;
+        if (fromMenu) menu!.SetActive(false);
+        settings.Closed = fromMenu ? () => { ShowLabels(); menu?.SetActive(true); } : null;
+        settings.Open();
     }
 
     /// <summary>Bound to Quit (the overlay's and the start screen question's): the app stores the record and ends.</summary>

@@ -3,23 +3,6 @@ using VoxelEngine;
 
 namespace VoxelRunner;
 
-/// <summary>The figure runs straight ahead along its own forward at the tuning speed, on scaled time.</summary>
-public sealed class PlayerMovementSystem : GameSystem, IUpdating
-{
-    public void OnUpdate()
-    {
-        var t = game.player;
-        t.Position += t.Forward * (config.movementSpeed * Time.DeltaTime);
-    }
-}
-
-/// <summary>On every entry of BeforeGame: back to the run, or on to the duel if the finish was crossed meanwhile.</summary>
-public sealed class FinishCheckSystem : GameSystem, IIniting
-{
-    public void OnInit() =>
-        Bootstrap.ChangeGameState(game.playerCrossFinish ? EGamestate.Boss : EGamestate.Game, true);
-}
-
 /// <summary>The finish line: in the run it ends aiming and leads to the duel a second later.</summary>
 public sealed class FinishCollisionSystem : GameSystem, IIniting
 {
