@@ -23,7 +23,6 @@ public sealed class MapOverlay : Component
     public UIText? dayText;
     public Button? dayButton;
     public GameObject? openButton;
-    public UIText? ghostText;
     public readonly List<MapNode> nodes = [];
     public readonly List<Image> links = [];
 
@@ -39,9 +38,16 @@ public sealed class MapOverlay : Component
     }
 
     [NonCopied] bool checkedOpen;
+    [NonCopied] double nextDayLook;
 
     protected override void Update()
     {
+        // today's level may be made while the map is open
+        if (IsOpen && Time.RealtimeSinceStartupAsDouble > nextDayLook)
+        {
+            nextDayLook = Time.RealtimeSinceStartupAsDouble + 1.0;
+            if ((GameObject.Scene?.Host ?? EngineHost.Current) is { } h) ShowDay(h, BestsStore.Of(h));
+        }
         if (checkedOpen || Bootstrap.fsm?.State is null) return;
         checkedOpen = true;
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
@@ -103,27 +109,16 @@ public sealed class MapOverlay : Component
         if (pageText is not null)
             pageText.Text = "LEVELS " + firstShown.ToString(CultureInfo.InvariantCulture) + "-" + (firstShown + PageSize - 1).ToString(CultureInfo.InvariantCulture);
         ShowDay(host, bests);
-        if (ghostText is not null) ghostText.Text = GhostPath.Enabled(host.Platform.DataFiles) ? "GHOST: ON" : "GHOST: OFF";
-    }
-
-    /// <summary>Bound to the ghost switch: the ghost of the best run beside the player, or not.</summary>
-    public void ToggleGhost()
-    {
-        var host = GameObject.Scene?.Host ?? EngineHost.Current;
-        if (host is null) return;
-        click?.Play();
-        GhostPath.SetEnabled(host.Platform.DataFiles, !GhostPath.Enabled(host.Platform.DataFiles));
-        Refresh();
     }
 
     void ShowDay(EngineHost host, BestsStore bests)
     {
         if (dayText is null) return;
         var daily = DailyLevel.Today(host);
+        if (dayButton is not null) dayButton.Interactable = daily is not null;
         if (daily is null)
         {
-            dayText.Text = "No level of the day today";
-            if (dayButton is not null) dayButton.Interactable = false;
+            dayText.Text = DailyLevel.Finding ? "Today's level is being made..." : "No level of the day today";
             return;
         }
         var best = bests.Get(BestsStore.DayKey(daily.Day));
@@ -138,7 +133,7 @@ public sealed class MapOverlay : Component
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
         if (host is null || DailyLevel.Today(host) is not { } daily) return;
         click?.Play();
-        PracticeSession.Start(daily.Plan);
+        PracticeSession.Start(daily.PlanFor(Current - 1));
     }
 
     /// <summary>A tap on a node: a won level is practised; the current one closes the map to be played.</summary>
@@ -219,8 +214,8 @@ public static class MapArt
         var map = holder.AddComponent<MapOverlay>();
         map.click = click;
 
-        // the shop's twin on the other side of the run button
-        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(-345, 520), new Vector2(280, 120), map, nameof(MapOverlay.Open));
+        // above the settings button, clear of the figure standing in the middle
+        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(-345, 660), new Vector2(280, 120), map, nameof(MapOverlay.Open));
         map.openButton = open.GameObject;
 
         var panel = UiKit.Panel(holder.Transform, "MapPanel");
@@ -230,11 +225,7 @@ public static class MapArt
         var plate = UiKit.Image(panel.Transform, "MapPlate", new Color(0.13f, 0.12f, 0.19f, 0.97f), Centre, Vector2.Zero, new Vector2(1000, 1560));
         plate.RaycastTarget = true;
         var p = plate.Transform;
-        UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(-120, -80), new Vector2(640, 120));
-        // the ghost of the best run, switched here beside the levels it runs on
-        var ghost = UiKit.Button(p, "GhostSwitch", "", Color.Rgb(80, 140, 170), Top, new Vector2(330, -80), new Vector2(260, 90), map, nameof(MapOverlay.ToggleGhost));
-        map.ghostText = UiKit.Text(ghost.Transform, "GhostText", "GHOST: ON", 36f, UiKit.Paper, Centre, Vector2.Zero, new Vector2(250, 86));
-        map.ghostText.RaycastTarget = false;
+        UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(0, -80), new Vector2(900, 120));
 
         // the level of the day, above the path
         var day = UiKit.Button(p, "DayButton", "", Color.Rgb(60, 120, 200), Top, new Vector2(0, -230), new Vector2(900, 150), map, nameof(MapOverlay.PlayDay));

@@ -19,7 +19,6 @@ public readonly record struct GhostMask(float Time, bool[] On);
 public sealed class GhostPath
 {
     public const string Folder = "ghosts";
-    public const string SwitchFile = "ghost.json";
 
     public required Attempt Attempt { get; init; }
     public List<GhostFrame> Frames { get; init; } = [];
@@ -123,12 +122,6 @@ public sealed class GhostPath
             return null;
         }
     }
-
-    /// <summary>The player's ghost switch, stored in its own file; on unless switched off.</summary>
-    public static bool Enabled(IDataFiles files) => files.ReadText(SwitchFile)?.Contains("false", StringComparison.Ordinal) != true;
-
-    public static void SetEnabled(IDataFiles files, bool on) =>
-        files.WriteText(SwitchFile, "{\"version\":1,\"ghost\":" + (on ? "true" : "false") + "}");
 }
 
 /// <summary>Samples the figure's root and voxels once per frame of a run, for the ghost.</summary>

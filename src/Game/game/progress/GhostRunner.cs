@@ -7,7 +7,7 @@ namespace VoxelRunner;
 /// <summary>
 /// The ghost of the level's best attempt: a translucent copy of the figure that runs its stored path beside the
 /// player, losing the voxels the best attempt lost. Drawing only: no collider, no body, no random number, so the
-/// run plays out the same with it or without it.
+/// run plays out the same with it or without it. Switched in the settings (<see cref="PlayerSettings.Ghost"/>).
 /// </summary>
 public sealed class GhostRunner : Component
 {
@@ -35,7 +35,7 @@ public sealed class GhostRunner : Component
             if (!running) return;
             decided = true;
             var host = GameObject.Scene?.Host ?? EngineHost.Current;
-            if (host is null || !GhostPath.Enabled(host.Platform.DataFiles)) return;
+            if (host is null || !PlayerSettings.Of(host).IsOn(PlayerSettings.Ghost)) return;
             var key = PracticeSession.Running?.Key ?? BestsStore.LevelKey(Bootstrap.playerData.level + 1);
             path = GhostPath.Read(host.Platform.DataFiles, key);
             if (path is null) return;

@@ -12,6 +12,7 @@ public sealed class GhostTests : IDisposable
 
     public void Dispose()
     {
+        Bootstrap.ResetAll();
         first.Dispose();
         second.Dispose();
     }
@@ -71,17 +72,19 @@ public sealed class GhostTests : IDisposable
         }
         Assert.All(path.Masks[0].On, Assert.True);
 
-        // a run with the ghost beside it replays to the same state frame by frame, with the ghost or without it
+        // a run with the ghost beside it replays to the same state frame by frame, with the ghost or without it (no
+        // ghost stored, or the settings' switch off)
         Directory.CreateDirectory(Path.Combine(second, GhostPath.Folder));
         File.Copy(Path.Combine(first, Ghost), Path.Combine(second, Ghost));
         var (withGhost, shown) = Play(second);
         Assert.True(shown);
-        foreach (bool ghostInReplay in new[] { true, false })
+        foreach (var (ghostInReplay, switchedOn) in new[] { (true, true), (false, true), (true, false) })
         {
             var again = new ReplayPlayer(withGhost, o => new EngineHost(o), headless: true);
             using (again.Host)
             {
                 if (ghostInReplay) again.Host.Platform.DataFiles.Write(Ghost, File.ReadAllBytes(Path.Combine(second, Ghost)));
+                if (!switchedOn) again.Host.Platform.DataFiles.WriteText(PlayerSettings.FileName, "{\"version\":1,\"ghost\":false}");
                 again.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex);
                 bool drawn = false;
                 while (!again.Done)
@@ -89,7 +92,7 @@ public sealed class GhostTests : IDisposable
                     again.Step();
                     drawn |= again.Host.FindObjectOfType<GhostRunner>()?.Figure is not null;
                 }
-                Assert.Equal(ghostInReplay, drawn);
+                Assert.Equal(ghostInReplay && switchedOn, drawn);
                 Assert.Null(again.Verdict());
             }
         }
