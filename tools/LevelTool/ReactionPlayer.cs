@@ -14,9 +14,10 @@ namespace VoxelRunner.LevelTool;
 sealed class ReactionPlayer(EngineHost host, IReadOnlyList<(float near, float far)> hazards) : IInputSource
 {
     public const double Reaction = 0.25, TapEvery = 0.2;
-    double? goodSince, duelSeen, lastTap, holdFrom;
+    double? goodSince, duelSeen, lastTap, holdFrom, seenAt;
     bool startTapped, held;
-    float aimedFar = float.NaN;
+    float aimedFar = float.NaN, landBefore = float.NaN;
+    int seenHazard = -1;
     Vector2 position;
 
     public void Poll(InputFrame frame)
@@ -63,20 +64,22 @@ sealed class ReactionPlayer(EngineHost host, IReadOnlyList<(float near, float fa
         var aim = refs.System<TrajectorySystem>();
         if (!held)
         {
-            // the next hazard not yet passed, pressed for when it is two to four units ahead
-            foreach (var (near, far) in hazards)
+            // the next hazard not yet passed: seen when it is four units ahead, pressed for a quarter of a second later
+            for (int i = 0; i < hazards.Count; i++)
             {
+                var (near, far) = hazards[i];
                 if (far < z) continue;
-                float gap = near - z;
-                if (gap is > 1.5f and < 4f)
-                {
-                    held = true;
-                    frame.PointerDown = true;
-                    holdFrom = now;
-                    goodSince = null;
-                    aimedFar = far;
-                    position = new Vector2(host.Screen.Width / 2f, host.Screen.Height * 0.6f);
-                }
+                if (near - z > 4f) break;
+                if (seenHazard != i) { seenHazard = i; seenAt = now; }
+                if (now - seenAt < Reaction || near < z) break;
+                held = true;
+                frame.PointerDown = true;
+                holdFrom = now;
+                goodSince = null;
+                aimedFar = far;
+                // land between this hazard and the next one
+                landBefore = i + 1 < hazards.Count ? hazards[i + 1].near - 0.3f : far + 6f;
+                position = new Vector2(host.Screen.Width / 2f, host.Screen.Height * 0.6f);
                 break;
             }
             return;
@@ -84,8 +87,8 @@ sealed class ReactionPlayer(EngineHost host, IReadOnlyList<(float near, float fa
         // where the arc lands now: the mark the player watches
         float reach = Mathf.Lerp(aim.distanceRange.X, aim.distanceRange.Y, aim.currentTime);
         float mark = refs.Figure.TrajectoryOrigin.Transform.Position.Z + reach;
-        bool clear = mark > aimedFar + 0.8f;
-        if (clear) goodSince ??= now;
+        bool good = mark > aimedFar + 0.3f && mark < landBefore;
+        if (good) goodSince ??= now;
         if ((goodSince is { } seen && now - seen >= Reaction) || now - holdFrom > 4.0)
         {
             frame.PointerUp = true;

@@ -23,6 +23,7 @@ public sealed class MapOverlay : Component
     public UIText? dayText;
     public Button? dayButton;
     public GameObject? openButton;
+    public Transform? plate;
     public readonly List<MapNode> nodes = [];
     public readonly List<Image> links = [];
 
@@ -42,6 +43,8 @@ public sealed class MapOverlay : Component
 
     protected override void Update()
     {
+        // a wide window has room to spare beside the plate: a little larger, so its small print reads
+        if (plate is not null) plate.LocalScale = Screen.Width > Screen.Height ? new Vector3(1.2f, 1.2f, 1f) : Vector3.One;
         // today's level may be made while the map is open
         if (IsOpen && Time.RealtimeSinceStartupAsDouble > nextDayLook)
         {
@@ -225,6 +228,7 @@ public static class MapArt
         var plate = UiKit.Image(panel.Transform, "MapPlate", new Color(0.13f, 0.12f, 0.19f, 0.97f), Centre, Vector2.Zero, new Vector2(1000, 1560));
         plate.RaycastTarget = true;
         var p = plate.Transform;
+        map.plate = p;
         UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(0, -80), new Vector2(900, 120));
 
         // the level of the day, above the path

@@ -43,38 +43,19 @@ public static class LevelGenerator
         int hazards = 0;
         while (z < length - 6f)
         {
-            // walls and saws by turns of chance; harder levels see more saws and faster ones
-            bool saw = r.NextDouble() < 0.3 + 0.1 * d;
-            if (saw)
+            // a run of one to three hazards with a landing space between them that narrows at each step up, then a breather
+            int run = 1 + r.Next(Math.Min(3, 1 + d));
+            for (int k = 0; k < run && z < length - 6f; k++)
             {
-                bool pair = d >= 2 && r.NextDouble() < 0.25 * (d - 1) && z + 3f < length - 6f;
-                if (pair)
-                {
-                    float speed = Round(Range(0.7f, 1.0f) + 0.15f * d, 0.05f);
-                    objects.Add(Saw(Round(z, 0.1f), -1.2f, 1.2f, speed, 0.5f, Round(Range(0f, 0.5f), 0.05f)));
-                    objects.Add(Saw(Round(z + 2.4f, 0.1f), 1.2f, 1.2f, speed, 0.5f, Round(Range(0.5f, 1f), 0.05f)));
-                    z += 2.4f;
-                }
-                else
-                {
-                    float speed = Round(Range(0.35f, 0.6f) + 0.2f * d, 0.05f);
-                    objects.Add(Saw(Round(z, 0.1f), 0f, 2f, speed, 0.6f, Round(Range(0f, 1f), 0.05f)));
-                }
+                float depth = Hazard(objects, r, d, z, Range, Round);
+                hazards++;
+                z += depth + Landing[d] + Range(0f, 0.5f * Landing[d]);
             }
-            else
+            float gap = Range(7f, 10f) - d;
+            // cubes to fly back on the breather, fewer on harder levels
+            if (r.NextDouble() < 0.85 - 0.15 * d && z + gap / 2f < length - 3f)
             {
-                // a wall across the road: taller and deeper the harder the level
-                int height = r.Next(3 + d, 5 + 2 * d);
-                int depth = r.NextDouble() < 0.2 * d ? 2 : 1;
-                objects.Add(new LevelObject { kind = LevelKinds.Wall, z = Round(z, 0.1f), width = 20, height = height, depth = depth, brick = 0.25f });
-            }
-            hazards++;
-            // the gap to the next hazard: at the harder steps a full jump comes down right in front of it
-            float gap = Gaps[d] + Range(-1.5f, 1.5f);
-            // cubes to fly back on the way to the next hazard, fewer on harder levels
-            if (r.NextDouble() < 0.8 - 0.15 * d && z + gap / 2f < length - 3f)
-            {
-                float at = Round(z + gap / 2f, 0.1f);
+                float at = Round(z + gap / 2f - 2f, 0.1f);
                 if (!fever && d <= 1 && hazards >= 2 && r.NextDouble() < 0.3)
                 {
                     objects.Add(new LevelObject { kind = LevelKinds.Fever, z = at, y = 0.8f });
@@ -93,7 +74,30 @@ public static class LevelGenerator
         };
     }
 
-    static readonly float[] Gaps = [16f, 11.5f, 8.5f, 6.5f];
+    /// <summary>Room to land between two hazards of a run, per difficulty: a quarter of a second's slip of the aim is about a unit.</summary>
+    static readonly float[] Landing = [7f, 2.2f, 1.85f, 1.5f];
+
+    /// <summary>Lays one hazard at z: a wall across the road or a saw (a pair of them on the harder steps); its depth along the road.</summary>
+    static float Hazard(List<LevelObject> objects, Random r, int d, float z, Func<float, float, float> Range, Func<float, float, float> Round)
+    {
+        if (r.NextDouble() < 0.3 + 0.1 * d)
+        {
+            if (d >= 2 && r.NextDouble() < 0.25 * (d - 1))
+            {
+                float speed = Round(Range(0.7f, 1.0f) + 0.15f * d, 0.05f);
+                objects.Add(Saw(Round(z, 0.1f), -1.2f, 1.2f, speed, 0.5f, Round(Range(0f, 0.5f), 0.05f)));
+                objects.Add(Saw(Round(z + 1.2f, 0.1f), 1.2f, 1.2f, speed, 0.5f, Round(Range(0.5f, 1f), 0.05f)));
+                return 2.2f;
+            }
+            objects.Add(Saw(Round(z, 0.1f), 0f, 2f, Round(Range(0.35f, 0.6f) + 0.2f * d, 0.05f), 0.6f, Round(Range(0f, 1f), 0.05f)));
+            return 1.2f;
+        }
+        // a wall across the road: taller and deeper the harder the level
+        int height = r.Next(3 + d, 5 + 2 * d);
+        int layers = r.NextDouble() < 0.2 * d ? 2 : 1;
+        objects.Add(new LevelObject { kind = LevelKinds.Wall, z = Round(z, 0.1f), width = 20, height = height, depth = layers, brick = 0.25f });
+        return 0.25f * layers;
+    }
 
     static LevelObject Saw(float z, float x, float range, float speed, float radius, float phase) =>
         new() { kind = LevelKinds.Saw, z = z, x = x, range = range, speed = speed, height = 0, radius = radius, phase = phase };
