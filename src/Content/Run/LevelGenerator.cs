@@ -75,7 +75,7 @@ public static class LevelGenerator
     }
 
     /// <summary>Room to land between two hazards of a run, per difficulty: a quarter of a second's slip of the aim is about a unit.</summary>
-    static readonly float[] Landing = [7f, 2.2f, 1.85f, 1.5f];
+    static readonly float[] Landing = [7f, 1.95f, 1.75f, 1.5f];
 
     /// <summary>Lays one hazard at z: a wall across the road or a saw (a pair of them on the harder steps); its depth along the road.</summary>
     static float Hazard(List<LevelObject> objects, Random r, int d, float z, Func<float, float, float> Range, Func<float, float, float> Round)
