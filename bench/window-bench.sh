@@ -1,16 +1,22 @@
 #!/usr/bin/env bash
-# The drawn game side by side with a bare Raylib-cs program (bench/Reference) in one virtual X display at
-# 540 x 960, vsync off, RUNS times (5) in turn, so that both see the same load on a shared machine:
-#   start-up     process start to the first frame: the game's start screen against an empty window
+# The drawn game side by side with a bare Raylib-cs program (bench/Reference) in one virtual X display, vsync off,
+# RUNS rounds (10) in turn, so that both see the same load on a shared machine:
+#   start-up     process start to the first frame: the game's start screen (the release, and the JIT build a
+#                developer's `dotnet run` starts) against an empty window
 #   start screen frame time of the idle start screen, allocation per frame and garbage collections
-#   level 15     the first 600 frames of Game with the demo player, against the reference drawing as many
-#                instanced cubes as the game had in view (before any culling of its own)
-#   largest wall the first 600 frames of Game in a level holding only the shipped levels' largest wall, the
-#                figure started by a real click and running straight through it
-# Each figure is the median over the runs; a ratio is the median of the runs' own game / reference ratios.
-# BEFORE=DIR measures another build (the same kinds of folder) in the same runs, for a before/after table.
+#   level 15     the first 600 frames of Game with the demo player at each window size of SIZES (540x960 1080x1920
+#                1920x1080), against two references drawing as many cubes as the game had in view (before any
+#                culling of its own): one instanced call of whole cubes, and the same cubes as their three faces
+#                turned to the camera merged into static meshes (the fastest this machine draws them)
+#   largest wall the first 600 frames of Game (540 x 960) in a level holding only the shipped levels' largest wall,
+#                the figure started by a real click and running straight through it
+# A ratio is game / reference of one round (both saw the same load); the table gives its median over the rounds
+# and its spread (lowest to highest), and the machine's load average over the rounds.
+# BEFORE=DIR measures another build (the same kinds of folder) in the same rounds, for a before/after table.
 # The game is measured as it ships: the linux-x64 release of tools/release.sh, built first. GAME=DIR measures
-# another build instead (a release folder, or a build folder holding VoxelRunner.dll). BENCH_FRAMES changes the 600.
+# another build instead (a release folder, or a build folder holding VoxelRunner.dll). JIT=DIR names the JIT build
+# to start (default: src/App built as `dotnet run` builds it; JIT=none leaves it out). BENCH_FRAMES changes the 600.
+# BENCH_USE_DISPLAY=1 runs in the display DISPLAY names (at least 1920 x 1920) instead of a new virtual one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -18,6 +24,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ -z "${BENCH_IN_DISPLAY:-}" ]; then
     source .ci/ensure-xvfb.sh
     dotnet build bench/Reference -c Release -v quiet -nologo >/dev/null
+    if [ -z "${JIT:-}" ]; then
+        # what a developer's `dotnet run --project src/App` starts: the Debug build's own executable
+        dotnet build src/App -v quiet -nologo >/dev/null
+        export JIT="$PWD/src/App/bin/Debug/net10.0"
+    fi
     if [ -z "${GAME:-}" ]; then
         # the game as it ships: the linux-x64 release
         release="$(mktemp -d)"
@@ -27,20 +38,23 @@ if [ -z "${BENCH_IN_DISPLAY:-}" ]; then
     if [ -n "${DISPLAY:-}" ] && [ -n "${BENCH_USE_DISPLAY:-}" ]; then
         BENCH_IN_DISPLAY=1 exec "$0" "$@"
     fi
-    BENCH_IN_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1280x1100x24" "$0" "$@"
+    BENCH_IN_DISPLAY=1 exec xvfb-run -a -s "-screen 0 1920x1920x24" "$0" "$@"
 fi
 
-runs="${RUNS:-5}"
+runs="${RUNS:-10}"
+sizes="${SIZES:-540x960 1080x1920 1920x1080}"
 frames="${BENCH_FRAMES:-600}"
 game="$GAME"
 reference=bench/Reference/bin/Release/net10.0/Reference.dll
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; if [ -n "${BENCH_OWN_GAME:-}" ]; then rm -rf "$(dirname "$game")"; fi' EXIT
 
-save() { # level (0-based) -> a data folder whose player starts there, tutorial done, in the layout the game
-    # writes itself: a record of another layout is written anew in the first frame, which a restart does not do
-    local d; d="$(mktemp -d -p "$work")"
+save() { # level (0-based) [WxH] -> a data folder whose player starts there, tutorial done, in the layout the game
+    # writes itself (a record of another layout is written anew in the first frame, which a restart does not do),
+    # its window at that size (540x960)
+    local d size="${2:-540x960}"; d="$(mktemp -d -p "$work")"
     printf '{\n  "version": 1,\n  "strings": {\n    "saveKey": "{\\"level\\":%d,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"\n  },\n  "ints": {},\n  "floats": {}\n}\n' "$1" >"$d/preferences.json"
+    printf '{"x":0,"y":0,"width":%d,"height":%d,"fullscreen":false}\n' "${size%x*}" "${size#*x}" >"$d/window.json"
     echo "$d"
 }
 
@@ -72,7 +86,8 @@ if [ -n "${BEFORE:-}" ]; then cp -r "$work/wall-app/Data/Levels" "$work/wall-bef
 
 num() { sed -nE "s/.*$1 ([0-9.]+).*/\1/p" | head -1; }
 
-results="$work/results"
+# BENCH_RESULTS=FILE keeps the rows (name, round, value) there as they come
+results="${BENCH_RESULTS:-$work/results}"
 : >"$results"
 run=0
 row() { echo "$1 $run $2" >>"$results"; }
@@ -98,17 +113,25 @@ game_run() { # name, data, app dir, extra args...
     row "$name.drawn" "$(echo "$parts" | sed -nE 's/.*objects in view, ([0-9]+) drawn.*/\1/p')"
 }
 
-ref_cubes() { # name, cubes
+ref_cubes() { # name, mode (cubes or merged), cubes, WxH
     local line
-    line="$(dotnet "$reference" cubes "$2" "$frames")"
+    line="$(dotnet "$reference" "$2" "$3" "$frames" "${4%x*}" "${4#*x}")"
     row "$1.median" "$(echo "$line" | num 'median')"
     row "$1.p95" "$(echo "$line" | num 'percentile')"
+}
+
+jit_first() { # the JIT build's start screen, started by its own executable as `dotnet run` does
+    local out="$work/jit.log"
+    timeout 120 "$JIT/VoxelRunner" --bench --seed 1 --data-dir "$(save 0)" --frames 30 >"$out" 2>&1 || true
+    row jit.first "$(grep -E '^Frame time' "$out" | num 'first frame')"
 }
 
 measure() { # prefix, app, app with the wall level
     local p="$1" app="$2" wallapp="$3" data pid win try
     game_run "${p}start" "$(save 0)" "$app" --frames 300 || true
-    game_run "${p}level15" "$(save 14)" "$app" --autoplay --bench-state Game --frames "$frames" || true
+    for size in $sizes; do
+        game_run "${p}level15@$size" "$(save 14 "$size")" "$app" --autoplay --bench-state Game --frames "$frames" || true
+    done
     data="$(save 0)"
     ( game_run "${p}wall" "$data" "$wallapp" --bench-state Game --frames "$frames" ) &
     pid=$!
@@ -127,22 +150,29 @@ measure() { # prefix, app, app with the wall level
 echo "Largest wall: $wall_info"
 for run in $(seq "$runs"); do
     echo "run $run of $runs"
+    row load "$(cut -d' ' -f1 /proc/loadavg)"
     row ref.first "$(dotnet "$reference" window | num 'First frame')"
+    if [ "${JIT:-}" != none ]; then jit_first; fi
     measure "" "$game" "$work/wall-app"
     if [ -n "${BEFORE:-}" ]; then measure before. "$BEFORE" "$work/wall-before"; fi
-    # the reference draws as many cubes as the game had in view
-    for scene in level15 wall; do
+    # the references draw as many cubes as the game had in view
+    for scene in $(for size in $sizes; do echo "level15@$size"; done) wall; do
         n="$(awk -v k="$scene.view" -v r="$run" '$1==k && $2==r {v=$3} END{print v}' "$results")"
-        if [ -n "$n" ]; then ref_cubes "ref.$scene" "$n"; fi
+        size=540x960; case "$scene" in *@*) size="${scene#*@}" ;; esac
+        if [ -n "$n" ]; then ref_cubes "ref.$scene" cubes "$n" "$size"; ref_cubes "merged.$scene" merged "$n" "$size"; fi
     done
+    row load "$(cut -d' ' -f1 /proc/loadavg)"
 done
 
-python3 - "$results" <<'EOF'
+python3 - "$results" "$sizes" <<'EOF'
 import statistics, sys
-vals = {}
+vals, loads = {}, []
 for line in open(sys.argv[1]):
     k, run, *v = line.split()
-    if v and v[0]: vals.setdefault(k, {})[run] = v[0]
+    if not v or not v[0]: continue
+    if k == "load": loads.append(float(v[0]))
+    else: vals.setdefault(k, {})[run] = v[0]
+sizes = sys.argv[2].split()
 def num(x):
     try: return float(x)
     except ValueError: return None
@@ -150,33 +180,39 @@ def med(k):
     xs = [y for y in (num(x) for x in vals.get(k, {}).values()) if y is not None]
     return statistics.median(xs) if xs else None
 def ratio(a, b):
-    # the median of the runs' own ratios: game and reference of one run saw the same load
+    # the rounds' own ratios (game and reference of one round saw the same load): median and lowest-highest
     refs = vals.get(b, {})
     rs = [num(g) / num(refs[run]) for run, g in vals.get(a, {}).items()
           if num(g) is not None and num(refs.get(run, "")) not in (None, 0.0)]
-    return f"{statistics.median(rs):.2f}x" if rs else "—"
+    return f"{statistics.median(rs):.2f}x ({min(rs):.2f}-{max(rs):.2f})" if rs else "—"
 def fmt(x, unit=" ms"): return "—" if x is None else f"{x:.1f}{unit}" if unit and x < 100 else f"{x:.0f}{unit}"
 before = any(k.startswith("before.") for k in vals)
+rounds = len({r for v in vals.values() for r in v})
 print()
-head = f"{'what':<40} {'game':>9} {'reference':>10} {'ratio':>7}"
-if before: head += f" {'before':>9} {'ratio':>7}"
+if loads: print(f"{rounds} rounds; load average over them: median {statistics.median(loads):.1f}, {min(loads):.1f} to {max(loads):.1f}")
+print("a ratio: the median over the rounds of each round's game / reference (lowest-highest)")
+head = f"{'what':<38} {'game':>8} {'ref':>8} {'ratio (spread)':>20} {'merged':>8} {'ratio (spread)':>20}"
+if before: head += f" {'before':>8} {'ratio (spread)':>20} {'ratio (spread)':>20}"
 print(head)
-def line(what, key, ref=None, unit=" ms"):
-    s = f"{what:<40} {fmt(med(key), unit):>9} {fmt(med(ref), unit) if ref else '':>10} {ratio(key, ref) if ref else '':>7}"
-    if before: s += f" {fmt(med('before.' + key), unit):>9} {ratio('before.' + key, ref) if ref else '':>7}"
+def line(what, key, ref=None, merged=None, unit=" ms"):
+    s = f"{what:<38} {fmt(med(key), unit):>8} {fmt(med(ref), unit) if ref else '':>8} {ratio(key, ref) if ref else '':>20}"
+    s += f" {fmt(med(merged), unit) if merged else '':>8} {ratio(key, merged) if merged else '':>20}"
+    if before:
+        s += f" {fmt(med('before.' + key), unit):>8} {ratio('before.' + key, ref) if ref else '':>20}"
+        s += f" {ratio('before.' + key, merged) if merged else '':>20}"
     print(s)
 line("process start -> first frame", "start.first", "ref.first")
+if "jit.first" in vals: line("  the JIT build (dotnet run)", "jit.first", "ref.first")
 line("start screen: frame median", "start.median")
 line("start screen: frame 95th percentile", "start.p95")
-for name, what in (("level15", "level 15, first Game frames"), ("wall", "largest wall, first Game frames")):
-    print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the reference draws as many), {fmt(med(name + '.drawn'), '')} drawn")
-    line("  frame median", name + ".median", "ref." + name + ".median")
-    line("  frame 95th percentile", name + ".p95", "ref." + name + ".p95")
-    for p in ([""] + (["before."] if before else [])):
-        p95 = med(p + name + ".p95")
-        if p95 is not None: print(f"  {'before' if p else 'game'}: 95th percentile against a 60 Hz display's 16.7 ms: {p95 / 16.7:.2f}x")
+scenes = [(f"level15@{s}", f"level 15 at {s.replace('x', ' x ')}, first Game frames") for s in sizes]
+scenes.append(("wall", "largest wall (540 x 960), first Game frames"))
+for name, what in scenes:
+    print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the references draw as many), {fmt(med(name + '.drawn'), '')} drawn")
+    line("  frame median", name + ".median", "ref." + name + ".median", "merged." + name + ".median")
+    line("  frame 95th percentile", name + ".p95", "ref." + name + ".p95", "merged." + name + ".p95")
 for p in ([""] + (["before."] if before else [])):
-    for name in ("start", "level15", "wall"):
+    for name in ["start"] + [n for n, _ in scenes]:
         gcs = " ".join(vals.get(p + name + ".gc", {}).values()) or "—"
         print(f"{p}{name}: allocated per frame {fmt(med(p + name + '.alloc'), ' KB')}; collections gen0/1/2 per run: {gcs}")
 EOF

@@ -34,8 +34,9 @@ public sealed record AppOptions
     public string? BenchState { get; init; }
     /// <summary>Every cube drawn with all six faces (to compare pictures and timings with the cheaper drawing).</summary>
     public bool PlainDraw { get; init; }
-    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
-    public float RenderScale { get; init; } = 1f;
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full); null: the
+    /// driver's default (full, but for a large window on a software renderer).</summary>
+    public float? RenderScale { get; init; }
     /// <summary>Threads a physics step runs on; null: the machine's share.</summary>
     public int? PhysicsThreads { get; init; }
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
@@ -106,7 +107,7 @@ public sealed record AppOptions
         Results = r.GetValue(ResultsOption),
         StateShotsDirectory = r.GetValue(StateShotsOption),
         BenchState = r.GetValue(BenchStateOption),
-        RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
+        RenderScale = r.GetValue(RenderScaleOption),
         PlainDraw = r.GetValue(PlainDrawOption),
         PhysicsThreads = r.GetValue(PhysicsThreadsOption),
         ReplayPath = r.GetValue(ReplayOption),

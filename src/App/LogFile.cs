@@ -9,6 +9,10 @@ namespace VoxelRunner.App;
 /// user's state folder ($XDG_STATE_HOME, by default ~/.local/state, under VoxelRunner; on Windows the local
 /// application data folder). The file is capped: past <see cref="MaxBytes"/> it becomes "VoxelRunner.log.1"
 /// (replacing the older one) and a new file starts, so two files at most are ever kept.
+/// Each line of the file carries its local time and level ("2027-01-04 08:15:02.114 info State changed to Game!").
+/// A run's first line names the version, the system, the display and the sound device (<see cref="Begin"/>);
+/// what is written before the run knows them waits in memory for it. Its last line says how the run ended
+/// (<see cref="End"/>). Every line goes through <see cref="WriteLine"/>.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -50,12 +54,73 @@ public sealed class LogFile : IDisposable
 
     EngineHost? attachedTo;
 
-    /// <summary>Opens the file and marks the start of a run; false when it cannot be opened (the game runs on).</summary>
+    /// <summary>The clock of the lines' times (tests give their own).</summary>
+    public Func<DateTime> Now { get; init; } = () => DateTime.Now;
+
+    // lines written before the first line could be written
+    readonly List<(LogLevel level, string message, DateTime at)> early = [];
+    bool begun, ended;
+
+    /// <summary>Opens the file; false when it cannot be opened (the game runs on, logging to the terminal).</summary>
     public bool Open(DateTime now)
     {
-        if (!Open()) return false;
-        Write($"Voxel Runner started {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
-        return true;
+        _ = now;
+        return Open();
+    }
+
+    /// <summary>The run's first line, then the lines that waited for it. Later calls do nothing.</summary>
+    public void Begin(string version, string system, string display, string sound)
+    {
+        List<(LogLevel, string, DateTime)> waiting;
+        lock (gate)
+        {
+            if (begun) return;
+            begun = true;
+            waiting = [.. early];
+            early.Clear();
+        }
+        WriteLine(LogLevel.Info, $"Voxel Runner {version} started; system: {system}; display: {display}; sound device: {sound}");
+        foreach (var (level, message, at) in waiting) WriteLine(level, message, at);
+    }
+
+    /// <summary>The run's last line: "quit", "closed", "refused with code N", "crashed with T" (the first line first, if it never came).</summary>
+    public void End(string how, string version = "")
+    {
+        lock (gate)
+        {
+            if (ended) return;
+        }
+        Begin(version, SystemName(), "not opened", "not opened");
+        WriteLine(LogLevel.Info, $"Voxel Runner ended: {how}");
+        lock (gate) ended = true;
+    }
+
+    /// <summary>An exception nothing caught: its type, message and stack, line by line, then the last line.</summary>
+    public void Crashed(Exception e, string version = "")
+    {
+        Begin(version, SystemName(), "not opened", "not opened");
+        WriteLine(LogLevel.Error, $"Unhandled {e.GetType().FullName}: {e.Message}");
+        foreach (var line in (e.StackTrace ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            WriteLine(LogLevel.Error, "  " + line);
+        if (e.InnerException is { } inner) WriteLine(LogLevel.Error, $"Inner {inner.GetType().FullName}: {inner.Message}");
+        End($"crashed with {e.GetType().Name}", version);
+    }
+
+    /// <summary>The system as a bug report wants it: the distribution or Windows version, the kernel, the architecture.</summary>
+    public static string SystemName()
+    {
+        var os = System.Runtime.InteropServices.RuntimeInformation.OSDescription.Trim();
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/etc/os-release"))
+                    if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) os = line["PRETTY_NAME=".Length..].Trim('"');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            os += $", Linux {Environment.OSVersion.Version}";
+        }
+        return $"{os} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()}";
     }
 
     /// <summary>Writes every log line of the host from now on.</summary>
@@ -73,7 +138,7 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>A line written before or without a host (a refusal at start-up).</summary>
-    public void Write(string line) => Write(new LogEntry(LogLevel.Info, line, 0));
+    public void Write(string line) => WriteLine(LogLevel.Info, line);
 
     bool Open()
     {
@@ -104,10 +169,23 @@ public sealed class LogFile : IDisposable
         File.Move(Path, Path + ".1", overwrite: true);
     }
 
-    public void Write(LogEntry entry)
+    public void Write(LogEntry entry) => WriteLine(entry.Level, entry.Message);
+
+    /// <summary>The one way into the file: a line with its time and level.</summary>
+    public void WriteLine(LogLevel level, string message, DateTime? at = null)
     {
-        var prefix = entry.Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
-        var bytes = Encoding.UTF8.GetBytes(prefix + Log.Clean(entry.Message) + "\n");
+        var time = at ?? Now();
+        lock (gate)
+        {
+            if (!begun)
+            {
+                early.Add((level, message, time));
+                return;
+            }
+        }
+        var name = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+        var line = time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + name + " " + Log.Clean(message) + "\n";
+        var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
             if (failed || stream is null) return;
@@ -132,10 +210,70 @@ public sealed class LogFile : IDisposable
     public void Dispose()
     {
         Detach();
+        // a run that never said how it began or ended still leaves what it wrote
+        if (!ended && early.Count > 0) End("without a last word");
         lock (gate)
         {
             stream?.Dispose();
             stream = null;
         }
+    }
+}
+
+/// <summary>
+/// Standard output or error, also written to the log file line by line from the first line of Main: the engine's
+/// lines keep their level (the console shows it as "[warn] " or "[error] "), what goes to standard error is an error.
+/// </summary>
+public sealed class LogTee(TextWriter inner, LogFile file, bool errors) : TextWriter
+{
+    readonly StringBuilder line = new();
+
+    public override Encoding Encoding => inner.Encoding;
+
+    public override void Write(char value)
+    {
+        inner.Write(value);
+        if (value == '\n') Flush(line);
+        else if (value != '\r') line.Append(value);
+    }
+
+    public override void Write(string? value)
+    {
+        inner.Write(value);
+        if (value is null) return;
+        foreach (var c in value)
+        {
+            if (c == '\n') Flush(line);
+            else if (c != '\r') line.Append(c);
+        }
+    }
+
+    public override void WriteLine(string? value)
+    {
+        Write(value);
+        Write('\n');
+    }
+
+    public override void Flush() => inner.Flush();
+
+    void Flush(StringBuilder b)
+    {
+        var text = b.ToString();
+        b.Clear();
+        var (level, message) = LevelOf(text, errors);
+        file.WriteLine(level, message);
+    }
+
+    /// <summary>The level of a console line and the line without the console's marker.</summary>
+    public static (LogLevel, string) LevelOf(string text, bool errors) =>
+        text.StartsWith("[warn] ", StringComparison.Ordinal) ? (LogLevel.Warning, text[7..])
+        : text.StartsWith("[error] ", StringComparison.Ordinal) ? (LogLevel.Error, text[8..])
+        : (errors ? LogLevel.Error : LogLevel.Info, text);
+
+    /// <summary>Puts a tee on standard output and standard error.</summary>
+    public static void Install(LogFile file)
+    {
+        Console.SetOut(new LogTee(Console.Out, file, errors: false));
+        Console.SetError(new LogTee(Console.Error, file, errors: true));
     }
 }

@@ -17,6 +17,45 @@ public static class Program
     {
         // the game's own errand: find today's level in a process of its own (see DailyLevel)
         if (args is [DailyCheckArgument, var day]) return DailyCheck(day);
+        // the log file from the first line: everything said on the terminal goes there too, and so does a crash
+        LogFileOfRun = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
+        bool logOpen = LogFileOfRun?.Open(DateTime.Now) == true;
+        if (LogFileOfRun is { } log)
+        {
+            LogTee.Install(log);
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception ex) log.Crashed(ex, Version);
+                else log.End("crashed", Version);
+            };
+        }
+        int code = Run(args, logOpen);
+        LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
+            : code == ExitCodes.Ok ? "quit" : $"refused with code {code}", Version);
+        LogFileOfRun?.Dispose();
+        return code;
+    }
+
+    /// <summary>The build's version, as --version names it.</summary>
+    static string Version => AppOptions.VersionText().Replace("Voxel Runner ", "", StringComparison.Ordinal);
+
+    /// <summary>How the run ended, when it ran (null: it was refused or asked for help or the version).</summary>
+    static string? Ending;
+
+    static void Begin(string display, string sound) =>
+        LogFileOfRun?.Begin(Version, LogFile.SystemName(), display, sound);
+
+    /// <summary>The display as a bug report wants it: its kind and name.</summary>
+    static string DisplayName()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsWindows()) return "Windows desktop";
+        if (!string.IsNullOrEmpty(wayland)) return $"Wayland {wayland}" + (string.IsNullOrEmpty(x) ? "" : $" (X11 {x})");
+        return string.IsNullOrEmpty(x) ? "none" : $"X11 {x}";
+    }
+
+    static int Run(string[] args, bool logOpen)
+    {
         Times = new StartTimes();
         double t = Times.Now;
         var options = AppOptions.Parse(args, Environment.GetEnvironmentVariable, out var error);
@@ -41,11 +80,7 @@ public static class Program
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        t = Times.Now;
-        using var logFile = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
-        if (logFile?.Open(DateTime.Now) == false) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
-        LogFileOfRun = logFile;
-        Times.Add("log file", t);
+        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
         using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
@@ -65,7 +100,6 @@ public static class Program
     static int Refuse(AppOptions o, int exitCode, string? reason)
     {
         if (reason is null) return exitCode;
-        LogFileOfRun?.Write("[error] " + reason);
         if (!o.Headless && o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(reason[0]) + reason[1..]);
         return exitCode;
     }
@@ -143,8 +177,8 @@ public static class Program
 
     static int RunHeadless(AppOptions o, DataFolderStart data)
     {
+        Begin("none (headless)", "none (headless)");
         using var host = new EngineHost(EngineOptionsFor(o, data, null, null, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
-        LogFileOfRun?.Attach(host);
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
@@ -157,6 +191,7 @@ public static class Program
             (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
         double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
+        Ending = host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
         host.Quit();
         if (o.Bench)
         {
@@ -228,7 +263,6 @@ public static class Program
         var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
         try
         {
-            LogFileOfRun?.Attach(host);
             Times.Add("engine host (worker)", t);
             t = Times.Now;
             var recorder = StartContent(host, o);
@@ -250,6 +284,7 @@ public static class Program
         // with no display at all nothing is started: the refusal is the only line
         if (DesktopWindow.MissingDisplay() is { } missing)
         {
+            Begin(DisplayName() + " (unreachable)", "not opened");
             Console.Error.WriteLine($"VoxelRunner: {missing}");
             return ExitCodes.NoDisplay;
         }
@@ -259,8 +294,11 @@ public static class Program
         double ta = Times.Now;
         var audio = RaylibAudioBackend.Create();
         Times.Add("audio device", ta);
+        Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
+        // only llvmpipe reads it, and only as its context is made
+        SoftwareRenderer.PrepareThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
         if (OpenWindow(vsync: !o.Bench, null, null, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
@@ -290,7 +328,11 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale;
+            renderer.RenderScale = o.RenderScale ?? 1f;
+            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
+            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
+                Log.Info(software);
             host.RenderHook = renderer.Render;
             host.Platform.Window = new DesktopWindowControl(habits, renderer);
             host.Platform.Haptics = new GamepadRumble();
@@ -309,7 +351,8 @@ public static class Program
                 if (frame == 0) firstFrame = Times.Now;
                 renderer.PollEvents();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
-                if (DesktopWindow.CloseRequested || habits.Update()) return null;
+                if (DesktopWindow.CloseRequested) { Ending = "closed"; return null; }
+                if (habits.Update()) { Ending = "quit"; return null; }
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
@@ -353,6 +396,7 @@ public static class Program
                 }
             }
             recorder.Finish();
+            Ending ??= host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
             host.Quit();
             habits.StoreAtQuit();
             if (o.Bench)
@@ -387,6 +431,8 @@ public static class Program
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }
+        Begin(o.Headless ? "none (headless)" : DisplayName(), o.Headless ? "none (headless)" : "opened for the replay");
+        Ending = "replay played";
         return o.Headless ? ReplayHeadless(file, PhysicsThreadsOf(o)) : ReplayWindowed(file, PhysicsThreadsOf(o));
     }
 

@@ -7,7 +7,7 @@ namespace VoxelRunner.Content;
 /// <summary>What the app starts: the game scene at build index 0.</summary>
 public static class GameEntry
 {
-    public const int GameSceneIndex = 0;
+    public const int GameSceneIndex = SceneNames.GameSceneIndex;
 
     /// <summary>Registers the game's scenes and levels on the host and loads the first scene.</summary>
     public static void Start(EngineHost host, GameOptions? options = null)

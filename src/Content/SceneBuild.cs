@@ -112,9 +112,9 @@ public sealed class SceneBuild
     /// <summary>The named sound objects the systems play by name.</summary>
     public SceneBuild Sounds()
     {
-        Sound("SoundJump", Content.Sounds.Jump);
-        Sound("SoundBonusPoint", Content.Sounds.Bonus);
-        Sound("SoundButtonPressed", Content.Sounds.Click);
+        Sound(SceneNames.SoundJump, Content.Sounds.Jump);
+        Sound(SceneNames.SoundBonusPoint, Content.Sounds.Bonus);
+        Sound(SceneNames.SoundButtonPressed, Content.Sounds.Click);
         return this;
     }
 
@@ -177,7 +177,7 @@ public sealed class SceneBuild
         var statesRoot = new GameObject("GameStates", r.Bootstrap.Transform);
 
         // --- Start ---
-        var start = State(statesRoot, EGamestate.Start, false, [EGamestate.Timer, EGamestate.Game, EGamestate.Result]);
+        var start = State(statesRoot, EGamestate.Start, false, [EGamestate.Timer, EGamestate.Game, EGamestate.Result], StateTraits.None);
         var data = Sys<DataSetupSystem>(start);
         if (r.Player is not null)
         {
@@ -209,12 +209,13 @@ public sealed class SceneBuild
         if (r.Follow is not null) r.Follow.scenery = r.Environments;
 
         // --- Timer ---
-        var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
+        var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result], StateTraits.Pausable);
         Sys<TimerStartSystem>(timer);
 
         // --- Game ---
+        const StateTraits aimed = StateTraits.Pausable | StateTraits.PadIsPointer | StateTraits.SlowMotionTint;
         var run = State(statesRoot, EGamestate.Game, false,
-            [EGamestate.Start, EGamestate.Fly, EGamestate.Fever, EGamestate.Boss, EGamestate.Result]);
+            [EGamestate.Start, EGamestate.Fly, EGamestate.Fever, EGamestate.Boss, EGamestate.Result], aimed);
         Sys<DestructionSystem>(run);
         Sys<SlowmotionSystem>(run);
         var aim = Sys<TrajectorySystem>(run);
@@ -232,17 +233,17 @@ public sealed class SceneBuild
         Sys<LevelTextSystem>(run);
 
         // --- Fly, BeforeGame, Fever ---
-        var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result], aimed);
         JumpContent.TuneFlight(Sys<TrajectoryFlySystem>(fly));
-        var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
+        var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result], StateTraits.Pausable);
         Sys<FinishCheckSystem>(before);
-        State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result], StateTraits.Pausable);
 
         // --- Boss, Result ---
-        var boss = State(statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
+        var boss = State(statesRoot, EGamestate.Boss, false, [EGamestate.Result], StateTraits.Pausable | StateTraits.PadIsPointer);
         // first in the duel's order: the rig is in its approach pose before the duel's swing starts from it
         Sys<DuelApproachSystem>(boss).follow = r.Follow;
-        State(statesRoot, EGamestate.Result, false, []);
+        State(statesRoot, EGamestate.Result, false, [], StateTraits.None);
 
         states.gameStateSetupers = [.. r.States.Values.Select(s => s.GetComponent<GameStateSetuper>()!)];
 
@@ -340,8 +341,8 @@ public sealed class SceneBuild
         return this;
     }
 
-    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
-        GameScene.State(Refs, root, type, restarting, allowed);
+    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed, StateTraits traits) =>
+        GameScene.State(Refs, root, type, restarting, allowed, traits);
 
     T Sys<T>(GameObject state) where T : GameSystem, new() => GameScene.Sys<T>(Refs, state);
 

@@ -32,6 +32,7 @@ public sealed unsafe partial class RaylibRenderer
         Upload();
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
+        DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
         DrawTransparent(sv);
         End3D(savedProj, savedView);
         DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
@@ -85,7 +86,7 @@ public sealed unsafe partial class RaylibRenderer
             var line = lines[i];
             if (!line.IsActiveAndEnabled || line.PositionCount < 2 || line.Material is null) continue;
             var mid = line.Transform.TransformPoint(line.GetPosition(line.PositionCount / 2));
-            transparent.Add(new Transparent(Vector3.Dot(mid - sv.CamPos, sv.CamFwd), null, line));
+            transparent.Add(new Transparent(Vector3.Dot(mid - sv.CamPos, sv.CamFwd), null, line, onTop: line.Material.OnTop));
         }
     }
 
@@ -106,28 +107,57 @@ public sealed unsafe partial class RaylibRenderer
     void DrawOpaque(in SceneView sv)
     {
         var mvp = Matrix4x4.Transpose(sv.Mvp);
-        foreach (var b in activeBatches)
+        // the cubes first, then the other meshes (the road, the ground): the depth test then leaves out the large
+        // surfaces' pixels that the cubes cover before they are shaded
+        for (int pass = 0; pass < 2; pass++)
         {
-            DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
-            calls++;
-            // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
-            // is sent at once, so its pixels are filled while the next batches' vertices are worked out
-            if (b.Count >= FlushAfterInstances) Gl.Flush();
+            foreach (var b in activeBatches)
+            {
+                if (b.Look.Cube != (pass == 0)) continue;
+                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
+                calls++;
+                // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
+                // is sent at once, so its pixels are filled while the next batches' vertices are worked out
+                if (b.Count >= FlushAfterInstances) Gl.Flush();
+            }
         }
+    }
+
+    // The sky's pixels are shaded only where no opaque object covers them: drawn at the far depth after the opaque
+    // scene, the depth test leaves every covered pixel out before its shading. Transparent objects blend over it after.
+    void DrawSkyBehind(VoxelEngine.Material? mat, int w, int h, in SceneView sv, in Matrix4x4 savedProj, in Matrix4x4 savedView)
+    {
+        if (mat is null) return;
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSky(mat, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));
     }
 
     void DrawTransparent(in SceneView sv)
     {
         var mvp = Matrix4x4.Transpose(sv.Mvp);
-        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // far to near, and last what must stay in sight over all of it, with no depth test
+        transparent.Sort((a, b) => a.OnTop != b.OnTop ? a.OnTop.CompareTo(b.OnTop) : b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
+        bool onTop = false;
         foreach (var t in transparent)
         {
+            if (t.OnTop && !onTop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                onTop = true;
+            }
             if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, transparentOffset + t.Instance, 1);
             else if (t.Line is { } l) DrawLine(l, sv.CamPos);
             calls++;
         }
         Rlgl.DrawRenderBatchActive();
+        if (onTop) Rlgl.EnableDepthTest();
     }
 
     static void End3D(in Matrix4x4 savedProj, in Matrix4x4 savedView)
@@ -154,7 +184,7 @@ public sealed unsafe partial class RaylibRenderer
         if (ml.Transparent)
         {
             vertices += gpu.Mesh.VertexCount;
-            transparent.Add(new Transparent(Vector3.Dot(center - sv.CamPos, sv.CamFwd), r, null, gpu, look, transparentInstances.Count));
+            transparent.Add(new Transparent(Vector3.Dot(center - sv.CamPos, sv.CamFwd), r, null, gpu, look, transparentInstances.Count, mat.OnTop));
             transparentInstances.Add(new Instance { Model = gpu.Base * world, Color = ml.Color * tint, SColor = ml.SColor * tint });
             return;
         }

@@ -8,9 +8,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace VoxelDesktop;
 
 /// <summary>
-/// Draws one frame of a host: sky, opaque meshes batched per mesh and shader settings with GPU instancing (the
-/// colours ride along each instance), then transparent meshes and lines back to front, then the interface. Needs
-/// an open window.
+/// Draws one frame of a host: opaque meshes batched per mesh and shader settings with GPU instancing (the colours
+/// ride along each instance), the sky where they left it open, then transparent meshes and lines back to front,
+/// then the interface. Needs an open window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
@@ -55,7 +55,16 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>Share of the window's width and height the 3D view is drawn at before it is stretched (1: full).</summary>
     public float RenderScale { get; set; } = 1f;
-    R.RenderTexture2D? view;
+
+    /// <summary>The 3D view's pixels at most: a larger window draws it smaller and stretches it (0: no limit).</summary>
+    public int MaxViewPixels { get; set; }
+
+    /// <summary>The OpenGL driver's name (null where it cannot be asked).</summary>
+    public string? Driver { get; } = Gl.Renderer();
+    // two views in turn: one can wait to be stretched onto the window while the next frame is drawn into the other
+    readonly R.RenderTexture2D?[] views = new R.RenderTexture2D?[2];
+    int viewIndex;
+    bool stretchPending;
 
     /// <summary>The display's frame time the frames are paced to; 0 draws as fast as the machine allows.</summary>
     public double TargetFrameSeconds { get => pacer.TargetSeconds; set => pacer.TargetSeconds = value; }
@@ -98,39 +107,52 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         lastRenderStart = t0;
         // the last frame's picture, rasterised while this frame updated; nothing of this frame may be drawn before
         // (its time counts as this frame's presenting)
-        double lastPresent = presentPending ? Present() : 0;
+        double lastPresent = 0, lastUi = 0;
+        if (presentPending)
+        {
+            if (stretchPending) lastUi = ShowStretched(host);
+            lastPresent = Present();
+        }
         presentPending = false;
         t0 = Stopwatch.GetTimestamp();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         var cam = Camera.Main;
         // in a large window filling pixels is the cost: the 3D view may be drawn smaller and stretched
-        bool scaled = RenderScale < 0.999f && w > 0 && h > 0;
+        float share = Math.Min(RenderScale, SoftwareRenderer.ScaleFor(w, h, MaxViewPixels));
+        bool scaled = share < 0.999f && w > 0 && h > 0;
         int vw = w, vh = h;
+        // A stretched view cannot be read before it is rasterised: stretched at once, the interface after it waits
+        // for that. Shown late, it is stretched (and the interface drawn) when it is shown, after the next update.
+        bool stretchLate = scaled && late && CapturePath is null;
         if (scaled)
         {
-            vw = Math.Max(1, (int)MathF.Round(w * RenderScale));
-            vh = Math.Max(1, (int)MathF.Round(h * RenderScale));
-            if (view is not { } t || t.Texture.Width != vw || t.Texture.Height != vh)
+            vw = Math.Max(1, (int)MathF.Round(w * share));
+            vh = Math.Max(1, (int)MathF.Round(h * share));
+            viewIndex ^= 1;
+            if (views[viewIndex] is not { } t || t.Texture.Width != vw || t.Texture.Height != vh)
             {
-                if (view is { } old) RL.UnloadRenderTexture(old);
-                view = RL.LoadRenderTexture(vw, vh);
-                RL.SetTextureFilter(view.Value.Texture, R.TextureFilter.Bilinear);
+                if (views[viewIndex] is { } old) RL.UnloadRenderTexture(old);
+                views[viewIndex] = RL.LoadRenderTexture(vw, vh);
+                RL.SetTextureFilter(views[viewIndex]!.Value.Texture, R.TextureFilter.Bilinear);
             }
-            RL.BeginTextureMode(view.Value);
+            RL.BeginTextureMode(views[viewIndex]!.Value);
         }
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? VoxelEngine.Color.Black));
-        DrawSky(host.Rendering.Skybox, vw, vh);
+        // with a camera the sky is drawn after the opaque scene, only where that left the far depth
         if (cam is not null) Draw3D(host, cam, vw, vh);
-        else { DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0; }
+        else
+        {
+            DrawSky(host.Rendering.Skybox, vw, vh);
+            DrawnObjects = InViewObjects = CulledObjects = DrawCalls = 0;
+        }
         if (scaled)
         {
             RL.EndTextureMode();
-            // render textures are stored bottom-up
-            RL.DrawTexturePro(view!.Value.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(0, 0, w, h), Vector2.Zero, 0f, R.Color.White);
+            if (!stretchLate) Stretch(views[viewIndex]!.Value, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
-        Ui.Draw(host);
+        if (!stretchLate) Ui.Draw(host);
         if (CapturePath is { } path)
         {
             CapturePath = null;
@@ -144,6 +166,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         {
             Gl.Flush();
             presentPending = true;
+            stretchPending = stretchLate;
         }
         else Present();
         if (!eventsPolled) RL.PollInputEvents();
@@ -162,8 +185,23 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
                 looks.Remove(key);
         }
         LastSceneMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        LastUiMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastUiMs = lastUi + Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         LastPresentMs = lastPresent + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+    }
+
+    // render textures are stored bottom-up
+    static void Stretch(R.RenderTexture2D view, int w, int h) =>
+        RL.DrawTexturePro(view.Texture, new R.Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), new R.Rectangle(0, 0, w, h), Vector2.Zero, 0f, R.Color.White);
+
+    /// <summary>The late picture's stretched view and the interface over it, drawn as it is shown; milliseconds taken.</summary>
+    double ShowStretched(EngineHost host)
+    {
+        long start = Stopwatch.GetTimestamp();
+        stretchPending = false;
+        Stretch(views[viewIndex]!.Value, RL.GetScreenWidth(), RL.GetScreenHeight());
+        Ui.Draw(host);
+        Rlgl.DrawRenderBatchActive();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>
@@ -212,7 +250,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var p in programs.Values.Concat(cubePrograms.Values)) RL.UnloadShader(p.Shader);
         RL.UnloadShader(sky);
         RL.UnloadTexture(white);
-        if (view is { } v) RL.UnloadRenderTexture(v);
+        foreach (var v in views) if (v is { } t) RL.UnloadRenderTexture(t);
         RL.UnloadMesh(halfCube.Mesh);
         RL.UnloadMesh(halfCubeMirrored.Mesh);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);

@@ -162,7 +162,7 @@ static class Shaders
         }
         """;
 
-    /// <summary>Full-screen vertical gradient; drawn with the 2D batch, so it reads the vertex colour.</summary>
+    /// <summary>Full-screen vertical gradient at the far depth; drawn with the 2D batch, so it reads the vertex colour.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -174,6 +174,8 @@ static class Shaders
         {
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // at the far depth: behind the scene it is drawn after, and only where nothing covers it
+            gl_Position.z = gl_Position.w;
         }
         """;
 

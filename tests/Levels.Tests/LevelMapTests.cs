@@ -43,19 +43,21 @@ public sealed class LevelMapTests
         LevelMap.Strip(c, Level, 0, 0, Scale);
         var expected = colour switch
         {
-            "plain" => LevelMap.PlainBrick,
+            "plain" => Of(WallKind.PlainBrick),
             "road" => LevelMap.Road,
             "yellow" => new Rgba(250, 212, 70, 255),
             "blue" => new Rgba(70, 130, 220, 255),
-            "blade" => LevelMap.Blade,
-            "sweep" => Blend(LevelMap.Sweep, LevelMap.Road),
-            "pickup" => LevelMap.Pickup,
-            "fever" => LevelMap.Fever,
+            "blade" => Of(SawKind.Blade),
+            "sweep" => Blend(Of(SawKind.Sweep), LevelMap.Road),
+            "pickup" => Of(PickupKind.Colour),
+            "fever" => Of(FeverKind.Colour),
             _ => LevelMap.Boss,
         };
         var seen = c[(int)((z + LevelMap.Before) * Scale), (int)((x + LevelFile.RoadHalfWidth) * Scale)];
         Assert.True(Close(expected, seen), $"{what}: expected {expected}, saw {seen}");
     }
+
+    static Rgba Of(MapInk i) => new(i.R, i.G, i.B, i.A);
 
     static Rgba Blend(Rgba top, Rgba under) => new(
         (byte)((top.R * top.A + under.R * (255 - top.A)) / 255), (byte)((top.G * top.A + under.G * (255 - top.A)) / 255),

@@ -15,10 +15,7 @@ public static class LevelMap
     public const float After = 3f;
 
     public static readonly Rgba Paper = new(250, 248, 242, 255), Ink = new(40, 40, 48, 255), Faint = new(150, 150, 160, 255),
-        Road = new(222, 212, 194, 255), RoadEdge = new(176, 164, 146, 255), PlainBrick = new(196, 92, 64, 255),
-        Blade = new(200, 40, 50, 255), Sweep = new(230, 60, 70, 70), Rail = new(120, 110, 110, 255),
-        Pickup = new(40, 170, 150, 255), Fever = new(250, 140, 30, 255), Tutorial = new(70, 130, 230, 90),
-        Boss = new(90, 50, 120, 255), Share = new(40, 90, 200, 255), ShareFill = new(40, 90, 200, 50), Lost = new(210, 40, 40, 255);
+        Road = new(222, 212, 194, 255), RoadEdge = new(176, 164, 146, 255), Boss = new(90, 50, 120, 255), Share = new(40, 90, 200, 255), ShareFill = new(40, 90, 200, 50), Lost = new(210, 40, 40, 255);
 
     const int Margin = 16, LabelWidth = 56, TitleSize = 3, LabelSize = 2;
 
@@ -70,8 +67,9 @@ public static class LevelMap
     static float Px(float left, float z, float scale) => left + (z + Before) * scale;
 
     /// <summary>The road and everything on it; (left, top) is the road's corner at z = -<see cref="Before"/>.</summary>
-    public static void Strip(Canvas c, LevelFile level, float left, float top, float scale)
+    public static void Strip(Canvas c, LevelFile level, float left, float top, float scale, LevelObjectKinds? kinds = null)
     {
+        kinds ??= LevelObjectKinds.Standard;
         float half = LevelFile.RoadHalfWidth;
         float Y(float x) => top + (x + half) * scale;
         float X(float z) => Px(left, z, scale);
@@ -83,38 +81,9 @@ public static class LevelMap
             c.Box(X(z), Y(-half), X(z) + 1, Y(half), RoadEdge with { A = 90 });
         c.Box(X(0) - 1, Y(-half), X(0) + 1, Y(half), new Rgba(255, 255, 255, 255));
 
-        foreach (var o in level.objects.OrderBy(o => o.kind switch { LevelKinds.Tutorial => 0, LevelKinds.Pickup => 2, LevelKinds.Saw => 3, LevelKinds.Fever => 4, _ => 1 }))
-            switch (o.kind)
-            {
-                case LevelKinds.Tutorial:
-                    c.Box(X(o.z - 1f), Y(-half), X(o.z + 1f), Y(half), Tutorial);
-                    c.Box(X(o.z) - 1, Y(-half), X(o.z) + 1, Y(half), Tutorial with { A = 255 });
-                    break;
-                case LevelKinds.Saw:
-                    {
-                        float r = o.radius, zc = X(o.z);
-                        c.Box(X(o.z - r), Y(o.x - o.range - r), X(o.z + r), Y(o.x + o.range + r), Sweep);
-                        c.Line(zc, Y(o.x - o.range), zc, Y(o.x + o.range), 2, Rail);
-                        // the blade in the middle of its slide
-                        float at = o.x;
-                        c.Line(zc, Y(at - r), zc, Y(at + r), MathF.Max(3f, scale * 0.25f), Blade);
-                        c.Disc(zc, Y(at), MathF.Max(2f, scale * 0.2f), Blade);
-                        break;
-                    }
-                case LevelKinds.Wall: Wall(c, o, X, Y, scale); break;
-                case LevelKinds.Pickup:
-                    {
-                        float s = MathF.Max(3f, MathF.Sqrt(o.count) * scale * 0.12f);
-                        c.Box(X(o.z) - s, Y(o.x) - s, X(o.z) + s, Y(o.x) + s, Pickup);
-                        // up in the air: only a jump reaches it
-                        if (o.y > 0.5f) c.Ring(X(o.z), Y(o.x), s + 4, 2, Pickup);
-                        break;
-                    }
-                case LevelKinds.Fever:
-                    c.Disc(X(o.z), Y(o.x), MathF.Max(4f, scale * 0.45f), Fever);
-                    c.Ring(X(o.z), Y(o.x), MathF.Max(7f, scale * 0.7f), 2, Fever with { A = 140 });
-                    break;
-            }
+        var map = new CanvasMap(c, X, Y, scale);
+        foreach (var (o, kind) in level.objects.Select(o => (o, kind: kinds.Find(o.kind))).Where(p => p.kind is not null).OrderBy(p => p.kind!.MapLayer))
+            kind!.Draw(map, o);
 
         // the finish line in checks, then the boss on its place
         float f0 = X(level.length - 0.3f), f1 = X(level.length + 0.3f);
@@ -126,31 +95,6 @@ public static class LevelMap
         float b = level.length + LevelBuilder.BossDistance;
         c.Box(X(b - 1.2f), Y(-1.2f), X(b + 1.2f), Y(1.2f), Boss);
         c.Box(X(b - 0.5f), Y(-0.5f), X(b + 0.5f), Y(0.5f), new Rgba(240, 200, 60, 255));
-    }
-
-    static void Wall(Canvas c, LevelObject o, Func<float, float> X, Func<float, float> Y, float scale)
-    {
-        var box = LevelShapes.Footprint(o)!.Value;
-        float z0 = X(box.z0), z1 = MathF.Max(X(box.z1), z0 + MathF.Max(3f, scale * 0.3f));
-        int cols = LevelShapes.Columns(o);
-        float x0 = o.x - LevelShapes.WallWidth(o) / 2f;
-        for (int col = 0; col < cols; col++)
-        {
-            // seen from above, a column shows its top brick
-            Rgba? colour = o.rows is null ? PlainBrick : null;
-            if (o.rows is { } rows)
-                foreach (var row in rows)
-                    if (col < row.Length && row[col] is not ('.' or ' '))
-                    {
-                        var k = Props.SketchColours.TryGetValue(row[col], out var p) ? p : Props.SketchColours['#'];
-                        colour = new Rgba((byte)MathF.Round(k.r * 255), (byte)MathF.Round(k.g * 255), (byte)MathF.Round(k.b * 255), 255);
-                        break;
-                    }
-            if (colour is not { } paint) continue;
-            c.Box(z0, Y(x0 + col * o.brick), z1, Y(x0 + (col + 1) * o.brick), paint);
-        }
-        // a taller wall costs more cubes: its rows are written beside it
-        c.Text(z1 + 2, Y(x0) - PixelFont.Height - 1, LevelShapes.Rows(o).ToString(CultureInfo.InvariantCulture), 1, Ink);
     }
 
     /// <summary>Share of the figure left (0 to 100 %) along z, with the place where a run stopped short.</summary>
@@ -210,13 +154,11 @@ public static class LevelMap
         c.Text(X(span - Before) + 8, upwards ? y - PixelFont.Height * LabelSize - 2 : y + 4, unit, LabelSize, Ink);
     }
 
+    // the kinds' own samples, then the finish and the boss
     static readonly (string text, Action<Canvas, float, float, int> swatch)[] Items =
     [
-        ("wall (rows)", (c, a, b, h) => c.Box(a, b, a + 12, b + h, PlainBrick)),
-        ("saw and its slide", (c, a, b, h) => { c.Box(a, b, a + 12, b + h, Sweep); c.Box(a + 5, b, a + 8, b + h, Blade); }),
-        ("pickup (ring: in the air)", (c, a, b, h) => c.Box(a + 2, b + 2, a + 10, b + h - 2, Pickup)),
-        ("fever orb", (c, a, b, h) => c.Disc(a + 6, b + h / 2f, 6, Fever)),
-        ("tutorial", (c, a, b, h) => c.Box(a, b, a + 12, b + h, Tutorial)),
+        .. LevelObjectKinds.Standard.All.Where(k => k.Legend is not null).Select(k =>
+            (k.Legend!, (Action<Canvas, float, float, int>)((c, a, b, h) => k.DrawSwatch(new CanvasMap(c, z => z, x => x, 1), a, b, h)))),
         ("finish", (c, a, b, h) => { c.Box(a, b, a + 6, b + h / 2f, Ink); c.Box(a + 6, b + h / 2f, a + 12, b + h, Ink); }),
         ("boss", (c, a, b, h) => c.Box(a, b, a + 12, b + h, Boss)),
     ];

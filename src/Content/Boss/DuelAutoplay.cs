@@ -28,7 +28,7 @@ public static class DuelAutoplay
     public static void Result(AutoPlayer a)
     {
         if (a.SecondsInState < ResultDelay) return;
-        var button = Visible("ButtonClaim") ?? Visible("ButtonRetry");
+        var button = Visible(SceneNames.ButtonClaim) ?? Visible(SceneNames.ButtonRetry);
         if (button is not null) a.Press(button.GameObject.Name);
     }
 

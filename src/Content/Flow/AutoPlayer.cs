@@ -102,12 +102,10 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    enum TargetKind { Hazard, Pickup }
+    /// <summary>The kinds whose objects the demo player looks out for.</summary>
+    public LevelObjectKinds kinds = LevelObjectKinds.Standard;
 
-    /// <summary>What the next jump is for: clearing a hazard from near to far, or passing through a pickup at a height.</summary>
-    readonly record struct Target(TargetKind Kind, float Near, float Far, float Height);
-
-    [NonCopied] Target? aimingFor;
+    [NonCopied] DemoTarget? aimingFor;
 
     void Run()
     {
@@ -116,7 +114,7 @@ public sealed class AutoPlayer : Component
         if (!Bootstrap.playerData.Tutorialed)
         {
             // the hint waits for a tap
-            var hint = GameObject.Find("TutorialScreen");
+            var hint = GameObject.Find(SceneNames.TutorialScreen);
             if (hint is not null && hint.ActiveInHierarchy) input.Hold = !input.Hold;
             return;
         }
@@ -142,7 +140,7 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>The arc's sweep value (0..1) that serves the target from here, or null when none does.</summary>
-    static float? WantedSweep(TrajectorySystem aim, Target t, float z)
+    static float? WantedSweep(TrajectorySystem aim, DemoTarget t, float z)
     {
         float best = float.MaxValue;
         float? choice = null;
@@ -151,7 +149,7 @@ public sealed class AutoPlayer : Component
             float d = Mathf.Lerp(aim.distanceRange.X, aim.distanceRange.Y, c);
             float h = Mathf.Lerp(aim.heightRange.X, aim.heightRange.Y, c);
             float score;
-            if (t.Kind == TargetKind.Hazard)
+            if (t.Hazard)
             {
                 // land a little past the far side, and be high enough over the near side
                 float land = z + d;
@@ -177,48 +175,23 @@ public sealed class AutoPlayer : Component
     const float MaxStretch = 4.5f, JoinGap = 1.6f;
 
     // kept from frame to frame, so looking ahead makes no garbage
-    readonly List<Target> hazards = [];
-    static readonly Comparison<Target> ByNear = (a, b) => a.Near.CompareTo(b.Near);
+    readonly List<DemoTarget> hazards = [], found = [];
+    static readonly Comparison<DemoTarget> ByNear = (a, b) => a.Near.CompareTo(b.Near);
 
-    Target? NextTarget(float z)
+    DemoTarget? NextTarget(float z)
     {
-        Target? best = null;
+        DemoTarget? best = null;
         hazards.Clear();
         var host = EngineHost.Current!;
-        var walls = host.ObjectsOfType<BrickWallComponent>();
-        for (int w = 0; w < walls.Count; w++)
+        var all = kinds.All;
+        for (int k = 0; k < all.Count; k++)
         {
-            var wall = walls[w];
-            if (wall.activated) continue;
-            float b = wall.Transform.Position.Z, top = 0f, front = b, back = b;
-            for (int i = 0; i < wall.Transform.ChildCount; i++)
-            {
-                var p = wall.Transform.GetChild(i).Position;
-                top = MathF.Max(top, p.Y + 0.15f);
-                front = MathF.Min(front, p.Z);
-                back = MathF.Max(back, p.Z);
-            }
-            Consider(new Target(TargetKind.Hazard, front - 0.3f, back + 0.3f, top));
-        }
-        var saws = host.ObjectsOfType<SawComponent>();
-        for (int s = 0; s < saws.Count; s++)
-        {
-            var saw = saws[s];
-            var b = saw.Transform.Position.Z;
-            Consider(new Target(TargetKind.Hazard, b - 0.8f, b + 0.8f, saw.height + 0.6f));
-        }
-        var pickups = host.ObjectsOfType<CollectableComponent>();
-        for (int k = 0; k < pickups.Count; k++)
-        {
-            var pickup = pickups[k];
-            var p = pickup.Transform.Position;
-            // the body takes what passes within its height: only pickups above the head need a jump,
-            // and then the feet should pass about half a body below them
-            if (!pickup.CompareTag(Tags.Collectable) || p.Y < FigureBuilder.Height || MathF.Abs(p.X) > 0.8f) continue;
-            Consider(new Target(TargetKind.Pickup, p.Z, p.Z, p.Y - FigureBuilder.Height / 2f));
+            found.Clear();
+            all[k].DemoTargets(host, found);
+            for (int i = 0; i < found.Count; i++) Consider(found[i]);
         }
         // hazards close behind each other (a saw pair, a wall with a saw) are one stretch: landing between them lands on the second
-        if (best is { Kind: TargetKind.Hazard } first)
+        if (best is { Hazard: true } first)
         {
             hazards.Sort(ByNear);
             var stretch = first;
@@ -233,10 +206,10 @@ public sealed class AutoPlayer : Component
         }
         return best;
 
-        void Consider(Target t)
+        void Consider(DemoTarget t)
         {
             if (t.Far < z) return;
-            if (t.Kind == TargetKind.Hazard) hazards.Add(t);
+            if (t.Hazard) hazards.Add(t);
             if (best is null || t.Near < best.Value.Near) best = t;
         }
     }

@@ -21,7 +21,7 @@ public static class SettingsContent
     /// <summary>
     /// The two switches "SoundButton" and "HapticButton" (pictures show each switch; an icon sits on top),
     /// bound to <see cref="GameSettings.Sound"/> and <see cref="GameSettings.Vibro"/>; every press plays the
-    /// click sound <paramref name="click"/> (one named "SoundButtonPressed" is made in the panel when none is
+    /// click sound <paramref name="click"/> (one named SceneNames.SoundButtonPressed is made in the panel when none is
     /// given). Gives the settings their on and off pictures.
     /// Returns the panel holding them, placed at the top-left corner of <paramref name="parent"/>.
     /// </summary>
@@ -38,10 +38,10 @@ public static class SettingsContent
         return panel;
     }
 
-    /// <summary>The interface click: an audio source on an object named "SoundButtonPressed".</summary>
+    /// <summary>The interface click: an audio source on an object named SceneNames.SoundButtonPressed.</summary>
     public static AudioSource BuildClickSound(Transform parent)
     {
-        var go = new GameObject("SoundButtonPressed", parent);
+        var go = new GameObject(SceneNames.SoundButtonPressed, parent);
         var source = go.AddComponent<AudioSource>();
         source.Clip = Sounds.Click;
         return source;

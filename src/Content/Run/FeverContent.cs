@@ -9,17 +9,12 @@ public static class FeverContent
 {
     public const string FeverTag = "FeverTrigger";
 
-    /// <summary>Level-file kind "fever" (z, x, y).</summary>
-    public static void RegisterLevelKind() =>
-        LevelBuilder.Extra[LevelKinds.Fever] = (root, o, _) => FeverOrb(root, new Vector3(o.x, MathF.Max(o.y, 0.6f), o.z));
-
     /// <summary>
-    /// The level kind "fever", the orb's trigger in the run, the roll in the Fever state, and the
+    /// The orb's trigger in the run, the roll in the Fever state, and the
     /// colouring at Start that hands the figure back in this level's colour.
     /// </summary>
     public static void Wire(GameScene.Refs r)
     {
-        RegisterLevelKind();
         GameScene.Sys<FeverTriggerSystem>(r, r.States[EGamestate.Game]).feverTag = FeverTag;
         var fever = GameScene.Sys<FeverMovementSystem>(r, r.States[EGamestate.Fever]);
         fever.defaultColor = Palettes.Get(0).FigureLit;

@@ -9,30 +9,21 @@ public static class LevelBuilder
     /// <summary>Distance from the finish line to the boss.</summary>
     public const float BossDistance = 9f;
 
-    /// <summary>Builders for the kinds that features add; they get (level root, object, seed).</summary>
-    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<Transform, LevelObject, int>> Extra = [];
-
     // one boss template per colour cycle, built on first use
     static readonly Dictionary<int, GameObject> BossTemplates = [];
 
-    /// <summary>The level's template, its boss in the colours of <paramref name="cycle"/>.</summary>
-    public static GameObject Build(LevelFile level, string name, int cycle)
+    /// <summary>The level's template, its boss in the colours of <paramref name="cycle"/>; its objects are of <paramref name="kinds"/>.</summary>
+    public static GameObject Build(LevelFile level, string name, int cycle, LevelObjectKinds? kinds = null)
     {
+        kinds ??= LevelObjectKinds.Standard;
         var root = GameObject.Detached(name);
         Props.Road(root.Transform, -12f, level.length + BossDistance + 16f);
         for (int i = 0; i < level.objects.Count; i++)
         {
             var o = level.objects[i];
             int seed = i * 7919 + (int)(o.z * 31);
-            switch (o.kind)
-            {
-                case LevelKinds.Wall: Props.Wall(root.Transform, o, seed); break;
-                case LevelKinds.Saw: Props.Saw(root.Transform, o, seed); break;
-                case LevelKinds.Tutorial: Props.Zone(root.Transform, "TutorialZone", Tags.Tutorial, o.z); break;
-                default:
-                    if (Extra.TryGetValue(o.kind, out var build)) build(root.Transform, o, seed);
-                    break;
-            }
+            // a checked level holds only known kinds; an unknown one is left out rather than guessed at
+            kinds.Find(o.kind)?.Build(root.Transform, o, seed);
         }
         Props.FinishLine(root.Transform, level.length);
         var bossPlace = GameObject.Detached("BossPlace", root.Transform);

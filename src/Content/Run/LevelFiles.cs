@@ -29,21 +29,21 @@ public static partial class LevelFiles
     public sealed class LevelFileException(string message) : Exception(message);
 
     /// <summary>Parses and checks; throws <see cref="LevelFileException"/> with the first problem.</summary>
-    public static LevelFile Parse(string fileName, string text)
+    public static LevelFile Parse(string fileName, string text, LevelObjectKinds? kinds = null)
     {
-        var level = Read(fileName, text, out var problems);
+        var level = Read(fileName, text, kinds, out var problems);
         if (problems.Count > 0) throw new LevelFileException(problems[0]);
         return level!;
     }
 
     /// <summary>Every problem of a level file's text, one line each; empty when the level is good.</summary>
-    public static List<string> CheckText(string fileName, string text)
+    public static List<string> CheckText(string fileName, string text, LevelObjectKinds? kinds = null)
     {
-        Read(fileName, text, out var problems);
+        Read(fileName, text, kinds, out var problems);
         return problems;
     }
 
-    static LevelFile? Read(string fileName, string text, out List<string> problems)
+    static LevelFile? Read(string fileName, string text, LevelObjectKinds? kinds, out List<string> problems)
     {
         problems = [];
         if (text.Length > MaxFileBytes)
@@ -67,7 +67,7 @@ public static partial class LevelFiles
             problems.Add($"{fileName}: file: empty");
             return null;
         }
-        problems = Check(fileName, level);
+        problems = Check(fileName, level, kinds);
         return level;
     }
 
@@ -84,9 +84,10 @@ public static partial class LevelFiles
 
     static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
-    /// <summary>Every problem of a parsed level, one line each.</summary>
-    public static List<string> Check(string fileName, LevelFile level)
+    /// <summary>Every problem of a parsed level, one line each; its objects are of <paramref name="kinds"/> (the standard ones by default).</summary>
+    public static List<string> Check(string fileName, LevelFile level, LevelObjectKinds? kinds = null)
     {
+        kinds ??= LevelObjectKinds.Standard;
         var problems = new List<string>();
         void Bad(string field, string what) => problems.Add($"{fileName}: {field}: {what}");
         const float half = LevelFile.RoadHalfWidth, slack = 0.001f;
@@ -111,7 +112,7 @@ public static partial class LevelFiles
             var o = level.objects[i];
             string at = $"objects[{i}]";
             if (o is null) { Bad(at, "empty entry"); continue; }
-            if (!LevelKinds.All.Contains(o.kind)) { Bad($"{at}.kind", $"unknown kind '{Clip(o.kind)}' (known: {string.Join(", ", LevelKinds.All)})"); continue; }
+            if (kinds.Find(o.kind) is not { } kind) { Bad($"{at}.kind", $"unknown kind '{Clip(o.kind)}' (known: {string.Join(", ", kinds.Names)})"); continue; }
             bool finite = true;
             foreach (var (name, v) in new[] { ("z", o.z), ("x", o.x), ("y", o.y), ("width", o.width), ("height", o.height), ("depth", o.depth), ("brick", o.brick), ("range", o.range), ("speed", o.speed), ("radius", o.radius), ("phase", o.phase) })
                 if (!float.IsFinite(v)) { Bad($"{at}.{name}", "is not a finite number"); finite = false; }
@@ -119,30 +120,11 @@ public static partial class LevelFiles
             if (o.z < 3f || o.z > level.length - 2f) Bad($"{at}.z", $"{F(o.z)} is not on the road between 3 and {F(level.length - 2f)}");
             if (MathF.Abs(o.x) > half) Bad($"{at}.x", $"{F(o.x)} is off the road (at most {F(half)} either side)");
             int before = problems.Count;
-            switch (o.kind)
-            {
-                case LevelKinds.Wall: CheckWall(o, at, Bad); break;
-                case LevelKinds.Saw:
-                    if (o.range < 0 || o.range > half) Bad($"{at}.range", $"{F(o.range)} is outside 0..{F(half)}");
-                    else if (MathF.Abs(o.x) <= half && MathF.Abs(o.x) + o.range > half + slack)
-                        Bad($"{at}.x", $"the blade slides to {F(MathF.Abs(o.x) + o.range)} from the middle, off the road (at most {F(half)})");
-                    if (o.speed < 0 || o.speed > 3) Bad($"{at}.speed", $"{F(o.speed)} is outside 0..3");
-                    if (o.radius < 0.2f || o.radius > 1.5f) Bad($"{at}.radius", $"{F(o.radius)} is outside 0.2..1.5");
-                    if (o.height < 0 || o.height > 3) Bad($"{at}.height", $"{F(o.height)} is outside 0..3");
-                    if (o.phase < 0 || o.phase > 1) Bad($"{at}.phase", $"{F(o.phase)} is outside 0..1");
-                    break;
-                case LevelKinds.Pickup:
-                    if (o.count < 1 || o.count > 40) Bad($"{at}.count", $"{o.count} is outside 1..40");
-                    if (o.y < 0 || o.y > 4) Bad($"{at}.y", $"{F(o.y)} is outside 0..4");
-                    break;
-                case LevelKinds.Fever:
-                    if (o.y < 0 || o.y > 4) Bad($"{at}.y", $"{F(o.y)} is outside 0..4");
-                    break;
-            }
-            if (problems.Count == before && LevelShapes.Footprint(o) is { } box) hazards.Add((i, box));
+            kind.Check(o, at, Bad);
+            if (problems.Count == before && kind.Footprint(o) is { } box) hazards.Add((i, box));
         }
 
-        long bricks = level.objects.Where(o => o?.kind == LevelKinds.Wall).Sum(o => (long)LevelShapes.Bricks(o));
+        long bricks = level.objects.Sum(o => kinds.Find(o?.kind) is { } k ? (long)k.Bricks(o!) : 0);
         if (bricks > LevelFile.MaxLevelBricks) Bad("objects", $"{bricks} bricks in all, more than the {LevelFile.MaxLevelBricks} a level may hold");
 
         // hazards sharing ground would push their parts into each other
@@ -159,55 +141,11 @@ public static partial class LevelFiles
         return problems;
     }
 
-    static void CheckWall(LevelObject o, string at, Action<string, string> Bad)
-    {
-        const float half = LevelFile.RoadHalfWidth;
-        static bool Whole(float v) => v == MathF.Floor(v);
-        if (o.brick < 0.1f || o.brick > 0.6f) { Bad($"{at}.brick", $"{F(o.brick)} is outside 0.1..0.6"); return; }
-        if (o.depth < 1 || o.depth > 4) Bad($"{at}.depth", $"{F(o.depth)} layers is outside 1..4");
-        else if (!Whole(o.depth)) Bad($"{at}.depth", $"{F(o.depth)} is not a whole number of layers");
-        string sizeField;
-        if (o.rows is { } rows)
-        {
-            sizeField = "rows";
-            if (rows.Count == 0 || rows.Count > 40) { Bad($"{at}.rows", "needs 1 to 40 rows"); return; }
-            for (int r = 0; r < rows.Count; r++)
-            {
-                if (rows[r] is not { } line) { Bad($"{at}.rows[{r}]", "is empty"); return; }
-                if (line.Length > 40) { Bad($"{at}.rows[{r}]", $"{line.Length} characters, at most 40"); return; }
-                foreach (char c in line)
-                    if (c != '.' && c != ' ' && !Props.SketchColours.ContainsKey(c))
-                    {
-                        Bad($"{at}.rows[{r}]", $"'{c}' is no brick colour (use one of {string.Concat(Props.SketchColours.Keys)}, or '.' for a gap)");
-                        return;
-                    }
-            }
-            if (LevelShapes.Bricks(o) == 0) { Bad($"{at}.rows", "has no brick"); return; }
-        }
-        else
-        {
-            sizeField = "width";
-            bool ok = true;
-            foreach (var (name, v) in new[] { ("width", o.width), ("height", o.height) })
-            {
-                if (v < 1 || v > 40) { Bad($"{at}.{name}", $"{F(v)} bricks is outside 1..40"); ok = false; }
-                else if (!Whole(v)) { Bad($"{at}.{name}", $"{F(v)} is not a whole number of bricks"); ok = false; }
-            }
-            if (!ok) return;
-        }
-        int bricks = LevelShapes.Bricks(o);
-        if (bricks > LevelFile.MaxBricks) Bad($"{at}.{(o.rows is null ? "height" : "rows")}", $"{bricks} bricks, more than {LevelFile.MaxBricks}");
-        float w = LevelShapes.WallWidth(o) / 2f;
-        if (w > half + 0.001f) Bad($"{at}.{sizeField}", $"the wall is {F(w * 2f)} wide, wider than the road ({F(half * 2f)})");
-        else if (MathF.Abs(o.x) <= half && MathF.Abs(o.x) + w > half + 0.001f)
-            Bad($"{at}.x", $"the wall reaches {F(MathF.Abs(o.x) + w)} from the middle, off the road (at most {F(half)})");
-    }
-
     /// <summary>
     /// Every problem of a folder of level files: each file's own problems, names the game would not load, and holes
     /// in the numbering (the game plays "Level 1.json", "Level 2.json", … up to the first missing number).
     /// </summary>
-    public static List<string> CheckFolder(string folder)
+    public static List<string> CheckFolder(string folder, LevelObjectKinds? kinds = null)
     {
         var problems = new List<string>();
         if (!Directory.Exists(folder)) { problems.Add($"{folder}: folder: missing"); return problems; }
@@ -241,7 +179,7 @@ public static partial class LevelFiles
             string text;
             try { text = File.ReadAllText(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"{shown}: file: cannot be read ({e.GetType().Name})"); continue; }
-            problems.AddRange(CheckText(shown, text));
+            problems.AddRange(CheckText(shown, text, kinds));
         }
         return problems;
     }

@@ -6,7 +6,8 @@ namespace VoxelRunner.Content;
 public enum LevelDifficulty { Easy = 0, Normal = 1, Hard = 2, Expert = 3 }
 
 /// <summary>
-/// Makes levels from the object kinds the game has (walls, saws, pickups, the fever orb), the same level for the same
+/// Makes levels from the object kinds the game has (walls, saws, pickups, the fever orb of
+/// <see cref="LevelObjectKinds.Standard"/>, whose footprints space them out), the same level for the same
 /// seed and difficulty on any machine (its own generator, no shared state). What it makes is within the level
 /// budget and passes the level check; <see cref="Generate"/> tries the next stretch of layout when a draw does not.
 /// </summary>
@@ -47,7 +48,12 @@ public static class LevelGenerator
             int run = 1 + r.Next(Math.Min(3, 1 + d));
             for (int k = 0; k < run && z < length - 6f; k++)
             {
-                float depth = Hazard(objects, r, d, z, Range, Round);
+                int first = objects.Count;
+                Hazard(objects, r, d, z, Range, Round);
+                // how far the hazard reaches along the road, as its kind lays it out
+                float depth = 0f;
+                for (int i = first; i < objects.Count; i++)
+                    if (LevelObjectKinds.Standard.Find(objects[i].kind)?.Footprint(objects[i]) is { } box) depth = MathF.Max(depth, box.z1 - z);
                 hazards++;
                 z += depth + Landing[d] + Range(0f, 0.5f * Landing[d]);
             }
@@ -77,8 +83,8 @@ public static class LevelGenerator
     /// <summary>Room to land between two hazards of a run, per difficulty: a quarter of a second's slip of the aim is about a unit.</summary>
     static readonly float[] Landing = [7f, 1.95f, 1.75f, 1.5f];
 
-    /// <summary>Lays one hazard at z: a wall across the road or a saw (a pair of them on the harder steps); its depth along the road.</summary>
-    static float Hazard(List<LevelObject> objects, Random r, int d, float z, Func<float, float, float> Range, Func<float, float, float> Round)
+    /// <summary>Lays one hazard at z: a wall across the road or a saw (a pair of them on the harder steps).</summary>
+    static void Hazard(List<LevelObject> objects, Random r, int d, float z, Func<float, float, float> Range, Func<float, float, float> Round)
     {
         if (r.NextDouble() < 0.3 + 0.1 * d)
         {
@@ -87,16 +93,15 @@ public static class LevelGenerator
                 float speed = Round(Range(0.7f, 1.0f) + 0.15f * d, 0.05f);
                 objects.Add(Saw(Round(z, 0.1f), -1.2f, 1.2f, speed, 0.5f, Round(Range(0f, 0.5f), 0.05f)));
                 objects.Add(Saw(Round(z + 1.2f, 0.1f), 1.2f, 1.2f, speed, 0.5f, Round(Range(0.5f, 1f), 0.05f)));
-                return 2.2f;
+                return;
             }
             objects.Add(Saw(Round(z, 0.1f), 0f, 2f, Round(Range(0.35f, 0.6f) + 0.2f * d, 0.05f), 0.6f, Round(Range(0f, 1f), 0.05f)));
-            return 1.2f;
+            return;
         }
         // a wall across the road: taller and deeper the harder the level
         int height = r.Next(3 + d, 5 + 2 * d);
         int layers = r.NextDouble() < 0.2 * d ? 2 : 1;
         objects.Add(new LevelObject { kind = LevelKinds.Wall, z = Round(z, 0.1f), width = 20, height = height, depth = layers, brick = 0.25f });
-        return 0.25f * layers;
     }
 
     static LevelObject Saw(float z, float x, float range, float speed, float radius, float phase) =>

@@ -1,13 +1,11 @@
 namespace VoxelRunner.Content;
 
-/// <summary>Kinds of level objects; the field names of <see cref="LevelObject"/> each kind reads are listed here.</summary>
+/// <summary>The names of the standard level object kinds, for code that writes levels; each kind's definition is in Run/Kinds.</summary>
 public static class LevelKinds
 {
-    public const string Wall = "wall";          // z, x, width, height, depth, brick | rows (sketch), brick
-    public const string Saw = "saw";            // z, x, range, speed, height, radius, phase
-    public const string Pickup = "pickup";      // z, x, y, count
-    public const string Tutorial = "tutorial";  // z
-    public const string Fever = "fever";        // z, x, y
-
-    public static readonly string[] All = [Wall, Saw, Pickup, Tutorial, Fever];
+    public const string Wall = "wall";
+    public const string Saw = "saw";
+    public const string Pickup = "pickup";
+    public const string Tutorial = "tutorial";
+    public const string Fever = "fever";
 }

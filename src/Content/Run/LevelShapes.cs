@@ -1,6 +1,6 @@
 namespace VoxelRunner.Content;
 
-/// <summary>Sizes of level objects as the builder lays them out, shared by the checker and the layout tool.</summary>
+/// <summary>Sizes of level objects as the builder lays them out, shared by the wall kind, the builder and the level tool.</summary>
 public static class LevelShapes
 {
     /// <summary>Brick rows are this much of the brick's edge high.</summary>
@@ -18,13 +18,4 @@ public static class LevelShapes
         if (o.rows is { } rows) return layers * rows.Sum(r => r?.Count(c => c != '.' && c != ' ') ?? 0);
         return layers * (int)o.width * (int)o.height;
     }
-
-    /// <summary>Ground footprint of a hazard: x across the road, z along it; null for objects that are not hazards.</summary>
-    public static (float x0, float x1, float z0, float z1)? Footprint(LevelObject o) => o.kind switch
-    {
-        LevelKinds.Wall => (o.x - WallWidth(o) / 2f, o.x + WallWidth(o) / 2f, o.z - o.brick / 2f, o.z + (MathF.Max(1, (int)o.depth) - 0.5f) * o.brick),
-        // the blade slides across the road, so its whole slide is in the way
-        LevelKinds.Saw => (o.x - o.range - o.radius, o.x + o.range + o.radius, o.z - o.radius, o.z + o.radius),
-        _ => null,
-    };
 }

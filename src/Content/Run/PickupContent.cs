@@ -28,13 +28,11 @@ public static class PickupContent
         [.. Palettes.FigureColors.Zip(Palettes.FigureShadows, (c, s) => (c, s))]);
 
     /// <summary>
-    /// The level kind "pickup" (z, x, y, count), the flying cubes' pool and the collecting system, after
+    /// The flying cubes' pool and the collecting system, after
     /// DestructionSystem in the run's order (the pickups call it).
     /// </summary>
     public static void Wire(GameScene.Refs r)
     {
-        RegisterLevelKind();
-
         var bootstrap = r.Bootstrap.GetComponent<Bootstrap>();
         if (bootstrap?.config is { } config) config.collectableForceImpact = BurstRadius;
 
@@ -47,12 +45,6 @@ public static class PickupContent
         collect.voxelFill = FillTemplate;
         collect.VoxelFXs = [.. Effects];
     }
-
-    /// <summary>Level-file kind "pickup" (z, x, y, count).</summary>
-    public static void RegisterLevelKind() =>
-        LevelBuilder.Extra[LevelKinds.Pickup] = (root, o, _) =>
-            Collectable(root, new Vector3(o.x, MathF.Max(o.y, 0f) + 0.45f, o.z), FigureWiring.VoxelMaterial,
-                Math.Clamp(o.count, 1, 40), FigureBuilder.Cell * 1.4f, Tags.Collectable);
 
     /// <summary>
     /// A collectable: a small turning cluster of cubes (the children) with a box trigger tagged

@@ -170,7 +170,7 @@ public static class ShopArt
 
     public static void PaintSwatch(Image[] cells, Skin skin, int level)
     {
-        int cycle = PlayerMaterialSetSystem.ColourIndex(level);
+        int cycle = ColourCycle.OfLevel(level);
         var lit = skin.Lit[Math.Clamp(cycle, 0, skin.Lit.Length - 1)];
         for (int i = 0; i < cells.Length && i < Cells.Length; i++)
         {

@@ -36,7 +36,7 @@ public sealed class LevelGeneratorTests
             Assert.InRange(level.objects.Count, 1, LevelFile.MaxObjects);
             kinds.UnionWith(level.objects.Select(o => o.kind));
         }
-        Assert.Subset(LevelKinds.All.ToHashSet(), kinds);
+        Assert.Subset(LevelObjectKinds.Standard.Names.ToHashSet(), kinds);
         Assert.Contains(LevelKinds.Wall, kinds);
         Assert.Contains(LevelKinds.Saw, kinds);
     }

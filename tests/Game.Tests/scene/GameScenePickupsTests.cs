@@ -2,7 +2,6 @@ using System.Numerics;
 using Tobrin;
 using VoxelEngine;
 using VoxelRunner.Content;
-using VoxelRunner.Content.Pickups;
 
 namespace VoxelRunner.Game.Tests;
 
@@ -86,8 +85,6 @@ public sealed class GameScenePickupsTests : IDisposable
     [Fact]
     public void Levels_carry_the_pickups_and_the_fever_orb_they_list()
     {
-        PickupContent.RegisterLevelKind();
-        FeverContent.RegisterLevelKind();
         var level = new LevelFile
         {
             version = LevelFile.CurrentVersion,
