@@ -92,7 +92,7 @@ public static class Commands
             Description = "Make the level of this seed instead of a date's.",
             CustomParser = r => Parse(r, "--seed", "a whole number", NumberStyles.None, 0),
         };
-        var difficulty = new Option<LevelDifficulty?>("--difficulty") { HelpName = "D", Description = "easy, normal (a date's level), hard or expert." };
+        var difficulty = new Option<LevelDifficulty?>("--difficulty") { HelpName = "D", Description = "easy, normal (a date's level) or hard." };
         var genOut = PathOption("--out", "FILE", "The level file to write.");
         genOut.Required = true;
         var generate = new Command("generate", "Make a level with the level generator, checked and won by the demo player (a level it loses is made " +
@@ -105,7 +105,9 @@ public static class Commands
         var difficultyCommand = new Command("difficulty", "Play the generator's levels of each difficulty with a scripted player of a quarter of a second's " +
             "reaction and tell its win rate per difficulty.")
         { difficultySeeds };
-        difficultyCommand.SetAction(r => Program.RunDifficulty(r.GetValue(difficultySeeds) ?? 50, output));
+        var only = new Option<LevelDifficulty?>("--only") { HelpName = "D", Description = "Play only this difficulty." };
+        difficultyCommand.Add(only);
+        difficultyCommand.SetAction(r => Program.RunDifficulty(r.GetValue(difficultySeeds) ?? 50, r.GetValue(only), output));
         root.Add(difficultyCommand);
         return root;
     }

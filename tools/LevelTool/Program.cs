@@ -285,11 +285,12 @@ public static class Program
         return 1;
     }
 
-    internal static int RunDifficulty(int seeds, TextWriter output)
+    internal static int RunDifficulty(int seeds, LevelDifficulty? only, TextWriter output)
     {
         var rates = new List<(LevelDifficulty d, int wins)>();
         foreach (var d in Enum.GetValues<LevelDifficulty>())
         {
+            if (only is { } o && o != d) continue;
             int wins = 0;
             var results = new bool[seeds];
             Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = 1 }, i => results[i] = ReactionPlay.Wins(LevelGenerator.Generate(1000 + i, d)));
@@ -297,6 +298,7 @@ public static class Program
             rates.Add((d, wins));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{d,-7} {wins,3} of {seeds} won ({100.0 * wins / seeds:0} %)"));
         }
+        if (only is not null) return 0;
         bool holds = rates[0].wins * 10 >= seeds * 9;
         for (int i = 1; i < rates.Count; i++) holds &= (rates[i - 1].wins - rates[i].wins) * 100 >= seeds * 10;
         output.WriteLine(holds ? "each step up wins at least 10 points less; the easiest at least 9 in 10" : "the steps do not hold");

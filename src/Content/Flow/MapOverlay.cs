@@ -139,7 +139,7 @@ public sealed class MapOverlay : Component
         PracticeSession.Start(daily.PlanFor(Current - 1));
     }
 
-    /// <summary>A tap on a node: a won level is practised; the current one closes the map to be played.</summary>
+    /// <summary>A tap on a node: a won level is practised; the current one is played (the map closes).</summary>
     public void Choose(int number)
     {
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
@@ -147,7 +147,9 @@ public sealed class MapOverlay : Component
         int current = Current;
         if (number == current)
         {
-            Close();
+            // from a practice's start screen the current level is the way back to the player's own
+            if (PracticeSession.Running is not null) PracticeSession.Leave();
+            else Close();
             return;
         }
         var best = BestsStore.Of(host).Get(BestsStore.LevelKey(number));

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace VoxelRunner.Content;
 
 /// <summary>How hard a generated level is; each step up packs the hazards closer and makes them bigger and faster.</summary>
-public enum LevelDifficulty { Easy = 0, Normal = 1, Hard = 2, Expert = 3 }
+public enum LevelDifficulty { Easy = 0, Normal = 1, Hard = 2 }
 
 /// <summary>
 /// Makes levels from the object kinds the game has (walls, saws, pickups, the fever orb of
@@ -35,9 +35,10 @@ public static class LevelGenerator
         var r = new Random(unchecked(seed * 31 + (int)difficulty * 7919 + attempt * 104729) & int.MaxValue);
         int d = (int)difficulty;
         float Range(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
-        static float Round(float v, float step) => MathF.Round(v / step) * step;
+        // to whole thousandths as well, so the level written to a file reads back as the same numbers
+        static float Round(float v, float step) => MathF.Round(MathF.Round(v / step) * step, 3);
 
-        float length = Round(Range(55f, 70f) + d * 8f, 1f);
+        float length = Round(Range(55f, 70f) + d * 12f, 1f);
         var objects = new List<LevelObject>();
         float z = Range(9f, 11f);
         bool fever = false;
@@ -81,7 +82,7 @@ public static class LevelGenerator
     }
 
     /// <summary>Room to land between two hazards of a run, per difficulty: a quarter of a second's slip of the aim is about a unit.</summary>
-    static readonly float[] Landing = [7f, 1.95f, 1.75f, 1.5f];
+    static readonly float[] Landing = [7f, 2.3f, 1.9f];
 
     /// <summary>Lays one hazard at z: a wall across the road or a saw (a pair of them on the harder steps).</summary>
     static void Hazard(List<LevelObject> objects, Random r, int d, float z, Func<float, float, float> Range, Func<float, float, float> Round)

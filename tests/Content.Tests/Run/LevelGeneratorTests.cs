@@ -22,7 +22,6 @@ public sealed class LevelGeneratorTests
     [InlineData(LevelDifficulty.Easy)]
     [InlineData(LevelDifficulty.Normal)]
     [InlineData(LevelDifficulty.Hard)]
-    [InlineData(LevelDifficulty.Expert)]
     public void Every_level_it_makes_passes_the_level_check_within_the_budget_and_uses_the_games_kinds(LevelDifficulty difficulty)
     {
         var kinds = new HashSet<string>();
