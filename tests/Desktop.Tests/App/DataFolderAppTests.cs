@@ -215,8 +215,11 @@ public sealed class DataFolderAppTests : IDisposable
     {
         var data = root.CreateSubdirectory("terminated").FullName;
         var (game, output) = await StartCopy(data, "--autoplay", "--seed", "2");
-        // a few frames into the run, so there is a level to keep
-        await Task.Delay(1000);
+        // into the run, so there is a level to keep (the first "Game" line comes before the start screen, and a
+        // loaded machine may still be there a second later)
+        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(50))
+            lock (output) if (output.ToString().Contains("State changed to Timer!", StringComparison.Ordinal)) break;
+        await Task.Delay(300);
         Assert.Equal(0, Kill(game.Id, 15));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
         lock (output) Assert.True(game.ExitCode == 0 && Directory.Exists(Path.Combine(data, "replays")), output.ToString());
