@@ -179,12 +179,12 @@ public sealed class DataFolderAppTests : IDisposable
 
         var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--frames", "300", "--data-dir", data], prefix);
         Assert.Equal(11, code);
-        Assert.Equal($"VoxelRunner: progress cannot be saved in {data} (permission denied); nothing was changed. Make the folder writable, or start with --play-without-saving", output.Trim());
+        Assert.Equal($"VoxelRunner: progress cannot be saved in {data} (the folder is read-only for this user); nothing was changed. Make the folder writable, or start with --play-without-saving", output.Trim());
 
         // asked to, the game plays on, says so at start and at each save it tries
         var (played, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "1800", "--play-without-saving", "--data-dir", data], prefix);
         Assert.Equal(0, played);
-        Assert.Contains($"[warn] Progress cannot be saved in {data} (permission denied); playing without saving", log);
+        Assert.Contains($"[warn] Progress cannot be saved in {data} (the folder is read-only for this user); playing without saving", log);
         Assert.Contains("State changed to Result!", log);
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Assert.Equal(before, AppProcess.Snapshot(data));

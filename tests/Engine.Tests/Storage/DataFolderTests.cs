@@ -325,6 +325,36 @@ public sealed class DataFolderTests : IDisposable
         first.Dispose();
     }
 
+    [Theory]
+    [InlineData(DataFileProblem.ReadOnly, "read-only disk")]
+    [InlineData(DataFileProblem.DiskFull, "disk full")]
+    [InlineData(DataFileProblem.PermissionDenied, "the folder is read-only for this user")]
+    public void A_failing_save_says_why_until_a_later_save_gets_through(DataFileProblem problem, string why)
+    {
+        var files = new FaultyFiles();
+        var store = new FilePreferenceStore(Dir, files, () => DateTime.UnixEpoch);
+        Assert.Equal(why, new DataFolder(Dir, FaultyOn(files, problem)).WriteProblem());
+        files.Fail("create", new DataFileException(problem, "refused"));
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.Equal(why, store.SaveFailure);
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.Equal(why, store.SaveFailure);
+
+        files.Fail(null, null);
+        store.SetInt("n", 3);
+        store.Flush(retryFailed: false);
+        Assert.Null(store.SaveFailure);
+        Assert.Equal(3, new FilePreferenceStore(Dir).GetInt("n"));
+    }
+
+    static FaultyFiles FaultyOn(FaultyFiles files, DataFileProblem problem)
+    {
+        files.Fail("create", new DataFileException(problem, "refused"));
+        return files;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MakeFifo(string path, int mode);
 
