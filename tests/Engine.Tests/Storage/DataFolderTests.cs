@@ -138,6 +138,29 @@ public sealed class DataFolderTests : IDisposable
         Assert.StartsWith("{\"event\":\"c\"", lines[1]);
     }
 
+    [Theory]
+    [InlineData("{\"event", "")]
+    [InlineData("a\nb\npartial", "a\nb\n")]
+    [InlineData("a\nb\n", "a\nb\n")]
+    [InlineData("a\n<long>", "a\n")]
+    [InlineData("<long>\nb", "<long>\n")]
+    public async Task A_torn_tail_is_cut_back_to_the_last_whole_line(string text, string kept)
+    {
+        // past one read's chunk, so the search goes on into earlier chunks
+        string Long(string t) => t.Replace("<long>", new string('x', 9000), StringComparison.Ordinal);
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, FileAnalytics.FileName);
+        File.WriteAllText(path, Long(text));
+        var cutting = Task.Run(() =>
+        {
+            using var file = new DataFolder(Dir).OpenAppend(FileAnalytics.FileName);
+            file.DropTornLine();
+            file.Append("c\n"u8);
+        });
+        await cutting.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(Long(kept) + "c\n", File.ReadAllText(path));
+    }
+
     [Fact]
     public void The_lock_holder_removes_stale_side_files_and_nothing_else()
     {
