@@ -7,7 +7,7 @@ namespace VoxelRunner.Content;
 /// <summary>What the app starts: the game scene at build index 0.</summary>
 public static class GameEntry
 {
-    public const int GameSceneIndex = 0;
+    public const int GameSceneIndex = SceneNames.GameSceneIndex;
 
     /// <summary>Registers the game's scenes and levels on the host and loads the first scene.</summary>
     public static void Start(EngineHost host, GameOptions? options = null)
@@ -48,6 +48,7 @@ public static class GameEntry
         options ??= new GameOptions();
         LevelLibrary.ReportNumbering(options.LevelFolder);
         GameRuntime.Of(host).Configure(host, options);
+        host.Budgets.DrainNames = WorkDrains.Names;
         // the player's volumes from the settings file (the window takes its pacing when it opens)
         PlayerSettings.Of(host).ApplyTo(host, window: false);
         host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);

@@ -46,13 +46,14 @@ public static class GameScene
         return build.Refs;
     }
 
-    internal static GameObject State(Refs r, GameObject root, EGamestate type, bool restarting, EGamestate[] allowed)
+    internal static GameObject State(Refs r, GameObject root, EGamestate type, bool restarting, EGamestate[] allowed, StateTraits traits)
     {
         var go = new GameObject(type.ToString(), root.Transform);
         var d = go.AddComponent<GameStateSetuper>();
         d.type = type;
         d.isRestarting = restarting;
         d.allowedTransitions = allowed;
+        d.traits = traits;
         r.States[type] = go;
         return go;
     }
@@ -65,14 +66,4 @@ public static class GameScene
         r.Systems[typeof(T)] = s;
         return s;
     }
-}
-
-/// <summary>The tags the run's systems tell the track's objects by.</summary>
-public static class Tags
-{
-    public const string Obstacle = "Obstacle";
-    public const string Trap = "Trap";
-    public const string Finish = "Finish";
-    public const string Collectable = "Collectable";
-    public const string Tutorial = "TutorialTrigger";
 }

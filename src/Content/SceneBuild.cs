@@ -53,14 +53,12 @@ public sealed class SceneBuild
         var r = Refs;
         var rig = new GameObject("CameraRig");
         r.Follow = rig.AddComponent<CameraFollow>();
-        // the fever view rises and pulls back, looking further down the road over the debris
-        r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
-        r.Follow.feverPitchDegrees = 6f;
-        r.Follow.aimOffset = new Vector3(0f, 2.4f, -0.6f);
-        r.Follow.aimPitchDegrees = 11f;
+        // the fever view rises and pulls back, looking further down the road over the debris; the aim's view
+        // rises over the figure; the window's shape may stage it all again (ShapeStaging, with the installers)
+        CameraStage.Portrait.Place(r.Follow);
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = VoxelEngine.Camera.MainCameraTag };
         r.Camera = cam.AddComponent<VoxelEngine.Camera>();
-        r.Camera.FieldOfView = 60f;
+        r.Camera.FieldOfView = CameraStage.Portrait.FieldOfView;
         r.Camera.FarClip = 200f;
         cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
@@ -112,9 +110,9 @@ public sealed class SceneBuild
     /// <summary>The named sound objects the systems play by name.</summary>
     public SceneBuild Sounds()
     {
-        Sound("SoundJump", Content.Sounds.Jump);
-        Sound("SoundBonusPoint", Content.Sounds.Bonus);
-        Sound("SoundButtonPressed", Content.Sounds.Click);
+        Sound(SceneNames.SoundJump, Content.Sounds.Jump);
+        Sound(SceneNames.SoundBonusPoint, Content.Sounds.Bonus);
+        Sound(SceneNames.SoundButtonPressed, Content.Sounds.Click);
         return this;
     }
 
@@ -171,13 +169,18 @@ public sealed class SceneBuild
         var cams = installers.AddComponent<CameraInstaller>();
         cams.scaleFOV = true;
         cams.cameras = r.Camera is null ? [] : [r.Camera];
-        cams.targetResolution = new Vector2(1080, 1920);
+        cams.targetResolution = CameraStage.Portrait.Reference;
+        // the staging for the window's shape, and again at every change of shape
+        var shape = installers.AddComponent<ShapeStaging>();
+        shape.installer = cams;
+        shape.camera = r.Camera;
+        shape.follow = r.Follow;
         r.StateInstaller = states;
 
         var statesRoot = new GameObject("GameStates", r.Bootstrap.Transform);
 
         // --- Start ---
-        var start = State(statesRoot, EGamestate.Start, false, [EGamestate.Timer, EGamestate.Game, EGamestate.Result]);
+        var start = State(statesRoot, EGamestate.Start, false, [EGamestate.Timer, EGamestate.Game, EGamestate.Result], StateTraits.None);
         var data = Sys<DataSetupSystem>(start);
         if (r.Player is not null)
         {
@@ -209,12 +212,13 @@ public sealed class SceneBuild
         if (r.Follow is not null) r.Follow.scenery = r.Environments;
 
         // --- Timer ---
-        var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result]);
+        var timer = State(statesRoot, EGamestate.Timer, false, [EGamestate.Game, EGamestate.Result], StateTraits.Pausable);
         Sys<TimerStartSystem>(timer);
 
         // --- Game ---
+        const StateTraits aimed = StateTraits.Pausable | StateTraits.PadIsPointer | StateTraits.SlowMotionTint;
         var run = State(statesRoot, EGamestate.Game, false,
-            [EGamestate.Start, EGamestate.Fly, EGamestate.Fever, EGamestate.Boss, EGamestate.Result]);
+            [EGamestate.Start, EGamestate.Fly, EGamestate.Fever, EGamestate.Boss, EGamestate.Result], aimed);
         Sys<DestructionSystem>(run);
         Sys<SlowmotionSystem>(run);
         var aim = Sys<TrajectorySystem>(run);
@@ -232,17 +236,17 @@ public sealed class SceneBuild
         Sys<LevelTextSystem>(run);
 
         // --- Fly, BeforeGame, Fever ---
-        var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        var fly = State(statesRoot, EGamestate.Fly, true, [EGamestate.BeforeGame, EGamestate.Result], aimed);
         JumpContent.TuneFlight(Sys<TrajectoryFlySystem>(fly));
-        var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result]);
+        var before = State(statesRoot, EGamestate.BeforeGame, true, [EGamestate.Game, EGamestate.Boss, EGamestate.Result], StateTraits.Pausable);
         Sys<FinishCheckSystem>(before);
-        State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result]);
+        State(statesRoot, EGamestate.Fever, true, [EGamestate.BeforeGame, EGamestate.Result], StateTraits.Pausable);
 
         // --- Boss, Result ---
-        var boss = State(statesRoot, EGamestate.Boss, false, [EGamestate.Result]);
+        var boss = State(statesRoot, EGamestate.Boss, false, [EGamestate.Result], StateTraits.Pausable | StateTraits.PadIsPointer);
         // first in the duel's order: the rig is in its approach pose before the duel's swing starts from it
         Sys<DuelApproachSystem>(boss).follow = r.Follow;
-        State(statesRoot, EGamestate.Result, false, []);
+        State(statesRoot, EGamestate.Result, false, [], StateTraits.None);
 
         states.gameStateSetupers = [.. r.States.Values.Select(s => s.GetComponent<GameStateSetuper>()!)];
 
@@ -337,8 +341,8 @@ public sealed class SceneBuild
         return this;
     }
 
-    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed) =>
-        GameScene.State(Refs, root, type, restarting, allowed);
+    GameObject State(GameObject root, EGamestate type, bool restarting, EGamestate[] allowed, StateTraits traits) =>
+        GameScene.State(Refs, root, type, restarting, allowed, traits);
 
     T Sys<T>(GameObject state) where T : GameSystem, new() => GameScene.Sys<T>(Refs, state);
 

@@ -10,7 +10,7 @@ namespace VoxelRunner.Content;
 public static class DuelAutoplay
 {
     /// <summary>Real seconds the result screen shows before the button is pressed.</summary>
-    public const double ResultDelay = 1.2;
+    public const double ResultDelay = 1.6;
 
     public static void Register()
     {
@@ -28,7 +28,7 @@ public static class DuelAutoplay
     public static void Result(AutoPlayer a)
     {
         if (a.SecondsInState < ResultDelay) return;
-        var button = Visible("ButtonClaim") ?? Visible("ButtonRetry");
+        var button = Visible(SceneNames.ButtonClaim) ?? Visible(SceneNames.ButtonRetry);
         if (button is not null) a.Press(button.GameObject.Name);
     }
 

@@ -15,7 +15,7 @@ public static class DuelContent
 
     /// <summary>
     /// Puts the duel into a game scene under construction: the duel system in the Boss state, the Boss screen's
-    /// content, the "CameraPoint", the duel's stage (hit feedback), the social SDK's start-up object and the
+    /// content, the SceneNames.CameraPoint, the duel's stage (hit feedback), the social SDK's start-up object and the
     /// demo player's hooks for the Boss and Result states.
     /// </summary>
     public static void Wire(GameScene.Refs r)
@@ -41,7 +41,7 @@ public static class DuelContent
 
     /// <summary>
     /// The Boss state's screen: the red strike flash "BloodImage", the two health bars "BossHealthBar" and
-    /// "PlayerHealthBar" (filled images) and the hint "TapFasterText", which pulses while it shows.
+    /// "PlayerHealthBar" (filled images) and the hint SceneNames.TapFasterText, which pulses while it shows.
     /// </summary>
     public static GameObject BuildBossScreen(Transform canvas)
     {
@@ -62,8 +62,9 @@ public static class DuelContent
         HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, 330));
         HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
-        var hint = UiKit.Text(content, "TapFasterText", "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
-        hint.OutlineColor = new Color(0, 0, 0, 0.6f);
+        var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
+        DevicePrompt.Add(hint, "PRESS A FASTER!");
+        hint.OutlineColor = UiKit.Outline;
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
         hint.GameObject.AddComponent<ClipPlayer>().Clip = pulse;
@@ -96,8 +97,8 @@ public static class DuelContent
 
     // ---- the scene around the duel ----
 
-    /// <summary>The point the duel camera looks at ("CameraPoint"); the duel moves it every frame.</summary>
-    public static GameObject BuildCameraPoint() => new("CameraPoint");
+    /// <summary>The point the duel camera looks at (SceneNames.CameraPoint); the duel moves it every frame.</summary>
+    public static GameObject BuildCameraPoint() => new(SceneNames.CameraPoint);
 
     /// <summary>The hit feedback of the duel: hit-stop, shake and the boss's white flash.</summary>
     public static DuelStage BuildStage()

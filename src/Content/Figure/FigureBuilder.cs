@@ -52,7 +52,7 @@ public static class FigureBuilder
     public const float Cell = 0.1f;
     public const float LegLength = 1.0f;
     public const float Height = 2.2f;
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = Tags.Player;
     public const string VoxelTag = "Voxel";
     public const string TriggerListenerName = "Trigger Listener";
     public const string FeverBodyName = "PlayerFever";

@@ -114,7 +114,7 @@ public sealed class AutoPlayer : Component
         if (!Bootstrap.playerData.Tutorialed)
         {
             // the hint waits for a tap
-            var hint = GameObject.Find("TutorialScreen");
+            var hint = GameObject.Find(SceneNames.TutorialScreen);
             if (hint is not null && hint.ActiveInHierarchy) input.Hold = !input.Hold;
             return;
         }

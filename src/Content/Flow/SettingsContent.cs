@@ -13,15 +13,18 @@ public static class SettingsContent
     {
         var start = r.Screens[EGamestate.Start].GetChild(0);
         BuildSettingsButtons(start, r.System<GameSettings>(), ResultContent.SceneClick());
-        // the settings screen, beside the run button opposite the shop's
+        // the settings screen, beside the run button opposite the shop's (in a landscape window in the corner)
         if (r.Bootstrap.Scene?.Host?.FindObjectOfType<PauseMenu>() is { } pause)
-            UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+        {
+            var open = UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+            ShapeLayout.Add(open.GameObject, new Vector2(0f, 0f), new Vector2(260, 330));
+        }
     }
 
     /// <summary>
     /// The two switches "SoundButton" and "HapticButton" (pictures show each switch; an icon sits on top),
     /// bound to <see cref="GameSettings.Sound"/> and <see cref="GameSettings.Vibro"/>; every press plays the
-    /// click sound <paramref name="click"/> (one named "SoundButtonPressed" is made in the panel when none is
+    /// click sound <paramref name="click"/> (one named SceneNames.SoundButtonPressed is made in the panel when none is
     /// given). Gives the settings their on and off pictures.
     /// Returns the panel holding them, placed at the top-left corner of <paramref name="parent"/>.
     /// </summary>
@@ -38,10 +41,10 @@ public static class SettingsContent
         return panel;
     }
 
-    /// <summary>The interface click: an audio source on an object named "SoundButtonPressed".</summary>
+    /// <summary>The interface click: an audio source on an object named SceneNames.SoundButtonPressed.</summary>
     public static AudioSource BuildClickSound(Transform parent)
     {
-        var go = new GameObject("SoundButtonPressed", parent);
+        var go = new GameObject(SceneNames.SoundButtonPressed, parent);
         var source = go.AddComponent<AudioSource>();
         source.Clip = Sounds.Click;
         return source;

@@ -43,7 +43,7 @@ public static class LevelLibrary
     }
 
     // the boss wears the colours of the player's level count
-    static int CycleOf(int playerLevel) => Palettes.CycleOfLevel(Math.Max(0, playerLevel));
+    static int CycleOf(int playerLevel) => ColourCycle.OfLevel(playerLevel);
     static int CycleNow => CycleOf(Bootstrap.playerData.level);
 
     /// <summary>

@@ -68,7 +68,7 @@ public sealed class ColorCycle
 /// <summary>The three colour cycles. A level's cycle comes from the player's level count.</summary>
 public static class Palettes
 {
-    public const int CycleCount = 3;
+    public const int CycleCount = ColourCycle.Count;
 
     static readonly ColorCycle[] Cycles =
     [
@@ -111,9 +111,6 @@ public static class Palettes
 
     /// <summary>The cycle for an index; any integer wraps into 0..2.</summary>
     public static ColorCycle Get(int cycle) => Cycles[((cycle % CycleCount) + CycleCount) % CycleCount];
-
-    /// <summary>The colour cycle of a zero-based level count: it changes every three levels.</summary>
-    public static int CycleOfLevel(int level) => (int)(level / 3f) % CycleCount;
 
     /// <summary>Lit colours of the figure, one per cycle (pairs with <see cref="FigureShadows"/>).</summary>
     public static IReadOnlyList<Color> FigureColors => [.. Cycles.Select(c => c.FigureLit)];

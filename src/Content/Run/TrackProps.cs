@@ -9,7 +9,7 @@ public sealed record SawRig(GameObject Root, GameObject Blade, GameObject Rail);
 /// <summary>Saws: a spinning blade that slides along a rail set into the road.</summary>
 public static class SawBuilder
 {
-    public const string TrapTag = "Trap";
+    public const string TrapTag = Tags.Trap;
     public const string BladeName = "Blade";
     public const string RailName = "Rail";
     public const int Teeth = 12;
@@ -134,7 +134,7 @@ public static class RoadBuilder
 /// <summary>The finish line: a checkered strip and arch over the road, and a trigger across it.</summary>
 public static class FinishLineBuilder
 {
-    public const string FinishTag = "Finish";
+    public const string FinishTag = Tags.Finish;
     public const string TriggerName = "Finish Trigger";
     public const float Cell = 0.25f;
     /// <summary>High enough that the chase camera looks under it at the duel behind the line.</summary>

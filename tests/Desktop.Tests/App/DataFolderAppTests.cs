@@ -22,7 +22,7 @@ public sealed class DataFolderAppTests : IDisposable
     {
         var data = root.CreateSubdirectory("result").FullName;
         // seed 1 wins level 1 and is still on "Level 1 Complete" when the run stops
-        var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "1800", "--data-dir", data]);
+        var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "1680", "--data-dir", data]);
 
         Assert.Equal(0, code);
         Assert.EndsWith("State changed to Result!", output.Split('\n', StringSplitOptions.RemoveEmptyEntries)

@@ -12,6 +12,8 @@ public sealed class GameState
     public EGamestate[] AdditionalScreens { get; }
     public EGamestate Type { get; }
     public bool isRestarting;
+    /// <summary>As its description declares them.</summary>
+    public StateTraits Traits { get; init; }
 
     public GameState(EGamestate type, bool isRestarting, EGamestate[] additionalScreens, IReadOnlyList<Component?> systems)
     {

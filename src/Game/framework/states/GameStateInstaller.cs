@@ -29,7 +29,7 @@ public sealed class GameStateInstaller : Component
                 // only the child's own flag counts; its parents are not consulted
                 if (child.ActiveSelf) list.Add(child.GetComponent<GameSystem>());
             }
-            var state = new GameState(d.type, d.isRestarting, d.openAdditionalScreens ? [.. d.additionalScreens] : [], list);
+            var state = new GameState(d.type, d.isRestarting, d.openAdditionalScreens ? [.. d.additionalScreens] : [], list) { Traits = d.traits };
             // an unset (0) allowed transition names no state and so never matches
             machine.AddState(NameOf(d.type), state, [.. d.allowedTransitions.Select(t => t.GetName()).OfType<string>()]);
         }

@@ -10,6 +10,8 @@ public sealed class GameStateSetuper : Component
     public bool openAdditionalScreens;
     public EGamestate[] additionalScreens = [];
     public EGamestate[] allowedTransitions = [];
+    /// <summary>What the state is to the pause, the gamepad and the slow-motion tint.</summary>
+    public StateTraits traits;
 
     public EGamestate Type => type;
     public bool IsRestarting => isRestarting;

@@ -43,11 +43,11 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public void OnInit()
     {
         cam = Camera.Main;
-        CameraPoint = GameObject.Find("CameraPoint")?.Transform;
+        CameraPoint = GameObject.Find(SceneNames.CameraPoint)?.Transform;
         BloodImage = ImageOf("BloodImage");
         BossHealthBar = ImageOf("BossHealthBar");
         PlayerHealthBar = ImageOf("PlayerHealthBar");
-        var figure = GameObject.FindWithTag("Player");
+        var figure = GameObject.FindWithTag(Tags.Player);
         Anim = figure?.GetComponentInChildren<Animator>();
         Finished = false;
         Boss = EngineHost.Current?.FindObjectOfType<BossScript>()?.Transform;
@@ -58,7 +58,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         if (figure is not null && Boss is not null)
             figure.Transform.TweenPositionZ(Boss.Position.Z - 0.5f, 1.75f);
 
-        TutorialText = GameObject.Find("TapFasterText");
+        TutorialText = GameObject.Find(SceneNames.TapFasterText);
         TutorialText?.SetActive(false);
 
         var gait = game.destructionSystem.IsAlive() ? game.destructionSystem.current : MovementState.Full;
@@ -215,7 +215,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         var budgets = EngineHost.Current!.Budgets;
         while (true)
         {
-            var slice = budgets.Begin(WorkBudgets.BossFling, FlingBudget);
+            var slice = budgets.Begin(WorkDrains.BossFling, FlingBudget);
             while (RigidsToDestroy.Count > 0)
             {
                 var rb = RigidsToDestroy.Dequeue();

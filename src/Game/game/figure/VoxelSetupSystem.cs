@@ -28,15 +28,9 @@ public sealed class PlayerMaterialSetSystem : GameSystem, IIniting
     public List<Color> PlayerMaterialsShadows = [];
     public int num;
 
-    /// <summary>
-    /// The colour pair changes every three levels and cycles through three pairs; never negative, as a stored
-    /// level count is untrusted.
-    /// </summary>
-    public static int ColourIndex(int level) => (((int)(level / 3f) % 3) + 3) % 3;
-
     public void OnInit()
     {
-        num = ColourIndex(player.level);
+        num = ColourCycle.OfLevel(player.level);
         game.voxelGroups[GroupType.LeftLeg].SetMaterial(PlayerMaterials[num], PlayerMaterialsShadows[num]);
     }
 }

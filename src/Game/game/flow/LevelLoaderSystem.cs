@@ -38,7 +38,7 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
         if (practice is not null) game.LevelIndex = practice.Template - 1;
 
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
-        int road = Mod((int)(player.level / 3.0f), 3);
+        int road = ColourCycle.OfLevel(player.level);
 
         var template = LevelTemplates.Load(practice?.LevelPath ?? LevelTemplates.PathOf(game.LevelIndex + 1));
         levelInstance = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);

@@ -26,9 +26,8 @@ public sealed class PauseMenu : Component
     public bool MenuShown => menu.IsAlive() && menu.ActiveSelf;
     public bool QuitPromptShown => quitPrompt.IsAlive() && quitPrompt.ActiveSelf;
 
-    /// <summary>The states of a level that a pause can stop; Start and Result have nothing running to stop.</summary>
-    public static bool Pausable(EGamestate state) => state is EGamestate.Timer or EGamestate.BeforeGame or EGamestate.Game
-        or EGamestate.Fever or EGamestate.Fly or EGamestate.Boss;
+    /// <summary>Whether a pause can stop the state, as its description declares.</summary>
+    public static bool Pausable(GameState? state) => state is not null && state.Traits.HasFlag(StateTraits.Pausable);
 
     protected override void Awake()
     {
@@ -77,7 +76,7 @@ public sealed class PauseMenu : Component
             if (escape) AskQuit();
             return;
         }
-        if (Pausable(state) && (toggle || lostFocus)) Pause();
+        if (Pausable(Bootstrap.fsm?.State) && (toggle || lostFocus)) Pause();
     }
 
     public void Pause()
@@ -104,7 +103,7 @@ public sealed class PauseMenu : Component
         Resume();
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Time.PhysicsStep;
-        Bootstrap.GameRestart(ResultUISystem.GameSceneIndex);
+        Bootstrap.GameRestart(SceneNames.GameSceneIndex);
     }
 
     /// <summary>Bound to the sound switch: the start screen's sound button, with its picture and its save.</summary>
@@ -164,7 +163,7 @@ public sealed class GamepadRouting : Component
 {
     EngineHost? host;
 
-    public static bool SouthIsPointer(EGamestate? state) => state is EGamestate.Game or EGamestate.Fly or EGamestate.Boss;
+    public static bool SouthIsPointer(GameState? state) => state is not null && state.Traits.HasFlag(StateTraits.PadIsPointer);
 
     protected override void Awake()
     {
@@ -179,5 +178,5 @@ public sealed class GamepadRouting : Component
         host.PadSouthIsPointer = false;
     }
 
-    static void Route(EngineHost h) => h.PadSouthIsPointer = SouthIsPointer(Bootstrap.fsm?.State?.Type);
+    static void Route(EngineHost h) => h.PadSouthIsPointer = SouthIsPointer(Bootstrap.fsm?.State);
 }

@@ -22,7 +22,7 @@ public sealed class GameSettings : GameSystem, IIniting
     {
         if (CameraAudio is { } music) music.Enabled = on;
         if (ImageOf("SoundButton") is { } b) b.Sprite = on ? SpriteOn : SpriteOff;
-        if (GameObject.Find("SoundButtonPressed")?.GetComponent<AudioSource>() is { } click) click.Volume = on ? 1f : 0f;
+        if (GameObject.Find(SceneNames.SoundButtonPressed)?.GetComponent<AudioSource>() is { } click) click.Volume = on ? 1f : 0f;
     }
 
     public void Vibro()

@@ -214,7 +214,7 @@ public sealed class ReplayFile
             int drain = d[1].GetInt32();
             long step = d[0].GetInt64();
             int count = d[2].GetInt32();
-            if (drain < 0 || drain >= WorkBudgets.Drains.Length || step < 0 || count < 0) throw new FormatException();
+            if (drain < 0 || drain >= WorkDrains.Names.Length || step < 0 || count < 0) throw new FormatException();
             file.Slices.Add(new WorkBudgets.Slice(drain, step, count, d[3].GetBoolean()));
         }
         if (root.TryGetProperty("checks", out var checks))

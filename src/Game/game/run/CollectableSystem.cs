@@ -11,7 +11,7 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class CollectableSystem : GameSystem, IIniting
 {
-    public string collectableTag = "Collectable";
+    public string collectableTag = Tags.Collectable;
     public GameObject? voxelFill;
     public List<GameObject> VoxelFXs = [];
 
@@ -36,7 +36,7 @@ public sealed class CollectableSystem : GameSystem, IIniting
         if (state == EGamestate.Fever) return;
 
         if (player.Vibro) My.Vibro(HapticKind.Success);
-        if (player.Sounds) GameObject.Find("SoundBonusPoint")?.GetComponent<AudioSource>()?.Play();
+        if (player.Sounds) GameObject.Find(SceneNames.SoundBonusPoint)?.GetComponent<AudioSource>()?.Play();
 
         bool healed = Restore(other);
 
@@ -50,8 +50,7 @@ public sealed class CollectableSystem : GameSystem, IIniting
 
         if (VoxelFXs.Count > 0)
         {
-            var fx = VoxelFXs[EffectIndex(player.level) % VoxelFXs.Count];
-            GameObject.Instantiate(fx, other.Position + new Vector3(0, 0.4f, 0), other.Rotation);
+            GameObject.Instantiate(EffectTemplate, other.Position + new Vector3(0, 0.4f, 0), other.Rotation);
         }
 
         var box = other.GameObject.GetComponent<BoxCollider>();
@@ -75,8 +74,8 @@ public sealed class CollectableSystem : GameSystem, IIniting
     public static int PraiseKind(float scale) =>
         scale < 1.05f ? Rng.Range(0, 3) : scale < 1.15f ? Rng.Range(3, 5) : 5;
 
-    /// <summary>The level's colour pair: it changes every three levels and cycles through three.</summary>
-    public static int EffectIndex(int level) => (((int)(level / 3f) % 3) + 3) % 3;
+    /// <summary>The burst of the level's colour cycle; the list holds one per cycle.</summary>
+    public GameObject EffectTemplate => VoxelFXs[ColourCycle.OfLevel(player.level) % VoxelFXs.Count];
 
     /// <summary>Spends up to the tuning amount of cubes on the missing voxels, part by part in body order.</summary>
     bool Restore(Transform collectable)

@@ -33,7 +33,7 @@ public sealed class FeverTriggerSystem : GameSystem, IIniting
         foreach (var c in other.GameObject.GetComponents<Collider>()) c.Enabled = false;
         other.TweenLocalScale(Vector3.Zero, ShrinkTime);
         if (player.Vibro) My.Vibro(HapticKind.HeavyImpact);
-        if (player.Sounds) GameObject.Find("SoundBonusPoint")?.GetComponent<AudioSource>()?.Play();
+        if (player.Sounds) GameObject.Find(SceneNames.SoundBonusPoint)?.GetComponent<AudioSource>()?.Play();
         Bootstrap.ChangeGameState(EGamestate.Fever, true);
     }
 

@@ -6,7 +6,7 @@ namespace VoxelRunner;
 /// <summary>The finish line: in the run it ends aiming and leads to the duel a second later.</summary>
 public sealed class FinishCollisionSystem : GameSystem, IIniting
 {
-    public string finishTag = "Finish";
+    public string finishTag = Tags.Finish;
 
     public void OnInit()
     {

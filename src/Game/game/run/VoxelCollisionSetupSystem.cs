@@ -12,8 +12,8 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
 {
-    public string obstacleTag = "Obstacle";
-    public string trapTag = "Trap";
+    public string obstacleTag = Tags.Obstacle;
+    public string trapTag = Tags.Trap;
     public float feverWallForce = 6f;
     public float feverWallRadius = 6f;
     public GameObject? voxelDrop;
@@ -57,12 +57,15 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
     {
         if (!other.CompareTag(obstacleTag) || Bootstrap.GetCurrentGamestate() == EGamestate.Fever) return;
         other.Parent?.GameObject.GetComponent<BrickWallComponent>()?.ActivateWall();
+        game.LastHit = HitKind.Wall;
         VoxelCollision(self);
     }
 
     public void HandleCollisionTrap(Transform self, Transform other)
     {
-        if (other.CompareTag(trapTag) && Bootstrap.GetCurrentGamestate() != EGamestate.Fever) VoxelCollision(self);
+        if (!other.CompareTag(trapTag) || Bootstrap.GetCurrentGamestate() == EGamestate.Fever) return;
+        game.LastHit = HitKind.Saw;
+        VoxelCollision(self);
     }
 
     public void VoxelCollision(Transform voxelTransform)
@@ -74,7 +77,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
     IEnumerator DestroyVoxel()
     {
         var budgets = EngineHost.Current!.Budgets;
-        var slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
+        var slice = budgets.Begin(WorkDrains.VoxelRemoval, MaxTimeForFrame);
         while (true)
         {
             if (RigidsToDestroySet.Count > 0)
@@ -84,7 +87,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
                 if (!slice.Spent()) continue;
             }
             yield return WaitPhysicsStep.Instance;
-            slice = budgets.Begin(WorkBudgets.VoxelRemoval, MaxTimeForFrame);
+            slice = budgets.Begin(WorkDrains.VoxelRemoval, MaxTimeForFrame);
         }
     }
 
@@ -111,3 +114,6 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
         PoolingSystem.Pool(drop, 5f);
     }
 }
+
+/// <summary>What last knocked cubes off the figure on the road.</summary>
+public enum HitKind { None, Wall, Saw }

@@ -150,8 +150,8 @@ public sealed class VoxelsTests : IDisposable
     [InlineData(10, 0)]
     [InlineData(-1, 0)]
     [InlineData(-4, 2)]
-    public void The_figure_colour_pair_changes_every_three_levels(int level, int pair) =>
-        Assert.Equal(pair, PlayerMaterialSetSystem.ColourIndex(level));
+    public void The_colour_cycle_changes_every_three_levels(int level, int cycle) =>
+        Assert.Equal(cycle, ColourCycle.OfLevel(level));
 
     [Fact]
     public void The_colour_system_paints_the_whole_figure_through_the_left_leg()

@@ -52,7 +52,7 @@ public sealed class ReplaysTests : IDisposable
 
         var replay = ReplayFile.Parse(File.ReadAllBytes(Path.Combine(dataDir, file)), "test");
         Assert.Contains(replay.Slices, s => s.Spent && s.Count > 0);
-        Assert.Contains(replay.Slices, s => s.Drain == WorkBudgets.BossFling);
+        Assert.Contains(replay.Slices, s => s.Drain == WorkDrains.BossFling);
         Assert.Equal("Result", replay.End!.State);
 
         var before = Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Order().ToList();

@@ -150,21 +150,6 @@ public sealed class CollectableSystemTests
         Assert.Equal("", f.Banner.Text);
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2, 0)]
-    [InlineData(3, 1)]
-    [InlineData(4, 1)]
-    [InlineData(8, 2)]
-    [InlineData(9, 0)]
-    [InlineData(-4, 2)]
-    public void The_effect_follows_the_levels_colour_pair(int level, int effect)
-    {
-        Assert.Equal(effect, CollectableSystem.EffectIndex(level));
-        // the same pair the figure wears (a broken negative count still picks an effect)
-        if (level >= 0) Assert.Equal(PlayerMaterialSetSystem.ColourIndex(level), effect);
-    }
-
     [Fact]
     public void The_pickup_effect_appears_above_the_collectable()
     {
