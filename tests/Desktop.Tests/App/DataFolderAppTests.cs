@@ -215,8 +215,12 @@ public sealed class DataFolderAppTests : IDisposable
     {
         var data = root.CreateSubdirectory("terminated").FullName;
         var (game, output) = await StartCopy(data, "--autoplay", "--seed", "2");
-        // a few frames into the run, so there is a level to keep
-        await Task.Delay(1000);
+        // well into the run, so there is a level to keep: the demo player's first jump
+        for (int i = 0; i < 1200; i++)
+        {
+            lock (output) if (output.ToString().Contains("State changed to Fly!", StringComparison.Ordinal)) break;
+            await Task.Delay(50);
+        }
         Assert.Equal(0, Kill(game.Id, 15));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
         lock (output) Assert.True(game.ExitCode == 0 && Directory.Exists(Path.Combine(data, "replays")), output.ToString());
