@@ -322,8 +322,7 @@ public static class Program
             return refused;
         }
         // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
-        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
-        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
         Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
@@ -345,9 +344,7 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale ?? 1f;
-            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
             var windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;
