@@ -80,10 +80,11 @@ public static class Program
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        Termination.Listen();
+        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
@@ -119,6 +120,7 @@ public static class Program
         Audio = audio,
         DataDirectory = data.Directory,
         Preferences = data.Preferences,
+        DataLock = data.Lock,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
@@ -148,7 +150,7 @@ public static class Program
             (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
         double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
-        Ending = host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+        Ending = Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
         host.Quit();
         if (o.Bench)
         {
@@ -251,7 +253,7 @@ public static class Program
         double ta = Times.Now;
         var audio = RaylibAudioBackend.Create();
         Times.Add("audio device", ta);
-        Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
+        string sound = audio.Available ? "the system's default output" : "none (no audio device found)";
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
         // only llvmpipe reads it, and only as its context is made
@@ -262,6 +264,7 @@ public static class Program
             // would save preferences the game never played with.
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
+            Begin(DisplayName(), sound);
             Console.Error.WriteLine($"VoxelRunner: {why}");
             // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
             if (refused == ExitCodes.NoDrawing && why is not null)
@@ -271,9 +274,13 @@ public static class Program
             }
             return refused;
         }
+        // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
+        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
-        var habits = new WindowHabits(data.Directory);
+        var habits = new WindowHabits(data.Directory, data.Lock);
         habits.Restore();
         Times.Add("input, window habits", t);
         t = Times.Now;
@@ -293,9 +300,7 @@ public static class Program
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale ?? 1f;
             // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
-            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
-                Log.Info(software);
+            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
             host.RenderHook = renderer.Render;
             var windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;
@@ -375,7 +380,7 @@ public static class Program
                 }
             }
             recorder.Finish();
-            Ending ??= host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+            Ending ??= Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
             host.Quit();
             habits.StoreAtQuit();
             if (o.Bench)
@@ -393,20 +398,22 @@ public static class Program
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
-    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 9 when not, 10 when refused.
     /// </summary>
     static int RunReplay(AppOptions o)
     {
         ReplayFile file;
         try
         {
-            var info = new FileInfo(o.ReplayPath!);
-            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
-            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
-            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+            // a regular file only (a pipe would hang the start, a device never ends), its size checked before reading
+            byte[] bytes;
+            try { bytes = DataFolder.ReadFile(o.ReplayPath!, FolderDataFiles.MaxFileBytes); }
+            catch (Exception e) when (DataFolder.IsFileError(e)) { throw new ReplayRefused($"the replay file cannot be read ({DataFolder.Reason(e)})"); }
+            file = ReplayFile.Parse(bytes, GameVersion.Current);
         }
-        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        catch (ReplayRefused e)
         {
+            // the reason never holds the path the player gave (it may name the home folder)
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }

@@ -10,7 +10,7 @@ public enum WindowShortcut { None, ToggleFullscreen, Quit }
 /// What a desktop player expects of the window: F11 and Alt+Enter switch borderless fullscreen on the monitor the
 /// window is on, Ctrl+Q quits, and size, position and fullscreen are remembered between runs.
 /// </summary>
-public sealed class WindowHabits(string? dataDirectory)
+public sealed class WindowHabits(string? dataDirectory, DataFolderLock? dataLock = null)
 {
     WindowSettings windowed = new(0, 0, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, false);
     int settle, sinceRemembered;
@@ -162,7 +162,7 @@ public sealed class WindowHabits(string? dataDirectory)
     }
 
     /// <summary>Writes the settings (after each switch).</summary>
-    public void Store() => (windowed with { Fullscreen = IsFullscreen }).Save(dataDirectory);
+    public void Store() => (windowed with { Fullscreen = IsFullscreen }).Save(dataDirectory, dataLock);
 
     /// <summary>Writes the settings at quit, with the windowed place read once more where it can be read.</summary>
     public void StoreAtQuit()

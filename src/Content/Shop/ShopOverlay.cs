@@ -195,9 +195,10 @@ public static class ShopArt
         shop.skinSwatch = Swatch(chip.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), 11f);
         shop.skinName = UiKit.Text(chip.Transform, "SkinText", "RUNNER", 46f, UiKit.Paper, Centre, new Vector2(40, 0), new Vector2(250, 90));
 
-        // beside the run button, clear of the figure standing above it
+        // beside the run button, clear of the figure standing above it; in a landscape window in the corner,
+        // level with the run button
         var open = UiKit.Button(start, "ShopButton", "SHOP", Color.Rgb(80, 150, 240), Bottom, new Vector2(345, 520), new Vector2(280, 120), shop, nameof(ShopOverlay.Open));
-        _ = open;
+        ShapeLayout.Add(open.GameObject, new Vector2(1f, 0f), new Vector2(-260, 330));
 
         // the overlay: a dimmed cover that catches every tap, a plate of cards, the close button
         var panel = UiKit.Panel(holder.Transform, "ShopPanel");

@@ -17,7 +17,10 @@ public static class UiKit
     public static GameObject Canvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name);
-        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        // a window wider than the layout gets its sides, not bars: what is anchored to a side or a corner goes there
+        canvas.WidenToScreen = true;
         UIRect.Of(go);
         return go;
     }
