@@ -50,6 +50,33 @@ public sealed class FramingTests
 
     [Theory]
     [MemberData(nameof(AllWindows))]
+    public void The_start_screens_title_and_buttons_are_in_the_window_and_clear_of_the_figure(int width, int height)
+    {
+        using var data = new TempFolder("vr-framing-start-");
+        using var host = new EngineHost(new EngineOptions
+        {
+            Seed = 1, Deterministic = true, Headless = true, DataDirectory = data.Path, ScreenWidth = width, ScreenHeight = height,
+        }).MakeCurrent();
+        GameEntry.Start(host);
+        host.RunFrames(10);
+        var refs = GameScene.Last!;
+        var figure = Project(Projection.ForCamera(refs.Camera!, width / (float)height), BoundsOf(refs.Player.Transform)!.Value, width, height)!.Value;
+        var window = new Rect(0, 0, width, height);
+        var start = refs.Screens[EGamestate.Start].GetChild(0);
+        string[] names = ["Title", "LevelCaption", "LevelText", "StartButton", "ShopButton", "MapButton", "SettingsButton"];
+        foreach (var name in names)
+        {
+            if (start.Find(name)?.GetComponent<UIRect>() is not { } rect || !rect.GameObject.ActiveInHierarchy) continue;
+            var r = host.Ui.ScreenRectOf(rect);
+            var shown = new Rect(r.X, r.Y, r.Width, r.Height);
+            Assert.True(shown.Intersect(window).Area >= 0.99f * shown.Area, $"{width}x{height}: {name} at {shown}");
+            Assert.True(shown.Intersect(figure).Area <= 0.02f * shown.Area, $"{width}x{height}: {name} at {shown} is over the figure at {figure}");
+        }
+        Assert.Empty(host.Exceptions);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllWindows))]
     public void The_duel_shows_both_fighters_whole_and_both_bars_clear_of_them(int width, int height)
     {
         using var data = new TempFolder("vr-framing-duel-");
