@@ -157,6 +157,8 @@ public sealed class FramingTests
         var seconds = new double[shapes.Length, watched.Count];
         var tallest = new float[shapes.Length];
         var tallestAt = new string[shapes.Length];
+        var leastShown = Enumerable.Repeat(1f, shapes.Length).ToArray();
+        var leastAt = new string[shapes.Length];
         float runSpeed = host.FindObjectOfType<Bootstrap>()!.config.movementSpeed;
         float lastZ = refs.Player.Transform.Position.Z;
         var voxels = new List<MeshRenderer>();
@@ -201,6 +203,8 @@ public sealed class FramingTests
                     figure = bare with { X = bare.X - one.Width / 2f, Y = bare.Y - one.Height / 2f, Width = bare.Width + one.Width, Height = bare.Height + one.Height };
                 if (figure?.Intersect(window) is { } drawn && drawn.Height / height > tallest[s])
                     (tallest[s], tallestAt[s]) = (drawn.Height / height, $"{state} at z {z:0.0}");
+                if (figure is { Area: > 0f } whole && whole.Intersect(window).Area / whole.Area < leastShown[s])
+                    (leastShown[s], leastAt[s]) = (whole.Intersect(window).Area / whole.Area, $"{state} at z {z:0.0}");
                 for (int i = 0; i < watched.Count; i++)
                 {
                     if (near[i] is not { } b || Project(vp, b, width, height) is not { } box || box.Height < 0.005f * height) continue;
@@ -219,6 +223,7 @@ public sealed class FramingTests
         {
             string where = $"{shapes[s].w}x{shapes[s].h}, level {level}";
             if (tallest[s] >= FigureShare) yield return $"{where}: the figure is drawn {tallest[s]:P0} of the window's height ({tallestAt[s]})";
+            if (leastShown[s] < 0.95f) yield return $"{where}: only {leastShown[s]:P0} of the figure is in the window ({leastAt[s]})";
             for (int i = 0; i < watched.Count; i++)
                 if (watched[i].Reached && seconds[s, i] < NeededSeconds && !Known.Contains((level, watched[i].Name)))
                     yield return $"{where}: the {watched[i].Name} shows for only {seconds[s, i]:0.00} s of run before the figure meets it";
