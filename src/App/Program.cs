@@ -15,6 +15,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the game's own errand: find today's level in a process of its own (see DailyLevel)
+        if (args is [DailyCheckArgument, var day]) return DailyCheck(day);
         // the log file from the first line: everything said on the terminal goes there too, and so does a crash
         LogFileOfRun = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         bool logOpen = LogFileOfRun?.Open(DateTime.Now) == true;
@@ -73,15 +75,18 @@ public static class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
+        // whether the display can draw the game is asked while the start-up goes on
+        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
         // the scene's sounds are synthesised, the music for the better part of its build: they start now
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        Termination.Listen();
+        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
@@ -117,13 +122,57 @@ public static class Program
         Audio = audio,
         DataDirectory = data.Directory,
         Preferences = data.Preferences,
+        DataLock = data.Lock,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
     };
 
+    const string DailyCheckArgument = "--daily-check";
+
+    /// <summary>Prints "seed N" for the date's level of the day that the demo player wins, or "none".</summary>
+    static int DailyCheck(string day)
+    {
+        if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {DailyCheckArgument} needs a date as YYYY-MM-DD");
+            return ExitCodes.BadArguments;
+        }
+        var found = DailyLevel.Find(date);
+        Console.WriteLine(found is null ? "none" : "seed " + found.Seed.ToString(CultureInfo.InvariantCulture));
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Runs the daily check in a child process of this same game (a level played headless must not share the live game's process-wide state).</summary>
+    static DailyLevel? FindDaily(DateOnly date)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null) return null;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // under the dotnet host the game is its assembly; a compiled release is its own executable
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VoxelRunner.dll"));
+        start.ArgumentList.Add(DailyCheckArgument);
+        start.ArgumentList.Add(LevelGenerator.DayOf(date));
+        try
+        {
+            using var p = Process.Start(start);
+            if (p is null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLine();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(); return null; }
+            return line is { } l && l.StartsWith("seed ", StringComparison.Ordinal) && int.TryParse(l.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
+                ? new DailyLevel(LevelGenerator.DayOf(date), seed) : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     static ReplayRecorder StartContent(EngineHost host, AppOptions o)
     {
+        DailyLevel.Finder = FindDaily;
         var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
         try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }
@@ -146,7 +195,7 @@ public static class Program
             (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
         double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
-        Ending = host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+        Ending = Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
         host.Quit();
         if (o.Bench)
         {
@@ -174,12 +223,12 @@ public static class Program
         if (!opened)
         {
             refusal = why;
-            return ExitCodes.NoDisplay;
+            return DesktopWindow.MissingOpenGl ? ExitCodes.NoDrawing : ExitCodes.NoDisplay;
         }
         t = Times.Now;
         try
         {
-            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds };
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = vsync };
             Times.Add("gpu resources", t);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -249,7 +298,7 @@ public static class Program
         double ta = Times.Now;
         var audio = RaylibAudioBackend.Create();
         Times.Add("audio device", ta);
-        Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
+        string sound = audio.Available ? "the system's default output" : "none (no audio device found)";
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
         // only llvmpipe reads it, and only as its context is made
@@ -260,12 +309,23 @@ public static class Program
             // would save preferences the game never played with.
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
+            Begin(DisplayName(), sound);
             Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
             return refused;
         }
+        // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
+        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
-        var habits = new WindowHabits(data.Directory);
+        var habits = new WindowHabits(data.Directory, data.Lock);
         habits.Restore();
         Times.Add("input, window habits", t);
         t = Times.Now;
@@ -285,14 +345,21 @@ public static class Program
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale ?? 1f;
             // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
-            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
-                Log.Info(software);
+            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
             host.RenderHook = renderer.Render;
-            host.Platform.Window = new DesktopWindowControl(habits, renderer);
+            var windowControl = new DesktopWindowControl(habits, renderer);
+            host.Platform.Window = windowControl;
             host.Platform.Haptics = new GamepadRumble();
-            // the settings' frame cap, unless the run measures frame times (its frames are not paced)
-            if (!o.Bench) host.Platform.Window.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            // the settings' frame cap, unless the run measures frame times (its frames are not paced) or --max-fps
+            // sets the cap; the settings' cap follows the monitor's refresh from then on
+            bool settingsPace = !o.Bench && o.MaxFps is null;
+            if (settingsPace) windowControl.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            else if (o.MaxFps is { } fps)
+            {
+                Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                renderer.VSync = false;
+                renderer.TargetFrameSeconds = fps > 0 ? 1.0 / fps : 0;
+            }
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
@@ -305,13 +372,16 @@ public static class Program
             {
                 if (frame == 0) firstFrame = Times.Now;
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
+                input.ReadKeys();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested) { Ending = "closed"; return null; }
-                if (habits.Update()) { Ending = "quit"; return null; }
+                if (habits.Update(input)) { Ending = "quit"; return null; }
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
+                if (settingsPace) windowControl.Follow();
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -355,7 +425,7 @@ public static class Program
                 }
             }
             recorder.Finish();
-            Ending ??= host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+            Ending ??= Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
             host.Quit();
             habits.StoreAtQuit();
             if (o.Bench)
@@ -373,20 +443,22 @@ public static class Program
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
-    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 9 when not, 10 when refused.
     /// </summary>
     static int RunReplay(AppOptions o)
     {
         ReplayFile file;
         try
         {
-            var info = new FileInfo(o.ReplayPath!);
-            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
-            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
-            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+            // a regular file only (a pipe would hang the start, a device never ends), its size checked before reading
+            byte[] bytes;
+            try { bytes = DataFolder.ReadFile(o.ReplayPath!, FolderDataFiles.MaxFileBytes); }
+            catch (Exception e) when (DataFolder.IsFileError(e)) { throw new ReplayRefused($"the replay file cannot be read ({DataFolder.Reason(e)})"); }
+            file = ReplayFile.Parse(bytes, GameVersion.Current);
         }
-        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        catch (ReplayRefused e)
         {
+            // the reason never holds the path the player gave (it may name the home folder)
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }
@@ -443,9 +515,11 @@ public static class Program
             catch (Exception e) { Log.Exception(e); }
             // the game sees the recorded screen size; the window only shows it
             host.RenderHook = renderer.Render;
+            DesktopWindow.Show();
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
                 player.Step();
                 // the window follows the run's resizes
                 if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)

@@ -62,10 +62,12 @@ public sealed class SceneBuild
         r.Camera.FarClip = 200f;
         cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
-        music.Clip = Content.Sounds.Music;
+        // the start screen's tune: the first frame waits for no other render
+        music.Clip = Content.Sounds.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
         music.Volume = SoundLevels.MusicVolume;
+        cam.AddComponent<MusicDirector>().music = music;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
@@ -113,6 +115,8 @@ public sealed class SceneBuild
         Sound(SceneNames.SoundJump, Content.Sounds.Jump);
         Sound(SceneNames.SoundBonusPoint, Content.Sounds.Bonus);
         Sound(SceneNames.SoundButtonPressed, Content.Sounds.Click);
+        foreach (var (name, clip) in EventSounds.Sources) Sound(name, clip());
+        new GameObject("EventSounds").AddComponent<EventSounds>();
         return this;
     }
 
@@ -277,10 +281,11 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>The pause overlay and the quit question.</summary>
+    /// <summary>The pause overlay and the quit question, and the line that says when progress cannot be saved.</summary>
     public SceneBuild Pause()
     {
         PauseOverlay.Build();
+        SaveNoticeContent.Build();
         return this;
     }
 
@@ -328,8 +333,12 @@ public sealed class SceneBuild
         var start = Refs.Screens[EGamestate.Start].GetChild(0);
         MapArt.Build(start, Refs.Canvas.Transform, ResultContent.SceneClick());
         if (PracticeSession.Of(Host).Plan is not null)
+        {
+            var note = UiKit.Text(start, "PracticeCaption", "PRACTICE - nothing is booked", 48, new Color(0.8f, 0.9f, 1f, 1f), Anchors.Top, new Vector2(0, -560), new Vector2(1000, 70));
+            note.RaycastTarget = false;
             for (int i = 0; i < start.ChildCount; i++)
                 if (start.GetChild(i).GameObject.Name is "ShopButton" or "SkinPanel") start.GetChild(i).GameObject.SetActive(false);
+        }
         return this;
     }
 
