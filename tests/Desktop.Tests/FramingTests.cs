@@ -11,6 +11,7 @@ namespace VoxelDesktop.Tests;
 /// of that shape by a figure that runs it through without a jump, and each frame the walls, saws and pickups
 /// ahead and the figure are projected through the game's camera as the renderer projects them.
 /// </summary>
+[Collection(nameof(FramingTests))]
 public sealed class FramingTests
 {
     const double NeededSeconds = 2.0;
@@ -275,3 +276,10 @@ public sealed class FramingTests
         }
     }
 }
+
+/// <summary>
+/// The framing plays keep every core busy for minutes: they run alone, after the other tests, so the tests that
+/// time a real game process are not starved by them.
+/// </summary>
+[CollectionDefinition(nameof(FramingTests), DisableParallelization = true)]
+public sealed class FramingCollection;
