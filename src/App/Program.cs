@@ -28,6 +28,8 @@ public static class Program
                 if (e.ExceptionObject is Exception ex) log.Crashed(ex, Version);
                 else log.End("crashed", Version);
             };
+            // a signal ends the process without returning from Main (after a normal end this writes nothing)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => log.End("ended by the system (a signal)", Version);
         }
         int code = Run(args, logOpen);
         LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
@@ -82,7 +84,6 @@ public static class Program
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        Termination.Listen();
         if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
@@ -188,6 +189,8 @@ public static class Program
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var driver = new FrameDriver(host, o);
+        // from here a SIGTERM ends the frame loop (before it, the system's own handling ends the process)
+        Termination.Listen();
         var clock = Stopwatch.StartNew();
         double started = 0;
         driver.Run(
@@ -320,8 +323,7 @@ public static class Program
             return refused;
         }
         // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
-        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
-        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
         Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
@@ -343,9 +345,7 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale ?? 1f;
-            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
             var windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;
@@ -364,6 +364,7 @@ public static class Program
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
             var driver = new FrameDriver(host, o);
+            Termination.Listen();
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             string? stateShot = null;
             // the first frames carry start-up work: count from the second full frame on
