@@ -48,6 +48,7 @@ public static class GameEntry
         options ??= new GameOptions();
         LevelLibrary.ReportNumbering(options.LevelFolder);
         GameRuntime.Of(host).Configure(host, options);
+        host.Budgets.DrainNames = WorkDrains.Names;
         // the player's volumes from the settings file (the window takes its pacing when it opens)
         PlayerSettings.Of(host).ApplyTo(host, window: false);
         host.RegisterScene(GameSceneIndex, GameScene.Name, GameScene.Build);

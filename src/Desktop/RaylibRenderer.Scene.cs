@@ -94,7 +94,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
+        // the interface after us needs the 2D view back
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));

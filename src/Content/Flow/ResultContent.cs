@@ -42,7 +42,7 @@ public static class ResultContent
         Background(content, SceneNames.BackgroundLose, UiArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, SceneNames.LevelCompleteText, "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
-        headline.OutlineColor = new Color(0, 0, 0, 0.5f);
+        headline.OutlineColor = UiKit.Outline;
         // under the headline, one line each: why a run was lost, then how far it got
         var reason = InfoLine(content, "LossReasonText", 0, Color.Rgb(255, 140, 120));
         var way = InfoLine(content, "ProgressText", 1, UiKit.Accent);
@@ -63,7 +63,9 @@ public static class ResultContent
         UiKit.Text(bonus.Transform, "BonusTitle", "BONUS", 70f, UiKit.Ink, Top, new Vector2(0, -80), new Vector2(700, 110));
         UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), UiArt.CoinIcon);
         var amount = Label(bonus.Transform, SceneNames.BonusMoneyText, "+0", 120f, Centre, new Vector2(70, -40), new Vector2(420, 170));
-        amount.Color = UiArt.GoldRim;
+        // the coin's gold is too dark for a text: its outline would not stand out from it
+        amount.Color = UiKit.Accent;
+        amount.OutlineColor = UiKit.OutlineFor(amount.Color);
         // before + bonus = new total, so the booking can be read
         var sum = UiKit.Text(bonus.Transform, "BonusSumText", "", 56f, UiKit.Ink, Bottom, new Vector2(0, 70), new Vector2(720, 80));
         sum.OutlineColor = new Color(0, 0, 0, 0);
@@ -107,7 +109,7 @@ public static class ResultContent
     public static UIText InfoLine(Transform content, string name, int row, Color colour)
     {
         var t = UiKit.Text(content, name, "", 60f, colour, Top, new Vector2(0, -500 - row * LineStep), new Vector2(1000, 90));
-        t.OutlineColor = new Color(0, 0, 0, 0.6f);
+        t.OutlineColor = UiKit.Outline;
         return t;
     }
 
@@ -134,7 +136,7 @@ public static class ResultContent
         t.FontSize = size;
         t.Color = UiKit.Paper;
         t.Bold = true;
-        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        t.OutlineColor = UiKit.OutlineFor(t.Color);
         return t;
     }
 

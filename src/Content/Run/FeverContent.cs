@@ -9,6 +9,9 @@ public static class FeverContent
 {
     public const string FeverTag = "FeverTrigger";
 
+    /// <summary>How much each cube of the figure swells in the fever.</summary>
+    public const float FeverScale = 1.35f;
+
     /// <summary>
     /// The orb's trigger in the run, the roll in the Fever state, and the
     /// colouring at Start that hands the figure back in this level's colour.
@@ -18,6 +21,8 @@ public static class FeverContent
         GameScene.Sys<FeverTriggerSystem>(r, r.States[EGamestate.Game]).feverTag = FeverTag;
         var fever = GameScene.Sys<FeverMovementSystem>(r, r.States[EGamestate.Fever]);
         fever.defaultColor = Palettes.Get(0).FigureLit;
+        // the fever grows the figure: its cubes swell until they touch, so it reads as bigger and heavier
+        fever.voxelScale = FeverScale;
         // after PlayerMaterialSetSystem: the fever hands the figure back in this level's colour
         var feverColour = GameScene.Sys<FeverColourSystem>(r, r.States[EGamestate.Start]);
         if (r.Systems.TryGetValue(typeof(SkinSystem), out var skins)) ((SkinSystem)skins).recolour.Add(feverColour);

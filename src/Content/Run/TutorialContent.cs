@@ -57,7 +57,7 @@ public static class TutorialContent
         var hold = UiKit.Rect("Hold", root.Transform, new Vector2(0.28f, 0.22f), new Vector2(0.28f, 0.22f), Vector2.Zero, new Vector2(420, 520));
         Picture(hold.Transform, "Ring", UiKit.RingTexture(128, 0.78f), new Vector2(0, 40), new Vector2(300, 300), new Color(1f, 1f, 1f, 0.85f));
         Picture(hold.Transform, "Pointer", UiKit.DiscTexture(128), new Vector2(0, 40), new Vector2(130, 130), Color.Hex("#FFD23C"));
-        Caption(hold.Transform, "1  HOLD", "to aim");
+        DevicePrompt.Add(Caption(hold.Transform, "1  HOLD", "to aim"), "1  HOLD A");
 
         // step 2: the finger lifted off, the jump's arc from it
         var release = UiKit.Rect("Release", root.Transform, new Vector2(0.72f, 0.22f), new Vector2(0.72f, 0.22f), Vector2.Zero, new Vector2(420, 520));
@@ -65,10 +65,10 @@ public static class TutorialContent
         Picture(release.Transform, "Lifted", UiKit.RingTexture(128, 0.7f), new Vector2(-120, -20), new Vector2(110, 110), new Color(1f, 1f, 1f, 0.9f));
         // the landing mark as the aim shows it on a clear jump
         Picture(release.Transform, "Mark", UiKit.DiscTexture(64), new Vector2(150, -30), new Vector2(90, 40), new Color(0.25f, 0.95f, 0.4f, 1f));
-        Caption(release.Transform, "2  RELEASE", "on green to jump");
+        DevicePrompt.Add(Caption(release.Transform, "2  RELEASE", "on green to jump"), "2  RELEASE A");
 
         var arrow = UiKit.Text(root.Transform, "Then", ">", 120, Color.White, new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(120, 160));
-        arrow.OutlineColor = new Color(0, 0, 0, 0.85f);
+        arrow.OutlineColor = UiKit.Outline;
 
         var controller = new AnimatorController("TutorialHint");
         controller.AddFloat("Speed", 20f);
@@ -87,12 +87,11 @@ public static class TutorialContent
         image.RaycastTarget = false;
     }
 
-    static void Caption(Transform parent, string big, string small)
+    static UIText Caption(Transform parent, string big, string small)
     {
         var t = UiKit.Text(parent, "Caption", big, 70, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(480, 90));
-        t.OutlineColor = new Color(0, 0, 0, 0.85f);
-        var u = UiKit.Text(parent, "Sub", small, 50, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(480, 70));
-        u.OutlineColor = new Color(0, 0, 0, 0.85f);
+        UiKit.Text(parent, "Sub", small, 50, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(480, 70));
+        return t;
     }
 
     /// <summary>A jump's arc: a thick curve from the lower left over to the lower right with an arrow head.</summary>

@@ -1,8 +1,8 @@
 namespace VoxelEngine;
 
 /// <summary>
-/// Real-time budgets of the queues that drain a slice per physics step (freeing voxels, freezing bricks,
-/// flinging the boss's voxels). Live play spends each slice by the clock and notes how many items it took; a
+/// Real-time budgets of the queues that drain a slice per physics step; the game numbers its drains and names
+/// them in <see cref="DrainNames"/>. Live play spends each slice by the clock and notes how many items it took; a
 /// replay takes exactly the noted counts, so it repeats the run while live play keeps its budgets.
 /// </summary>
 public sealed class WorkBudgets
@@ -15,9 +15,10 @@ public sealed class WorkBudgets
     IReadOnlyList<Slice>? script;
     int next;
 
-    /// <summary>The drains by name; a slice stores the index.</summary>
-    public static readonly string[] Drains = ["voxel removal", "wall freezing", "boss fling"];
-    public const int VoxelRemoval = 0, WallFreezing = 1, BossFling = 2;
+    /// <summary>The game's names of its drains, by number, for the messages of a replay that parts from its run.</summary>
+    public IReadOnlyList<string> DrainNames { get; set; } = [];
+
+    string Name(int drain) => (uint)drain < (uint)DrainNames.Count ? DrainNames[drain] : $"drain {drain}";
 
     internal WorkBudgets(EngineHost host) => this.host = host;
 
@@ -62,8 +63,8 @@ public sealed class WorkBudgets
         if (next >= script.Count || script[next].Drain != drain || script[next].Step != step)
         {
             Mismatch ??= next >= script.Count
-                ? $"an extra {Drains[drain]} slice in physics step {step}"
-                : $"a {Drains[drain]} slice in physics step {step} where the run had {Drains[script[next].Drain]} in step {script[next].Step}";
+                ? $"an extra {Name(drain)} slice in physics step {step}"
+                : $"a {Name(drain)} slice in physics step {step} where the run had {Name(script[next].Drain)} in step {script[next].Step}";
             return -1;
         }
         return next++;
@@ -79,7 +80,7 @@ public sealed class WorkBudgets
         }
         if (index < 0) return false;
         var s = script[index];
-        if (count > s.Count && !s.Spent) Mismatch ??= $"a {Drains[s.Drain]} slice in physics step {s.Step} took more than its {s.Count} items";
+        if (count > s.Count && !s.Spent) Mismatch ??= $"a {Name(s.Drain)} slice in physics step {s.Step} took more than its {s.Count} items";
         return s.Spent && count >= s.Count;
     }
 }

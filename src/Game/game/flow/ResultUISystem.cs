@@ -12,6 +12,8 @@ namespace VoxelRunner;
 /// </summary>
 public sealed class ResultUISystem : GameSystem, IIniting
 {
+    public const int GameSceneIndex = SceneNames.GameSceneIndex;
+
     public TextLabel? BonusMoneyText;
     public UIText? MoneyText;
     public int ShowMoney;

@@ -60,7 +60,7 @@ public sealed class BrickWallComponent : Component
     {
         yield return new WaitSeconds(1f);
         var budgets = EngineHost.Current!.Budgets;
-        var slice = budgets.Begin(WorkBudgets.WallFreezing, FreezeBudget);
+        var slice = budgets.Begin(WorkDrains.WallFreezing, FreezeBudget);
         while (rigidbodies.Count > 0)
         {
             var rb = rigidbodies[0];
@@ -79,7 +79,7 @@ public sealed class BrickWallComponent : Component
             if (slice.Spent())
             {
                 yield return WaitPhysicsStep.Instance;
-                slice = budgets.Begin(WorkBudgets.WallFreezing, FreezeBudget);
+                slice = budgets.Begin(WorkDrains.WallFreezing, FreezeBudget);
             }
         }
     }
