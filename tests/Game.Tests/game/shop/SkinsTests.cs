@@ -82,6 +82,7 @@ public sealed class SkinsTests
     [InlineData("""{"equipped":"cheap","owned":["cheap","ghost",7]}""", "cheap", "plain,cheap")]
     [InlineData("""{"equipped":"dear","owned":["cheap"]}""", "plain", "plain,cheap")]
     [InlineData("""{"equipped":"ghost","owned":[]}""", "plain", "plain")]
+    [InlineData("""{"equipped":"cheap","owned":"cheap"}""", "plain", "plain")]
     [InlineData("""{"equipped":"cheap","owned":["cheap"],"pending":{"skin":"cheap","price":1,"balanceBefore":500}}""", "cheap", "plain,cheap")]
     public void Broken_or_unknown_entries_are_dropped_with_a_log_line_and_the_default_skin_is_used(string text, string equipped, string owned)
     {
@@ -95,5 +96,6 @@ public sealed class SkinsTests
         var warnings = host.LogEntries.Where(e => e.Level == LogLevel.Warning).ToList();
         Assert.NotEmpty(warnings);
         Assert.All(warnings, w => Assert.DoesNotContain('\n', w.Message));
+        if (text.Contains("\"owned\":\"", StringComparison.Ordinal)) Assert.Contains(warnings, w => w.Message.Contains("\"owned\" is not a list", StringComparison.Ordinal));
     }
 }
