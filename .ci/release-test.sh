@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Release test: builds the linux-x64 release with tools/release.sh, unpacks its archive into a folder outside the
 # source tree and runs it from there: --version, a few hundred headless frames, and a short run in a virtual
-# display whose last frame is checked, so the native drawing library, fonts and levels beside it are proved.
+# display whose last frame is checked, so the native drawing library, fonts and levels beside it are proved. Then
+# the win-x64 package: its executable must be a windowed program with the game's icon (.ci/pe-check.py), and the
+# same trimmed build made for Linux must play three levels headless.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -9,11 +11,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 source .ci/ensure-xvfb.sh
 dotnet build tools/ScreenshotCheck -c Release -v quiet -nologo >/dev/null
 check="$PWD/tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll"
+root="$PWD"
 
 # RELEASE_TEST_DIR=DIR builds and unpacks there and keeps it (CI hands the unpacked release to .ci/aot-jit-test.sh)
 if [ -n "${RELEASE_TEST_DIR:-}" ]; then
     work="$(mkdir -p "$RELEASE_TEST_DIR" && cd "$RELEASE_TEST_DIR" && pwd)"
-    rm -rf "$work/build" "$work/player" "$work/data"
+    rm -rf "$work/build" "$work/player" "$work/data" "$work/trimmed" "$work/trimmed-data"
 else
     work="$(mktemp -d)"
     trap 'rm -rf "$work"' EXIT
@@ -47,4 +50,16 @@ xvfb-run -a -s "-screen 0 1280x1024x24" env -u DOTNET_ROOT ./VoxelRunner --frame
     || { cat "$work/window.log"; fail "the run in a window failed"; }
 # the start screen: sky at the top right, road at the bottom
 dotnet "$check" "$shot" 'sky:0.7,0.0,0.95,0.02:#4FA8F0' 'road:0.05,0.9,0.95,1.0:#E0D4C2|#C8BCA8' || fail "the release's window shows no game"
+
+cd "$root"
+tools/release.sh --out "$work/build" --no-archive win-x64
+python3 .ci/pe-check.py "$work/build"/VoxelRunner-*-win-x64/VoxelRunner.exe || fail "the Windows executable is not a windowed program with its icon"
+# trimming keeps what the game reaches: the Windows package's flags, built for this machine, play three levels
+mapfile -t flags < <(tools/release.sh --flags win-x64 | sed 's/^win-x64$/linux-x64/')
+dotnet publish src/App "${flags[@]}" -o "$work/trimmed" -v quiet -nologo
+"$work/trimmed/VoxelRunner" --headless --autoplay --results 3 --seed 1 --data-dir "$work/trimmed-data" >"$work/trimmed.log" 2>&1 \
+    || { tail -20 "$work/trimmed.log"; fail "the trimmed build failed"; }
+[ "$(grep -c '^State changed to Result!$' "$work/trimmed.log")" -ge 3 ] || { tail -20 "$work/trimmed.log"; fail "the trimmed build did not play three levels"; }
+! grep -q '^\[error\]' "$work/trimmed.log" || { grep '^\[error\]' "$work/trimmed.log"; fail "the trimmed build logged errors"; }
+echo "release-test: the trimmed Windows flags play three levels headless on Linux"
 echo "release-test: passed"

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Window test: runs the game in a virtual X display for a few hundred frames, saves the last frame and checks
-# that it shows a real picture with sky, road and figure colours where they belong.
+# that it shows a real picture with sky, road and figure colours where they belong; and that a display without
+# OpenGL 3.3 is refused in one line.
 # The picture stays at artifacts/window-test.png for a person to look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -42,3 +43,15 @@ if [ "$code" != 8 ]; then
     exit 1
 fi
 echo "window test: an unwritable --screenshot path exits 8"
+
+# a display without OpenGL 3.3: one line and exit 4 before the window library is started (it would crash)
+xvfb-run -a -s "-screen 0 1280x1024x24" env MESA_GL_VERSION_OVERRIDE=3.2 sh -c \
+    'dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames 5 --data-dir "$1/gl" > "$1/gl.log" 2>&1; echo $? > "$1/code"' \
+    sh "$data" || true
+code="$(cat "$data/code" 2>/dev/null || echo none)"
+if [ "$code" != 4 ] || ! grep -q "needs OpenGL 3.3; this display offers 3.2" "$data/gl.log"; then
+    cat "$data/gl.log" >&2
+    echo "window test: without OpenGL 3.3 the game exited $code, expected 4 and its one line" >&2
+    exit 1
+fi
+echo "window test: a display without OpenGL 3.3 is refused in one line, exit 4"

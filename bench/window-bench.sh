@@ -16,6 +16,7 @@
 # The game is measured as it ships: the linux-x64 release of tools/release.sh, built first. GAME=DIR measures
 # another build instead (a release folder, or a build folder holding VoxelRunner.dll). JIT=DIR names the JIT build
 # to start (default: src/App built as `dotnet run` builds it; JIT=none leaves it out). BENCH_FRAMES changes the 600.
+# BENCH_USE_DISPLAY=1 runs in the display DISPLAY names (at least 1920 x 1920) instead of a new virtual one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -85,7 +86,8 @@ if [ -n "${BEFORE:-}" ]; then cp -r "$work/wall-app/Data/Levels" "$work/wall-bef
 
 num() { sed -nE "s/.*$1 ([0-9.]+).*/\1/p" | head -1; }
 
-results="$work/results"
+# BENCH_RESULTS=FILE keeps the rows (name, round, value) there as they come
+results="${BENCH_RESULTS:-$work/results}"
 : >"$results"
 run=0
 row() { echo "$1 $run $2" >>"$results"; }

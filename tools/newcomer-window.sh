@@ -3,18 +3,20 @@
 # button (a press and release in one frame), holds only once the tutorial hint shows (after 250 ms, as long as
 # the hint's own press), never aims otherwise, taps five times a second in the duel, then claims or retries.
 #
-#   tools/newcomer-window.sh [RUNS] [--display N]
+#   tools/newcomer-window.sh [RUNS] [--display N] [--fullscreen WxH]
 #
 # Plays level 1 RUNS times (3 by default) from a fresh record, each with its own seed, and prints how each went;
 # the exit code is the number of runs lost. Pictures of each run's hint and result stay in artifacts/newcomer/.
+# With --fullscreen the virtual screen is WxH (a monitor, e.g. 1920x1080) and the game starts in fullscreen.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-runs=3 display=""
+runs=3 display="" fullscreen=""
 while [ $# -gt 0 ]; do
     case "$1" in
         --display) display="$2"; shift 2 ;;
+        --fullscreen) fullscreen="$2"; shift 2 ;;
         *) runs="$1"; shift ;;
     esac
 done
@@ -33,7 +35,7 @@ trap cleanup EXIT
 dotnet build src/App -c Release -v quiet -nologo -o "$work/app" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
 # shellcheck source=tools/lib/virtual-display.sh
 . tools/lib/virtual-display.sh
-start_virtual_display "$display"
+start_virtual_display "$display" "${fullscreen:-1280x1100}"
 
 # mean brightness (0..255) of the window's bottom strip, where the hint's shade falls
 strip() {
@@ -46,6 +48,7 @@ seen() { grep -q "^State changed to $1!" "$work/run.log"; }
 lost=0
 for run in $(seq "$runs"); do
     data="$(mktemp -d "$work/data.XXXX")"
+    [ -n "$fullscreen" ] && printf '{"x":0,"y":0,"width":540,"height":960,"fullscreen":true}' >"$data/window.json"
     dotnet "$work/app/VoxelRunner.dll" --seed "$run" --data-dir "$data" >"$work/run.log" 2>&1 &
     game=$!
     win=""

@@ -5,6 +5,7 @@
 # a desktop file and its installer, .zip for Windows).
 #
 #   tools/release.sh [--out DIR] [--no-archive] [TARGET...]     targets: linux-x64 win-x64 (default: both)
+#   tools/release.sh --flags TARGET                            prints the target's publish flags, one a line
 #
 # VERSION is the <Version> of src/App/App.csproj; the commit is added to it by the build (see --version).
 set -euo pipefail
@@ -13,12 +14,14 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 out=out/release
 archive=1
+print_flags=""
 targets=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --out) out="$2"; shift 2 ;;
         --no-archive) archive=0; shift ;;
-        -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        --flags) print_flags="$2"; shift 2 ;;
         linux-x64|win-x64) targets+=("$1"); shift ;;
         *) echo "release: unknown target or option '$1' (targets: linux-x64 win-x64)" >&2; exit 2 ;;
     esac
@@ -32,15 +35,22 @@ out="$(cd "$out" && pwd)"
 # How one target is built (README, "A release"). linux-x64 is compiled to native code ahead (Native AOT: one
 # executable, starts in half the time), which needs clang to link and cannot cross-compile; its instruction sets
 # are pinned to x86-64-v2 (no AVX), so that it runs on any x86-64 machine of the last fifteen years whatever the
-# build machine has (.ci/aot-jit-test.sh compares it with the JIT limited alike). win-x64 is untrimmed ReadyToRun
-# in one file.
+# build machine has (.ci/aot-jit-test.sh compares it with the JIT limited alike). win-x64 is a trimmed ReadyToRun
+# program in one file, built as a windowed program with the game's icon (.ci/release-test.sh checks both, and
+# plays headless levels with the same trimmed build for Linux).
 publish_flags() {
     local common=(-c Release -r "$1" --self-contained true -p:DebugType=none -p:Version="$version")
     case "$1" in
         linux-x64) flags=("${common[@]}" -p:PublishAot=true -p:PublishReadyToRun=false -p:IlcInstructionSet=x86-64-v2) ;;
-        win-x64)   flags=("${common[@]}" -p:PublishTrimmed=false -p:PublishSingleFile=true -p:PublishReadyToRun=true) ;;
+        win-x64)   flags=("${common[@]}" -p:PublishTrimmed=true -p:PublishSingleFile=true -p:PublishReadyToRun=true) ;;
     esac
 }
+
+if [ -n "$print_flags" ]; then
+    publish_flags "$print_flags"
+    printf '%s\n' "${flags[@]}"
+    exit 0
+fi
 
 # what a target needs on this machine, said in one line before anything is built
 needs() {

@@ -39,8 +39,13 @@ public sealed record AppOptions
     public float? RenderScale { get; init; }
     /// <summary>Threads a physics step runs on; null: the machine's share.</summary>
     public int? PhysicsThreads { get; init; }
+    /// <summary>--max-fps N: the frames capped at N a second (0: none), in place of the settings' cap.</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>A stored replay to play back (in the window, or with --headless) instead of playing.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Play on even when the data folder cannot be written (the window says that progress is not kept).</summary>
+    public bool PlayWithoutSaving { get; init; }
 
     // A new option is three lines: its declaration here, an entry in Command(), a line in Bind().
     static readonly Option<int?> FramesOption = Positive("--frames", "N", "Quit after N frames.");
@@ -79,6 +84,14 @@ public sealed record AppOptions
     };
     static readonly Option<int?> PhysicsThreadsOption = Positive("--physics-threads", "N",
         "Threads a physics step runs on (default: in a window half the cores, at most 4; headless all but one, at most 6); any number plays out the same.");
+    static readonly Option<int?> MaxFpsOption = new("--max-fps")
+    {
+        HelpName = "N",
+        Description = "Vsync off and at most N frames a second (0: no cap), in place of the settings' frame cap; with --bench, to measure the pacing.",
+        CustomParser = r => Number(r, "--max-fps", "a whole number from 0 to 1000", NumberStyles.None, n => n <= 1000),
+    };
+    static readonly Option<bool> PlayWithoutSavingOption = new("--play-without-saving")
+    { Description = "Play even when the data folder cannot be written; the game keeps trying, and says on screen while progress is not saved." };
     static readonly Option<bool> PlainDrawOption = new("--plain-draw") { Description = "Draw every cube with all six faces (to compare pictures with the cheaper drawing)." };
 
     static RootCommand Command()
@@ -87,6 +100,7 @@ public sealed record AppOptions
         {
             FramesOption, ScreenshotOption, HeadlessOption, DataDirOption, SeedOption, AutoplayOption, BenchOption, FixedStepOption,
             ResultsOption, StateShotsOption, BenchStateOption, RenderScaleOption, PlainDrawOption, PhysicsThreadsOption, ReplayOption,
+            MaxFpsOption, PlayWithoutSavingOption,
         };
         // the library's own --version prints a bare number; ours names the game and the build
         root.Options.Remove(root.Options.OfType<System.CommandLine.VersionOption>().Single());
@@ -109,8 +123,10 @@ public sealed record AppOptions
         BenchState = r.GetValue(BenchStateOption),
         RenderScale = r.GetValue(RenderScaleOption),
         PlainDraw = r.GetValue(PlainDrawOption),
+        MaxFps = r.GetValue(MaxFpsOption),
         PhysicsThreads = r.GetValue(PhysicsThreadsOption),
         ReplayPath = r.GetValue(ReplayOption),
+        PlayWithoutSaving = r.GetValue(PlayWithoutSavingOption),
         Version = r.GetValue(VersionOption),
         Help = r.Action is HelpAction,
     };

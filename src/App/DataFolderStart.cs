@@ -23,18 +23,26 @@ public static class ExitCodes
     public const int ScreenshotFailed = 8;
     /// <summary>A replay played back did not end in the run's state, record and events.</summary>
     public const int ReplayDiffers = 9;
-    /// <summary>A replay file that is damaged or from another game version.</summary>
+    /// <summary>A replay file that is damaged, hostile or from another game version.</summary>
     public const int ReplayRefused = 10;
+    /// <summary>Nothing can be saved in the data folder (read-only, disk full), and the player did not ask to play without saving.</summary>
+    public const int DataFolderUnwritable = 11;
 }
 
 /// <summary>
 /// The data folder as the game takes it at start-up: the folder lock first (one game per folder), then stale side
-/// files cleared, then the preferences read. Refuses to start, touching nothing of the player's, when another copy
-/// holds the folder, when the folder is a file, or when the saved progress cannot be read right now.
+/// files cleared, then the preferences read, then a trial write. Refuses to start, touching nothing of the player's,
+/// when another copy holds the folder or its lock cannot be taken safely, when the folder is a file, when the saved
+/// progress cannot be read right now, or when nothing can be saved there (unless the player asked to play without
+/// saving: the window then says so).
 /// </summary>
 public sealed class DataFolderStart : IDisposable
 {
-    readonly DataFolderLock? held;
+    /// <summary>The subfolders of the data folder whose crash leftovers are cleared at start.</summary>
+    static readonly string[] Subfolders = ["replays"];
+
+    /// <summary>The lock this copy holds, null without a data folder (or when it could not be taken and the player plays without saving).</summary>
+    public DataFolderLock? Lock { get; }
 
     /// <summary>Null when the machine has no per-user folder: progress is kept in memory.</summary>
     public string? Directory { get; }
@@ -43,7 +51,7 @@ public sealed class DataFolderStart : IDisposable
     DataFolderStart(string? directory, DataFolderLock? held, FilePreferenceStore? preferences)
     {
         Directory = directory;
-        this.held = held;
+        Lock = held;
         Preferences = preferences;
     }
 
@@ -51,7 +59,7 @@ public sealed class DataFolderStart : IDisposable
     public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused) => Open(directory, errors, out refused, out _);
 
     /// <summary>As above, with the refusal's text for a player who has no terminal (the refusal window).</summary>
-    public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused, out string? reason)
+    public static DataFolderStart? Open(string? directory, TextWriter errors, out int refused, out string? reason, bool playWithoutSaving = false)
     {
         refused = ExitCodes.Ok;
         reason = null;
@@ -65,24 +73,31 @@ public sealed class DataFolderStart : IDisposable
             refused = ExitCodes.DataFolderIsFile;
             return null;
         }
-        var held = DataFolderLock.TryAcquire(directory, out bool busy, out var problem);
-        if (busy)
+        var held = DataFolderLock.Acquire(directory, out var outcome, out var problem);
+        string? unwritable = null;
+        switch (outcome)
         {
-            reason = $"another Voxel Runner is using {shown}";
-            errors.WriteLine($"VoxelRunner: {reason}");
-            refused = ExitCodes.DataFolderInUse;
-            return null;
-        }
-        if (held is null)
-            // a folder that cannot even hold a lock file cannot take a save either; the store says so when it tries
-            Log.Warning($"The data folder {shown} could not be locked ({problem}); another copy of the game could use it too");
-        else
-        {
-            int removed = new DataFolder(directory).RemoveStaleSideFiles(held);
-            if (removed > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} side files left by an interrupted save"));
+            case LockOutcome.Busy:
+                reason = $"another Voxel Runner is using {shown}";
+                errors.WriteLine($"VoxelRunner: {reason}");
+                refused = ExitCodes.DataFolderInUse;
+                return null;
+            case LockOutcome.Unsafe:
+                // a lock on a link, a folder or a pipe keeps no second copy out: both would overwrite each other's progress
+                reason = $"the data folder {shown} cannot be locked safely ({DataFolderLock.FileName} is {Article(problem)}); nothing was changed";
+                errors.WriteLine($"VoxelRunner: {reason}");
+                refused = ExitCodes.DataFolderInUse;
+                return null;
+            case LockOutcome.CannotWrite:
+                unwritable = problem;
+                break;
+            default:
+                int removed = new DataFolder(directory).RemoveStaleSideFiles(held!, Subfolders);
+                if (removed > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} side files left by an interrupted save"));
+                break;
         }
 
-        var preferences = new FilePreferenceStore(directory);
+        var preferences = new FilePreferenceStore(directory, held);
         if (preferences.ReadFailure is not null)
         {
             // the store has said which file and why; playing on would save older progress over it
@@ -91,8 +106,29 @@ public sealed class DataFolderStart : IDisposable
             refused = ExitCodes.SaveUnreadable;
             return null;
         }
+        unwritable ??= preferences.CheckWritable();
+        if (unwritable is not null)
+        {
+            if (!playWithoutSaving)
+            {
+                held?.Dispose();
+                reason = $"progress cannot be saved in {shown} ({unwritable}); nothing was changed. Make the folder writable, or start with --play-without-saving";
+                errors.WriteLine($"VoxelRunner: {reason}");
+                refused = ExitCodes.DataFolderUnwritable;
+                return null;
+            }
+            preferences.CheckWritable();
+            Log.Warning($"Progress cannot be saved in {shown} ({unwritable}); playing without saving, and trying again at each save");
+        }
         return new DataFolderStart(directory, held, preferences);
     }
 
-    public void Dispose() => held?.Dispose();
+    static string Article(string? problem) => problem switch
+    {
+        null => "not a file",
+        "a link, not a file" => "a link",
+        _ => problem,
+    };
+
+    public void Dispose() => Lock?.Dispose();
 }

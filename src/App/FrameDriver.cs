@@ -8,7 +8,7 @@ namespace VoxelRunner.App;
 /// <summary>
 /// The frame loop of a run, headless or in a window: the loop's side gives each frame its time, the driver runs
 /// the frame and the sound device, follows the game state, collects a scene load's garbage, tells which frames
-/// --bench measures, and stops at --frames, at --results, at the end of --bench-state, or on a quit.
+/// --bench measures, and stops at --frames, at --results, at the end of --bench-state, or on a quit (SIGTERM too).
 /// </summary>
 public sealed class FrameDriver(EngineHost host, AppOptions options)
 {
@@ -38,7 +38,7 @@ public sealed class FrameDriver(EngineHost host, AppOptions options)
     {
         for (int frame = 0; !Done(frame); frame++)
         {
-            if (host.QuitRequested) break;
+            if (host.QuitRequested || Termination.Requested) break;
             bool measured = InMeasuredState() && frame >= firstMeasured;
             if (measured) MeasuredFrames++;
             if (before(frame, measured) is not { } dt) break;

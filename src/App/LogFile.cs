@@ -8,7 +8,9 @@ namespace VoxelRunner.App;
 /// The log also goes to a file, for a player who started the game without a terminal: "VoxelRunner.log" in the
 /// user's state folder ($XDG_STATE_HOME, by default ~/.local/state, under VoxelRunner; on Windows the local
 /// application data folder). The file is capped: past <see cref="MaxBytes"/> it becomes "VoxelRunner.log.1"
-/// (replacing the older one) and a new file starts, so two files at most are ever kept.
+/// (replacing the older one) and a new file starts, so two files at most are ever kept. Several copies of the game
+/// share it safely (each line is appended whole, the rotation follows the name), and a pipe or a device at its name
+/// is never waited on: <see cref="SharedAppendFile"/> does the file handling.
 /// Each line of the file carries its local time and level ("2027-01-04 08:15:02.114 info State changed to Game!").
 /// A run's first line names the version, the system, the display and the sound device (<see cref="Begin"/>);
 /// what is written before the run knows them waits in memory for it. Its last line says how the run ended
@@ -21,7 +23,7 @@ public sealed class LogFile : IDisposable
 
     readonly object gate = new();
     readonly long maxBytes;
-    FileStream? stream;
+    SharedAppendFile? file;
     bool failed;
 
     public string Path { get; }
@@ -53,6 +55,9 @@ public sealed class LogFile : IDisposable
     }
 
     EngineHost? attachedTo;
+
+    /// <summary>Why the file could not be opened (no path), after <see cref="Open(DateTime)"/> gave false.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>The clock of the lines' times (tests give their own).</summary>
     public Func<DateTime> Now { get; init; } = () => DateTime.Now;
@@ -144,29 +149,16 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            try
+            var opening = new SharedAppendFile(Path, maxBytes);
+            Problem = opening.Open();
+            if (Problem is null)
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                var info = new FileInfo(Path);
-                // a link planted at the log's name is not followed into someone else's file
-                if (info.Exists && info.LinkTarget is not null) File.Delete(Path);
-                else if (info.Exists && info.Length >= maxBytes) Rotate();
-                stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                file = opening;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failed = true;
-                return false;
-            }
+            failed = true;
+            return false;
         }
-    }
-
-    void Rotate()
-    {
-        stream?.Dispose();
-        stream = null;
-        File.Move(Path, Path + ".1", overwrite: true);
     }
 
     public void Write(LogEntry entry) => WriteLine(entry.Level, entry.Message);
@@ -188,16 +180,10 @@ public sealed class LogFile : IDisposable
         var bytes = Encoding.UTF8.GetBytes(line);
         lock (gate)
         {
-            if (failed || stream is null) return;
+            if (failed || file is null) return;
             try
             {
-                if (stream.Length + bytes.Length > maxBytes)
-                {
-                    Rotate();
-                    stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                }
-                stream.Write(bytes);
-                stream.Flush();
+                file.Write(bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -214,8 +200,8 @@ public sealed class LogFile : IDisposable
         if (!ended && early.Count > 0) End("without a last word");
         lock (gate)
         {
-            stream?.Dispose();
-            stream = null;
+            file?.Dispose();
+            file = null;
         }
     }
 }

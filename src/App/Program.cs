@@ -73,15 +73,18 @@ public static class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
+        // whether the display can draw the game is asked while the start-up goes on
+        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
         // the scene's sounds are synthesised, the music for the better part of its build: they start now
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine("VoxelRunner: the log file could not be opened; logging to the terminal only");
+        Termination.Listen();
+        if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
-        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason);
+        using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
         return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
@@ -117,6 +120,7 @@ public static class Program
         Audio = audio,
         DataDirectory = data.Directory,
         Preferences = data.Preferences,
+        DataLock = data.Lock,
         ScreenWidth = width,
         ScreenHeight = height,
         Headless = o.Headless,
@@ -146,7 +150,7 @@ public static class Program
             (_, measured) => { if (measured) stats.Add(clock.Elapsed.TotalMilliseconds - started); });
         double took = clock.Elapsed.TotalSeconds;
         recorder.Finish();
-        Ending = host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+        Ending = Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
         host.Quit();
         if (o.Bench)
         {
@@ -174,12 +178,12 @@ public static class Program
         if (!opened)
         {
             refusal = why;
-            return ExitCodes.NoDisplay;
+            return DesktopWindow.MissingOpenGl ? ExitCodes.NoDrawing : ExitCodes.NoDisplay;
         }
         t = Times.Now;
         try
         {
-            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds };
+            renderer = new RaylibRenderer(fonts) { TargetFrameSeconds = DesktopWindow.TargetFrameSeconds, VSync = vsync };
             Times.Add("gpu resources", t);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -261,11 +265,17 @@ public static class Program
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
             Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
             return refused;
         }
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
-        var habits = new WindowHabits(data.Directory);
+        var habits = new WindowHabits(data.Directory, data.Lock);
         habits.Restore();
         Times.Add("input, window habits", t);
         t = Times.Now;
@@ -289,10 +299,19 @@ public static class Program
             if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
                 Log.Info(software);
             host.RenderHook = renderer.Render;
-            host.Platform.Window = new DesktopWindowControl(habits, renderer);
+            var windowControl = new DesktopWindowControl(habits, renderer);
+            host.Platform.Window = windowControl;
             host.Platform.Haptics = new GamepadRumble();
-            // the settings' frame cap, unless the run measures frame times (its frames are not paced)
-            if (!o.Bench) host.Platform.Window.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            // the settings' frame cap, unless the run measures frame times (its frames are not paced) or --max-fps
+            // sets the cap; the settings' cap follows the monitor's refresh from then on
+            bool settingsPace = !o.Bench && o.MaxFps is null;
+            if (settingsPace) windowControl.SetFrameCap(PlayerSettings.Of(host).FrameCap);
+            else if (o.MaxFps is { } fps)
+            {
+                Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                renderer.VSync = false;
+                renderer.TargetFrameSeconds = fps > 0 ? 1.0 / fps : 0;
+            }
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
@@ -305,13 +324,16 @@ public static class Program
             {
                 if (frame == 0) firstFrame = Times.Now;
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
+                input.ReadKeys();
                 // the close button, a system close request and Ctrl+Q all end here; the quit below stores the record
                 if (DesktopWindow.CloseRequested) { Ending = "closed"; return null; }
-                if (habits.Update()) { Ending = "quit"; return null; }
+                if (habits.Update(input)) { Ending = "quit"; return null; }
                 host.Screen.Width = DesktopWindow.Width;
                 host.Screen.Height = DesktopWindow.Height;
                 host.Screen.Focused = DesktopWindow.Focused;
                 host.Screen.Minimised = DesktopWindow.Minimised;
+                if (settingsPace) windowControl.Follow();
                 bool lastFrame = o.Frames is { } m && (o.BenchState is null ? frame == m - 1 : measured && driver.MeasuredFrames == m);
                 stateShot = shots?.Due(driver.Watch);
                 if (stateShot is not null) renderer.CapturePath = stateShot;
@@ -333,7 +355,11 @@ public static class Program
                     Times.Add("first draw ui", end - present - ui, end - present);
                     Times.Add("first swap", end - present, end);
                 }
-                if (stateShot is not null) shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                if (stateShot is not null)
+                {
+                    shots!.Taken(driver.Watch.State!.Value, renderer.CaptureSucceeded);
+                    if (renderer.CaptureSucceeded) TextLayout.Write(host, Path.ChangeExtension(stateShot, ".texts.json"));
+                }
             }, (_, measured) =>
             {
                 if (measured) parts.Add((clock.Elapsed.TotalSeconds - now) * 1000.0, renderer);
@@ -351,7 +377,7 @@ public static class Program
                 }
             }
             recorder.Finish();
-            Ending ??= host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
+            Ending ??= Termination.Requested ? "terminated (SIGTERM)" : host.QuitRequested ? "quit" : $"finished {driver.FramesRun} frames";
             host.Quit();
             habits.StoreAtQuit();
             if (o.Bench)
@@ -369,20 +395,22 @@ public static class Program
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
-    /// one line whether it ended in the run's state, record and events. 0 when it did, 1 when not, 2 when refused.
+    /// one line whether it ended in the run's state, record and events. 0 when it did, 9 when not, 10 when refused.
     /// </summary>
     static int RunReplay(AppOptions o)
     {
         ReplayFile file;
         try
         {
-            var info = new FileInfo(o.ReplayPath!);
-            if (!info.Exists) throw new ReplayRefused("the replay file does not exist");
-            if (info.Length > FolderDataFiles.MaxFileBytes) throw new ReplayRefused("the replay file is too large");
-            file = ReplayFile.Parse(File.ReadAllBytes(info.FullName), GameVersion.Current);
+            // a regular file only (a pipe would hang the start, a device never ends), its size checked before reading
+            byte[] bytes;
+            try { bytes = DataFolder.ReadFile(o.ReplayPath!, FolderDataFiles.MaxFileBytes); }
+            catch (Exception e) when (DataFolder.IsFileError(e)) { throw new ReplayRefused($"the replay file cannot be read ({DataFolder.Reason(e)})"); }
+            file = ReplayFile.Parse(bytes, GameVersion.Current);
         }
-        catch (Exception e) when (e is ReplayRefused or IOException or UnauthorizedAccessException)
+        catch (ReplayRefused e)
         {
+            // the reason never holds the path the player gave (it may name the home folder)
             Console.Error.WriteLine($"VoxelRunner: replay refused: {Log.Clean(e.Message)}");
             return ExitCodes.ReplayRefused;
         }
@@ -439,9 +467,11 @@ public static class Program
             catch (Exception e) { Log.Exception(e); }
             // the game sees the recorded screen size; the window only shows it
             host.RenderHook = renderer.Render;
+            DesktopWindow.Show();
             while (!player.Done && !DesktopWindow.CloseRequested)
             {
                 renderer.PollEvents();
+                DesktopWindow.FollowSize();
                 player.Step();
                 // the window follows the run's resizes
                 if (host.Screen.Width != DesktopWindow.Width || host.Screen.Height != DesktopWindow.Height)

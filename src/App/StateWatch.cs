@@ -37,13 +37,17 @@ public sealed class StateShots(string directory)
 {
     public const int DelayFrames = 3;
     public const double DelaySeconds = 0.25;
+    /// <summary>The result screen fades in over its first 1.3 s: its picture shows it whole.</summary>
+    public const double ResultDelaySeconds = 1.4;
+
+    public static double DelayOf(EGamestate state) => state == EGamestate.Result ? ResultDelaySeconds : DelaySeconds;
     readonly HashSet<EGamestate> done = [];
     bool folderMade;
 
     /// <summary>The file to capture this frame into, or null.</summary>
     public string? Due(StateWatch watch)
     {
-        if (watch.State is not { } state || watch.FramesInState < DelayFrames || watch.SecondsInState < DelaySeconds || done.Contains(state)) return null;
+        if (watch.State is not { } state || watch.FramesInState < DelayFrames || watch.SecondsInState < DelayOf(state) || done.Contains(state)) return null;
         done.Add(state);
         if (!folderMade)
         {

@@ -53,14 +53,12 @@ public sealed class SceneBuild
         var r = Refs;
         var rig = new GameObject("CameraRig");
         r.Follow = rig.AddComponent<CameraFollow>();
-        // the fever view rises and pulls back, looking further down the road over the debris
-        r.Follow.feverOffset = new Vector3(0f, 1.6f, -1.2f);
-        r.Follow.feverPitchDegrees = 6f;
-        r.Follow.aimOffset = new Vector3(0f, 2.4f, -0.6f);
-        r.Follow.aimPitchDegrees = 11f;
+        // the fever view rises and pulls back, looking further down the road over the debris; the aim's view
+        // rises over the figure; the window's shape may stage it all again (ShapeStaging, with the installers)
+        CameraStage.Portrait.Place(r.Follow);
         var cam = new GameObject("Main Camera", rig.Transform) { Tag = VoxelEngine.Camera.MainCameraTag };
         r.Camera = cam.AddComponent<VoxelEngine.Camera>();
-        r.Camera.FieldOfView = 60f;
+        r.Camera.FieldOfView = CameraStage.Portrait.FieldOfView;
         r.Camera.FarClip = 200f;
         cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
@@ -171,7 +169,12 @@ public sealed class SceneBuild
         var cams = installers.AddComponent<CameraInstaller>();
         cams.scaleFOV = true;
         cams.cameras = r.Camera is null ? [] : [r.Camera];
-        cams.targetResolution = new Vector2(1080, 1920);
+        cams.targetResolution = CameraStage.Portrait.Reference;
+        // the staging for the window's shape, and again at every change of shape
+        var shape = installers.AddComponent<ShapeStaging>();
+        shape.installer = cams;
+        shape.camera = r.Camera;
+        shape.follow = r.Follow;
         r.StateInstaller = states;
 
         var statesRoot = new GameObject("GameStates", r.Bootstrap.Transform);
@@ -274,10 +277,11 @@ public sealed class SceneBuild
         return this;
     }
 
-    /// <summary>The pause overlay and the quit question.</summary>
+    /// <summary>The pause overlay and the quit question, and the line that says when progress cannot be saved.</summary>
     public SceneBuild Pause()
     {
         PauseOverlay.Build();
+        SaveNoticeContent.Build();
         return this;
     }
 

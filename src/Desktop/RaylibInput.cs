@@ -50,21 +50,46 @@ public sealed class RaylibInput(XRawButtons? raw = null) : IInputSource, IDispos
 
     public bool ReadsRawButtons => raw is not null;
 
+    readonly List<Key> pressed = [];
+    bool keysRead;
+
+    /// <summary>
+    /// The keys pressed since the last frame, in the order they were pressed, from the window's key queue: a key
+    /// pressed and let go between two frames is there although no polled state shows it. Read once a frame after
+    /// the window's events (<see cref="ReadKeys"/>); the window's shortcuts look here before the game does.
+    /// </summary>
+    public IReadOnlyList<Key> KeysPressed => pressed;
+
+    /// <summary>Takes this frame's presses from the key queue; <see cref="Poll"/> does it where no one did before.</summary>
+    public void ReadKeys()
+    {
+        pressed.Clear();
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (FromRaylib.TryGetValue(code, out var key)) pressed.Add(key);
+        keysRead = true;
+    }
+
+    /// <summary>A press the window used (a shortcut): the game does not see it.</summary>
+    public void Swallow(Key key) => pressed.Remove(key);
+
+    /// <summary>A modifier that was down at some moment of this frame: held now, let go now or pressed now.</summary>
+    public bool Around(Key key) => ToRaylib(key) is { } rk && (RL.IsKeyDown(rk) || RL.IsKeyReleased(rk)) || pressed.Contains(key);
+
     public void Poll(InputFrame frame)
     {
         frame.Clear();
         frame.KeysHeld.Clear();
+        if (!keysRead) ReadKeys();
+        keysRead = false;
 
         foreach (var (key, rk) in KeyMap)
         {
-            if (RL.IsKeyPressed(rk)) frame.KeysDown.Add(key);
             if (RL.IsKeyReleased(rk)) frame.KeysUp.Add(key);
             if (RL.IsKeyDown(rk)) frame.KeysHeld.Add(key);
         }
-        // a key pressed and let go between two frames leaves only its place in the key queue: count it as a tap
-        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
-            if (FromRaylib.TryGetValue(code, out var tapped) && !frame.KeysHeld.Contains(tapped) && frame.KeysDown.Add(tapped))
-                frame.KeysUp.Add(tapped);
+        // every press comes from the queue, so a tap between two frames counts once, as a press and a release
+        foreach (var key in pressed)
+            if (frame.KeysDown.Add(key) && !frame.KeysHeld.Contains(key)) frame.KeysUp.Add(key);
 
         int touches = RL.GetTouchPointCount();
         bool touchDown = touches > 0;

@@ -77,9 +77,10 @@ public sealed unsafe partial class RaylibRenderer
         public Batch? LastBatch, OtherBatch;
     }
 
-    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line, GpuCache.GpuMesh? gpu = null, Look look = default, int instance = 0)
+    readonly struct Transparent(float depth, MeshRenderer? mesh, LineRenderer? line, GpuCache.GpuMesh? gpu = null, Look look = default, int instance = 0, bool onTop = false)
     {
         public readonly float Depth = depth;
+        public readonly bool OnTop = onTop;
         public readonly MeshRenderer? Mesh = mesh;
         public readonly LineRenderer? Line = line;
         public readonly GpuCache.GpuMesh? Gpu = gpu;

@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer
         _ => Family.Lit,
     };
 
-    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || MainColor(m).a < 0.999f;
+    static bool IsTransparent(VoxelEngine.Material m) => m.Transparent || m.OnTop || MainColor(m).a < 0.999f;
 
     // a line material on a mesh keeps its tint as the colour
     static VoxelEngine.Color MainColor(VoxelEngine.Material m) =>

@@ -86,7 +86,7 @@ public sealed unsafe partial class RaylibRenderer
             var line = lines[i];
             if (!line.IsActiveAndEnabled || line.PositionCount < 2 || line.Material is null) continue;
             var mid = line.Transform.TransformPoint(line.GetPosition(line.PositionCount / 2));
-            transparent.Add(new Transparent(Vector3.Dot(mid - sv.CamPos, sv.CamFwd), null, line));
+            transparent.Add(new Transparent(Vector3.Dot(mid - sv.CamPos, sv.CamFwd), null, line, onTop: line.Material.OnTop));
         }
     }
 
@@ -94,7 +94,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
-        // on a high-DPI display the 2D view carries the window's pixel scale: the interface after us needs it back
+        // the interface after us needs the 2D view back
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(sv.Proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(sv.View));
@@ -140,15 +140,24 @@ public sealed unsafe partial class RaylibRenderer
     void DrawTransparent(in SceneView sv)
     {
         var mvp = Matrix4x4.Transpose(sv.Mvp);
-        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // far to near, and last what must stay in sight over all of it, with no depth test
+        transparent.Sort((a, b) => a.OnTop != b.OnTop ? a.OnTop.CompareTo(b.OnTop) : b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
+        bool onTop = false;
         foreach (var t in transparent)
         {
+            if (t.OnTop && !onTop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                onTop = true;
+            }
             if (t.Gpu is { } gpu) DrawInstances(gpu, t.Look, mvp, transparentOffset + t.Instance, 1);
             else if (t.Line is { } l) DrawLine(l, sv.CamPos);
             calls++;
         }
         Rlgl.DrawRenderBatchActive();
+        if (onTop) Rlgl.EnableDepthTest();
     }
 
     static void End3D(in Matrix4x4 savedProj, in Matrix4x4 savedView)
@@ -175,7 +184,7 @@ public sealed unsafe partial class RaylibRenderer
         if (ml.Transparent)
         {
             vertices += gpu.Mesh.VertexCount;
-            transparent.Add(new Transparent(Vector3.Dot(center - sv.CamPos, sv.CamFwd), r, null, gpu, look, transparentInstances.Count));
+            transparent.Add(new Transparent(Vector3.Dot(center - sv.CamPos, sv.CamFwd), r, null, gpu, look, transparentInstances.Count, mat.OnTop));
             transparentInstances.Add(new Instance { Model = gpu.Base * world, Color = ml.Color * tint, SColor = ml.SColor * tint });
             return;
         }

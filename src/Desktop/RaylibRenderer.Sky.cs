@@ -13,8 +13,8 @@ public sealed unsafe partial class RaylibRenderer
         var bottom = mat.HasProperty("_SColor") ? mat.GetColor("_SColor") : top;
         SetVec4(sky, skyColor, top);
         SetVec4(sky, skySColor, bottom);
-        // the gradient runs over the pixels drawn into (a smaller view when scaled; the window's on a high-DPI screen)
-        float height = w == RL.GetScreenWidth() && h == RL.GetScreenHeight() ? RL.GetRenderHeight() : h;
+        // the gradient runs over the pixels drawn into (a smaller view when scaled)
+        float height = h;
         RL.SetShaderValue(sky, skyHeight, &height, R.ShaderUniformDataType.Float);
         RL.BeginShaderMode(sky);
         RL.DrawRectangle(0, 0, w, h, R.Color.White);

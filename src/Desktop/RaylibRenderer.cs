@@ -70,6 +70,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public double TargetFrameSeconds { get => pacer.TargetSeconds; set => pacer.TargetSeconds = value; }
     readonly FramePacer pacer = new();
 
+    /// <summary>The swap waits for the monitor: the pacer only waits where it did not (see <see cref="FramePacer.Wait"/>).</summary>
+    public bool VSync { get => pacer.VSync; set => pacer.VSync = value; }
+
     readonly LatePresent latePresent = new();
     bool eventsPolled, presentPending;
     long lastRenderStart, lastPresented;
@@ -115,8 +118,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         presentPending = false;
         t0 = Stopwatch.GetTimestamp();
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var (w, h) = DesktopWindow.PixelSize();
         RL.BeginDrawing();
+        DesktopWindow.Setup2D(w, h);
         var cam = Camera.Main;
         // in a large window filling pixels is the cost: the 3D view may be drawn smaller and stretched
         float share = Math.Min(RenderScale, SoftwareRenderer.ScaleFor(w, h, MaxViewPixels));
@@ -149,6 +153,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (scaled)
         {
             RL.EndTextureMode();
+            DesktopWindow.Setup2D(w, h);
             if (!stretchLate) Stretch(views[viewIndex]!.Value, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
@@ -198,7 +203,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         stretchPending = false;
-        Stretch(views[viewIndex]!.Value, RL.GetScreenWidth(), RL.GetScreenHeight());
+        var (w, h) = DesktopWindow.PixelSize();
+        DesktopWindow.Setup2D(w, h);
+        Stretch(views[viewIndex]!.Value, w, h);
         Ui.Draw(host);
         Rlgl.DrawRenderBatchActive();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -21,6 +22,8 @@ public static class RefusalWindow
     public static bool Show(string message)
     {
         if (!DisplayExists()) return false;
+        // where the window library cannot draw, it crashes while it starts: the X server's own window says it
+        if (OpenGlCheck.Shortfall() is not null) return XMessageWindow.Show(DesktopWindow.Title, message);
         try
         {
             RL.SetTraceLogLevel(R.TraceLogLevel.None);
@@ -30,7 +33,9 @@ public static class RefusalWindow
             RL.SetExitKey(R.KeyboardKey.Null);
             RL.SetTargetFPS(30);
             var fontFile = Path.Combine(FontSet.DefaultDirectory, "DejaVuSans.ttf");
-            var font = File.Exists(fontFile) ? RL.LoadFontEx(fontFile, FontSize * 2, null, 0) : RL.GetFontDefault();
+            // the message's own characters (a folder's name may be in any script), beside printable ASCII
+            var codepoints = Codepoints("Voxel Runner cannot start OK " + message);
+            var font = File.Exists(fontFile) ? RL.LoadFontEx(fontFile, FontSize * 2, codepoints, codepoints.Length) : RL.GetFontDefault();
             if (font.Texture.Id == 0) font = RL.GetFontDefault();
             RL.SetTextureFilter(font.Texture, R.TextureFilter.Bilinear);
             float Measure(string t, float size) => RL.MeasureTextEx(font, t, size, 0).X;
@@ -63,6 +68,15 @@ public static class RefusalWindow
         {
             return false;
         }
+    }
+
+    /// <summary>Printable ASCII and every other character of the text, once each.</summary>
+    public static int[] Codepoints(string text)
+    {
+        var set = new SortedSet<int>(Enumerable.Range(32, 95));
+        foreach (var rune in text.EnumerateRunes())
+            if (!Rune.IsControl(rune)) set.Add(rune.Value);
+        return [.. set];
     }
 
     /// <summary>Words wrapped into lines that fit; a word too long for a line of its own is cut.</summary>

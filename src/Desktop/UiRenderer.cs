@@ -136,7 +136,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
                 if (outline is { } oc && it.OutlineColor.a > 0.001f)
                 {
-                    float o = MathF.Max(1f, px * 0.06f);
+                    // thick enough to close round a small text's strokes
+                    float o = MathF.Max(2f, px * 0.06f);
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4f;
@@ -172,6 +173,14 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         internal R.Rectangle* Recs;
         internal R.Image Image;
         internal int Count;
+
+        /// <summary>Whether the atlas holds a glyph for the character.</summary>
+        public bool Has(int codepoint)
+        {
+            for (int i = 0; i < Count; i++)
+                if (Glyphs[i].Value == codepoint) return Glyphs[i].Image.Data != null || codepoint == ' ';
+            return false;
+        }
     }
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
@@ -180,28 +189,51 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public static Task<(Atlas? regular, Atlas? bold)> Prepare(string? directory = null)
     {
         directory ??= DefaultDirectory;
-        return Task.Run(() => (Rasterise(Path.Combine(directory, RegularFile)), Rasterise(Path.Combine(directory, BoldFile))));
+        string regular = Path.Combine(directory, RegularFile), bold = Path.Combine(directory, BoldFile);
+        // the display face lacks some letters of the wanted scripts: the plain face's stand in
+        return Task.Run(() => (Rasterise(regular, null), Rasterise(bold, regular)));
     }
 
-    static Atlas? Rasterise(string path)
+    static byte[]? ReadFont(string? path)
     {
-        if (!System.IO.File.Exists(path)) return null;
-        byte[] data;
-        try { data = System.IO.File.ReadAllBytes(path); }
+        if (path is null || !System.IO.File.Exists(path)) return null;
+        try { return System.IO.File.ReadAllBytes(path); }
         catch (IOException) { return null; }
-        // printable Latin-1 covers the game's texts; every extra glyph costs start-up time
-        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-        var a = new Atlas { File = Path.GetFileName(path), Count = cps.Length };
-        fixed (byte* d = data)
-        fixed (int* c = cps)
-            a.Glyphs = RL.LoadFontData(d, data.Length, BaseSize, c, cps.Length, R.FontType.Default);
-        if (a.Glyphs == null) return null;
+    }
+
+    static Atlas? Rasterise(string path, string? fallbackPath)
+    {
+        if (ReadFont(path) is not { } data) return null;
+        var own = FontCoverage.Covered(data, FontCoverage.Wanted);
+        // a font whose map cannot be read still gets asked for printable Latin-1
+        int[] mine = own.Count > 0 ? [.. FontCoverage.Wanted.Where(own.Contains)] : [.. Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))];
+        var fallback = own.Count > 0 ? ReadFont(fallbackPath) : null;
+        int[] borrowed = fallback is null ? [] : [.. FontCoverage.Covered(fallback, FontCoverage.Wanted.Where(c => !own.Contains(c))).Order()];
+        var a = new Atlas { File = Path.GetFileName(path) };
+        var glyphs = Load(data, mine);
+        if (glyphs == null) return null;
+        var more = borrowed.Length > 0 ? Load(fallback!, borrowed) : null;
+        if (more == null) borrowed = [];
+        // one array for both, as the font expects (it frees the array and every glyph's picture with itself)
+        a.Count = mine.Length + borrowed.Length;
+        a.Glyphs = (R.GlyphInfo*)RL.MemAlloc((uint)(a.Count * sizeof(R.GlyphInfo)));
+        Buffer.MemoryCopy(glyphs, a.Glyphs, mine.Length * sizeof(R.GlyphInfo), mine.Length * sizeof(R.GlyphInfo));
+        if (more != null) Buffer.MemoryCopy(more, a.Glyphs + mine.Length, borrowed.Length * sizeof(R.GlyphInfo), borrowed.Length * sizeof(R.GlyphInfo));
+        RL.MemFree(glyphs);
+        if (more != null) RL.MemFree(more);
         R.Rectangle* recs = null;
         a.Image = RL.GenImageFontAtlas(a.Glyphs, &recs, a.Count, BaseSize, Padding, 0);
         a.Recs = recs;
         // the mipmaps for small text are made here too: made on the GPU they held up the first frame
         fixed (R.Image* image = &a.Image) RL.ImageMipmaps(image);
         return a;
+    }
+
+    static R.GlyphInfo* Load(byte[] data, int[] codepoints)
+    {
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            return RL.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, R.FontType.Default);
     }
 
     public FontSet(string? directory) : this(Prepare(directory).GetAwaiter().GetResult()) { }

@@ -13,13 +13,27 @@ public sealed class DesktopWindowControl(WindowHabits habits, RaylibRenderer ren
     public void SetFullscreen(bool on) => habits.SetFullscreen(on);
     public FrameCap FrameCap { get; private set; } = FrameCap.Vsync;
 
+    int? paced;
+
     public void SetFrameCap(FrameCap cap)
     {
         FrameCap = cap;
         if (cap == FrameCap.Vsync) RL.SetWindowState(R.ConfigFlags.VSyncHint);
         else RL.ClearWindowState(R.ConfigFlags.VSyncHint);
-        int monitor = RL.GetCurrentMonitor();
-        renderer.TargetFrameSeconds = FramePacer.SecondsOf(cap, monitor >= 0 ? RL.GetMonitorRefreshRate(monitor) : 0);
+        renderer.VSync = cap == FrameCap.Vsync;
+        Pace();
+    }
+
+    /// <summary>Once a frame: the cap follows the monitor the window is on (its refresh rate, read when the window moves).</summary>
+    public void Follow()
+    {
+        if (paced != DesktopWindow.MonitorRate) Pace();
+    }
+
+    void Pace()
+    {
+        paced = DesktopWindow.MonitorRate;
+        renderer.TargetFrameSeconds = FramePacer.SecondsOf(FrameCap, paced ?? 0);
     }
 }
 
@@ -30,12 +44,22 @@ public sealed class DesktopWindowControl(WindowHabits habits, RaylibRenderer ren
 /// </summary>
 public sealed class FramePacer(Func<long> clock, Action<double> wait)
 {
-    public FramePacer() : this(Stopwatch.GetTimestamp, RL.WaitTime) { }
+    public FramePacer() : this(Stopwatch.GetTimestamp, Sleep) { }
 
     long lastPresented;
 
     /// <summary>The frame time frames are paced to; 0 paces nothing.</summary>
     public double TargetSeconds { get; set; }
+
+    /// <summary>The swap waits for the monitor's refresh: the pacer then waits only after a frame that came early.</summary>
+    public bool VSync { get; set; }
+
+    /// <summary>
+    /// With vsync, a frame shown this much earlier than its time shows that the swap did not wait (a virtual
+    /// display, a driver that ignores vsync): then the pacer waits. A working vsync's frames are left alone, so the
+    /// pacer never pushes one past the next refresh.
+    /// </summary>
+    public const double EarlyShare = 0.9;
 
     /// <summary>The frame time of a cap: vsync keeps the display's own (60 a second when it says none).</summary>
     public static double SecondsOf(FrameCap cap, int refreshRate) => cap switch
@@ -47,21 +71,35 @@ public sealed class FramePacer(Func<long> clock, Action<double> wait)
         _ => 1.0 / (refreshRate > 0 ? refreshRate : 60),
     };
 
+    /// <summary>Seconds to wait after a frame shown <paramref name="since"/> seconds after the last one.</summary>
+    public static double Wait(double since, double target, bool vsync) =>
+        !(target > 0) || since >= target || vsync && since >= target * EarlyShare ? 0 : target - since;
+
     /// <summary>Right after the swap: waits until a frame's time has passed since the last one was shown.</summary>
     public void Presented()
     {
         long now = clock();
-        if (TargetSeconds > 0 && lastPresented != 0)
+        if (lastPresented != 0 && Wait((now - lastPresented) / (double)Stopwatch.Frequency, TargetSeconds, VSync) is > 0 and var w)
         {
-            double since = (now - lastPresented) / (double)Stopwatch.Frequency;
-            if (since < TargetSeconds)
-            {
-                wait(TargetSeconds - since);
-                now = clock();
-            }
+            wait(w);
+            now = clock();
         }
         lastPresented = now;
     }
+
+    /// <summary>Waits: asleep for most of the time, the last moment spun, so frames keep an even beat.</summary>
+    public static void Sleep(double seconds)
+    {
+        if (!(seconds > 0)) return;
+        long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        // a sleep may oversleep by a millisecond or more; the rest is spun
+        int ms = (int)(seconds * 1000.0 - SpunMs);
+        if (ms > 0) Thread.Sleep(ms);
+        var spin = new SpinWait();
+        while (Stopwatch.GetTimestamp() < end) spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    const double SpunMs = 1.5;
 }
 
 /// <summary>The haptic requests as a connected gamepad's rumble (recorded all the same); none connected, nothing is felt.</summary>

@@ -78,12 +78,12 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
     }
 
     /// <summary>Stores the settings crash-safely; false (and one log line) when the disk refused.</summary>
-    public bool Save(string? dataDirectory)
+    public bool Save(string? dataDirectory, DataFolderLock? dataLock = null)
     {
         if (string.IsNullOrWhiteSpace(dataDirectory)) return false;
         try
         {
-            new DataFolder(dataDirectory).Replace(FileName, ToJson());
+            new DataFolder(dataDirectory, dataLock).Replace(FileName, ToJson());
             return true;
         }
         catch (Exception e) when (DataFolder.IsFileError(e))

@@ -6,15 +6,16 @@ namespace VoxelRunner.Content.Tests;
 
 /// <summary>
 /// A first-time player, as a script: taps the start button, holds only once the tutorial hint shows (a quarter
-/// of a second after it appears, for about as long as the hint's own press lasts), never aims on purpose
-/// otherwise, and taps five times a second in the duel once it opens. Every tap is a press and release within
-/// one frame, as a quick click or a touchpad tap arrives.
+/// of a second after it appears), keeps holding at least its own while and then until the landing mark has been
+/// green for a reaction time, as the hint says, never aims on purpose otherwise, and taps five times a second in
+/// the duel once it opens. Every tap is a press and release within one frame, as a quick click or a touchpad tap
+/// arrives; a hold of 0 is such a tap.
 /// </summary>
 sealed class Newcomer(EngineHost host, double holdSeconds) : IInputSource
 {
     const double Reaction = 0.25, TapEvery = 0.2;
     double? hintSeen, duelSeen, lastTap;
-    double holdFrom = double.NaN;
+    double holdFrom = double.NaN, greenSince = double.NaN;
     bool startTapped;
     public bool Held { get; private set; }
     public bool Aimed { get; private set; }
@@ -59,10 +60,17 @@ sealed class Newcomer(EngineHost host, double holdSeconds) : IInputSource
                     if (holdSeconds <= 0) Tap(frame);
                     else { frame.PointerDown = true; Held = true; }
                 }
-                else if (Held && now - holdFrom >= holdSeconds)
+                else if (Held)
                 {
-                    frame.PointerUp = true;
-                    Held = false;
+                    // the mark as the screen shows it
+                    bool green = host.FindObjectOfType<AimStaging>() is { } staging && staging.verdict.Clear && staging.marker!.GameObject.ActiveInHierarchy;
+                    if (!green) greenSince = double.NaN;
+                    else if (double.IsNaN(greenSince)) greenSince = now;
+                    if (now - holdFrom >= holdSeconds && !double.IsNaN(greenSince) && now - greenSince >= Reaction)
+                    {
+                        frame.PointerUp = true;
+                        Held = false;
+                    }
                 }
                 break;
             case EGamestate.Boss:

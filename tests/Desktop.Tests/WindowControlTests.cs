@@ -36,4 +36,12 @@ public class WindowControlTests
         if (expected == 0) Assert.Empty(waits);
         else Assert.Equal(3, waits.Count); // not after the first frame, nor after the slow one
     }
+
+    [Theory]
+    [InlineData(16.0, true, 0.0)]       // the swap held the frame to the refresh: a wait would push the next one past it
+    [InlineData(4.0, true, 12.667)]     // a display whose swap does not wait: the pacer keeps the rate
+    [InlineData(16.0, false, 0.667)]    // a cap without vsync waits to the exact frame time
+    [InlineData(20.0, false, 0.0)]      // a late frame is not waited after
+    public void With_vsync_the_pacer_waits_only_after_a_frame_the_swap_did_not_hold(double sinceMs, bool vsync, double waitMs) =>
+        Assert.Equal(waitMs, FramePacer.Wait(sinceMs / 1000, 1.0 / 60, vsync) * 1000, 3);
 }

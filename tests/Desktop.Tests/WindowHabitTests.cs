@@ -57,20 +57,42 @@ public class WindowHabitTests
     }
 
     [Theory]
-    [InlineData(540, 960, 1920, 1080, 540, 960)]     // fits: left alone
-    [InlineData(1080, 1920, 1280, 1100, 556, 990)]   // a first start at scale 2: shrunk, same shape
-    [InlineData(1080, 1920, 300, 300, 180, 320)]     // never below the window's minimum
-    public void A_first_window_taller_than_its_monitor_is_shrunk_to_fit(int w, int h, int mw, int mh, int ew, int eh) =>
-        Assert.Equal((ew, eh), WindowHabits.FitInside(w, h, mw, mh));
+    [InlineData(0, 0, 1920, 1080, 1f, 702, 81, 516, 918)]      // 85 % of the height at most, centred
+    [InlineData(0, 0, 2560, 1440, 1f, 1010, 240, 540, 960)]    // room enough: the default size
+    [InlineData(0, 0, 1366, 768, 1f, 499, 58, 367, 652)]       // a laptop
+    [InlineData(0, 30, 1280, 770, 1f, 456, 88, 368, 654)]      // a panel on top: the work area counts
+    [InlineData(0, 0, 3840, 2160, 2f, 1404, 162, 1032, 1836)]  // a display at scale 2: its pixels count
+    [InlineData(0, 0, 300, 300, 1f, 60, -10, 180, 320)]        // never below the window's minimum
+    public void A_first_window_fits_the_work_area_in_portrait(int ax, int ay, int aw, int ah, float scale, int x, int y, int w, int h) =>
+        Assert.Equal((x, y, w, h), WindowHabits.FirstPlace((ax, ay, aw, ah), scale));
 
+    [Fact]
+    public void A_monitor_work_area_is_its_part_of_the_desktop_work_area()
+    {
+        // two monitors side by side, a panel along the top of the whole desktop
+        var desktop = (0, 28, 3200, 1052);
+        Assert.Equal((0, 28, 1920, 1052), WindowHabits.WorkAreaOf((0, 0, 1920, 1080), desktop));
+        Assert.Equal((1920, 28, 1280, 996), WindowHabits.WorkAreaOf((1920, 0, 1280, 1024), desktop));
+        // no work area known, or one that leaves no room on the monitor: the whole monitor
+        Assert.Equal((0, 0, 1920, 1080), WindowHabits.WorkAreaOf((0, 0, 1920, 1080), null));
+        Assert.Equal((4000, 0, 800, 600), WindowHabits.WorkAreaOf((4000, 0, 800, 600), desktop));
+    }
+
+    // a frame's presses in the order they came ("LeftAlt Enter"), and the modifiers that were down around it
     [Theory]
-    [InlineData(false, false, true, false, false, WindowShortcut.ToggleFullscreen)]  // F11
-    [InlineData(true, false, false, true, false, WindowShortcut.ToggleFullscreen)]   // Alt+Enter
-    [InlineData(false, false, false, true, false, WindowShortcut.None)]              // Enter alone
-    [InlineData(false, true, false, false, true, WindowShortcut.Quit)]               // Ctrl+Q
-    [InlineData(false, false, false, false, true, WindowShortcut.None)]              // Q alone
-    public void Window_shortcuts(bool alt, bool ctrl, bool f11, bool enter, bool q, WindowShortcut expected) =>
-        Assert.Equal(expected, WindowHabits.Read(alt, ctrl, f11, enter, q));
+    [InlineData("F11", false, false, WindowShortcut.ToggleFullscreen, Key.F11)]
+    [InlineData("Enter", true, false, WindowShortcut.ToggleFullscreen, Key.Enter)]            // Alt held, Enter tapped
+    [InlineData("LeftAlt Enter", false, false, WindowShortcut.ToggleFullscreen, Key.Enter)]   // the whole chord within one frame
+    [InlineData("Enter LeftAlt", false, false, WindowShortcut.None, Key.None)]                // Alt came after: Enter alone
+    [InlineData("Enter", false, false, WindowShortcut.None, Key.None)]
+    [InlineData("RightControl Q", false, false, WindowShortcut.Quit, Key.Q)]
+    [InlineData("Q", true, false, WindowShortcut.None, Key.None)]                             // Alt+Q is not Ctrl+Q
+    [InlineData("Space P", false, true, WindowShortcut.None, Key.None)]
+    public void Window_shortcuts_are_read_from_the_key_queue(string pressed, bool alt, bool ctrl, WindowShortcut expected, Key used)
+    {
+        var keys = pressed.Split(' ').Select(Enum.Parse<Key>).ToList();
+        Assert.Equal((expected, used), WindowHabits.Read(keys, alt, ctrl));
+    }
 
     [Fact]
     public void The_icon_ships_beside_the_executable_as_a_square_png()

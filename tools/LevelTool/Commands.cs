@@ -62,6 +62,16 @@ public static class Commands
         play.SetAction(r => Program.RunPlay(new Program.PlayArgs(r.GetValue(from), r.GetValue(to), r.GetValue(seed) ?? 7, r.GetValue(detail), r.GetValue(chart), r.GetValue(playDir)), output));
         root.Add(play);
 
+        var triesFrom = LevelArgument("FROM", "The first level to try (default 1; alone, the only one).");
+        var triesTo = LevelArgument("TO", "The last level to try (default: FROM, or the last level when neither is given).");
+        var seeds = Number("--seeds", "N", "Runs of each level, each with its own seed (default 5).", 1);
+        var most = Number("--most", "N", "Tries a run may take before it counts as lost (default 5).", 1);
+        var triesDir = PathOption("--dir", "DIR", "The level folder (default: the game's level folder in this source tree).");
+        var tries = new Command("tries", "Play levels headless with a player who reacts 250 ms late and aims by the landing mark, and tell how many tries each level takes.")
+        { triesFrom, triesTo, seeds, most, triesDir };
+        tries.SetAction(r => Program.RunTries(r.GetValue(triesFrom), r.GetValue(triesTo), r.GetValue(seeds) ?? 5, r.GetValue(most) ?? 5, r.GetValue(triesDir), output));
+        root.Add(tries);
+
         var mapLevel = LevelArgument("N", "The level to draw.");
         mapLevel.Arity = ArgumentArity.ExactlyOne;
         var mapOut = PathOption("--out", "FILE.png", "The picture to write.");

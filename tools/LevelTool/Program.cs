@@ -191,6 +191,27 @@ public static class Program
         return results.All(r => r.Finished && r.Errors == 0) ? 0 : 1;
     }
 
+    internal static int RunTries(int? fromLevel, int? toLevel, int seeds, int most, string? folder, TextWriter output)
+    {
+        var dir = Path.GetFullPath(folder ?? LevelFolder());
+        int count = CountLevels(dir);
+        if (count == 0) throw new UsageException($"no level files in {dir}");
+        int from = fromLevel ?? 1, to = toLevel ?? (fromLevel ?? count);
+        if (from > count || to > count) throw new UsageException($"there are {count} levels; level {Math.Max(from, to)} is not one of them");
+        if (to < from) throw new UsageException($"levels {from} to {to}: the first comes after the last");
+        bool all = true;
+        for (int n = from; n <= to; n++)
+        {
+            var runs = Enumerable.Range(1, seeds).Select(s => Tries.Play(dir, n, s, most)).ToList();
+            double mean = runs.Average(r => r.Won ? r.Tries : most + 1);
+            all &= runs.All(r => r.Won);
+            var losses = runs.SelectMany(r => r.Losses).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Level {n}: tries {string.Join(" ", runs.Select(r => r.Won ? r.Tries.ToString(CultureInfo.InvariantCulture) : "-"))}, mean {mean:0.0}{(losses.Count > 0 ? "; lost: " + string.Join(", ", losses) : "")}"));
+        }
+        return all ? 0 : 1;
+    }
+
     /// <summary>Pixels per scene unit of the play chart: the longest level fits a page's width.</summary>
     public const float ChartScale = 10f;
 

@@ -42,7 +42,13 @@ var probe = new Option<(float x, float y)[]>("--probe")
         return [.. points];
     },
 };
-var root = new RootCommand("Checks that a screenshot of the game shows a real picture with the expected colours where they belong.") { picture, regions, probe };
+var texts = new Option<FileInfo?>("--texts")
+{
+    HelpName = "FILE",
+    Description = "Also measure the contrast of each text listed in FILE (written beside the picture by --state-shots) against what lies behind it; " +
+        "every one must reach 4.5:1.",
+};
+var root = new RootCommand("Checks that a screenshot of the game shows a real picture with the expected colours where they belong.") { picture, regions, probe, texts };
 var result = root.Parse(args);
 if (args.Length == 0 || result.Action is HelpAction)
 {
@@ -70,11 +76,18 @@ try
     }
     var boxes = result.GetValue(regions) ?? [];
     var faults = Checks.Run(pic, boxes);
+    if (result.GetValue(texts) is { } list)
+    {
+        var report = new List<string>();
+        var under = Contrast.Check(pic, Contrast.Read(File.ReadAllText(list.FullName)), report);
+        foreach (var line in report) Console.WriteLine($"{path}: {line}");
+        faults.AddRange(under);
+    }
     foreach (var f in faults) Console.WriteLine($"{path}: {f}");
     if (faults.Count == 0) Console.WriteLine($"{path}: {pic.Width}x{pic.Height} picture passes ({string.Join(", ", boxes.Select(r => r.Name))})");
     return faults.Count == 0 ? 0 : 1;
 }
-catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
 {
     Console.WriteLine($"{path}: {e.Message}");
     return 2;

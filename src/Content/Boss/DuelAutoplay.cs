@@ -10,7 +10,7 @@ namespace VoxelRunner.Content;
 public static class DuelAutoplay
 {
     /// <summary>Real seconds the result screen shows before the button is pressed.</summary>
-    public const double ResultDelay = 1.2;
+    public const double ResultDelay = 1.6;
 
     public static void Register()
     {

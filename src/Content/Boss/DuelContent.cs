@@ -63,7 +63,8 @@ public static class DuelContent
         HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
         var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
-        hint.OutlineColor = new Color(0, 0, 0, 0.6f);
+        DevicePrompt.Add(hint, "PRESS A FASTER!");
+        hint.OutlineColor = UiKit.Outline;
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
         hint.GameObject.AddComponent<ClipPlayer>().Clip = pulse;

@@ -212,6 +212,8 @@ public static class MapArt
         // the shop's twin on the other side of the run button
         var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(0, 520), new Vector2(280, 120), map, nameof(MapOverlay.Open));
         map.openButton = open.GameObject;
+        // in a landscape window the row goes to the bottom corners, clear of the figure: the map over the settings
+        ShapeLayout.Add(open.GameObject, new Vector2(0f, 0f), new Vector2(260, 480));
 
         var panel = UiKit.Panel(holder.Transform, "MapPanel");
         map.panel = panel;

@@ -36,7 +36,7 @@ public static class PraiseContent
         label.FontSize = 104;
         label.Bold = true;
         label.Color = new Color(1, 1, 1, 0);
-        label.OutlineColor = new Color(0.1f, 0.08f, 0.15f, 0.9f);
+        label.OutlineColor = UiKit.Outline;
         return label;
     }
 

@@ -42,11 +42,14 @@ public static class ResultContent
         Background(content, SceneNames.BackgroundLose, UiArt.Gradient("LoseSky", Color.Rgb(70, 80, 110), Color.Rgb(30, 30, 48)));
 
         var headline = Label(content, SceneNames.LevelCompleteText, "Level 1 Complete", 104f, Top, new Vector2(0, -360), new Vector2(1040, 170));
-        headline.OutlineColor = new Color(0, 0, 0, 0.5f);
-        var way = UiKit.Text(content, "ProgressText", "", 64f, UiKit.Accent, Top, new Vector2(0, -500), new Vector2(1000, 100));
+        headline.OutlineColor = UiKit.Outline;
+        // under the headline, one line each: why a run was lost, then how far it got
+        var reason = InfoLine(content, "LossReasonText", 0, Color.Rgb(255, 140, 120));
+        var way = InfoLine(content, "ProgressText", 1, UiKit.Accent);
         var entrance = content.GameObject.AddComponent<ResultEntrance>();
         entrance.group = content.GameObject.GetComponent<CanvasGroup>() ?? content.GameObject.AddComponent<CanvasGroup>();
         entrance.progressText = way;
+        entrance.reasonText = reason;
         entrance.backgroundWin = Child(content, SceneNames.BackgroundWin);
         entrance.backgroundLose = Child(content, SceneNames.BackgroundLose);
 
@@ -60,7 +63,12 @@ public static class ResultContent
         UiKit.Text(bonus.Transform, "BonusTitle", "BONUS", 70f, UiKit.Ink, Top, new Vector2(0, -80), new Vector2(700, 110));
         UiKit.Image(bonus.Transform, "BonusCoin", Color.White, Centre, new Vector2(-190, -40), new Vector2(140, 140), UiArt.CoinIcon);
         var amount = Label(bonus.Transform, SceneNames.BonusMoneyText, "+0", 120f, Centre, new Vector2(70, -40), new Vector2(420, 170));
-        amount.Color = UiArt.GoldRim;
+        // the coin's gold is too dark for a text: its outline would not stand out from it
+        amount.Color = UiKit.Accent;
+        amount.OutlineColor = UiKit.OutlineFor(amount.Color);
+        // before + bonus = new total, so the booking can be read
+        var sum = UiKit.Text(bonus.Transform, "BonusSumText", "", 56f, UiKit.Ink, Bottom, new Vector2(0, 70), new Vector2(720, 80));
+        sum.OutlineColor = new Color(0, 0, 0, 0);
 
         var claim = UiKit.Button(content, SceneNames.ButtonClaim, "CLAIM", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
         var retry = UiKit.Button(content, SceneNames.ButtonRetry, "RETRY", UiKit.Bad, Bottom, new Vector2(0, 330), new Vector2(620, 170), system, nameof(ResultUISystem.ContinueButtonPressed));
@@ -94,6 +102,17 @@ public static class ResultContent
         BonusEffect(content);
     }
 
+    /// <summary>Height of one line under the headline, in layout pixels.</summary>
+    public const float LineStep = 95f;
+
+    /// <summary>The result's line number <paramref name="row"/> under the headline (0 first): a short text in its own colour.</summary>
+    public static UIText InfoLine(Transform content, string name, int row, Color colour)
+    {
+        var t = UiKit.Text(content, name, "", 60f, colour, Top, new Vector2(0, -500 - row * LineStep), new Vector2(1000, 90));
+        t.OutlineColor = UiKit.Outline;
+        return t;
+    }
+
     static GameObject? Child(Transform parent, string name)
     {
         for (int i = 0; i < parent.ChildCount; i++)
@@ -117,7 +136,7 @@ public static class ResultContent
         t.FontSize = size;
         t.Color = UiKit.Paper;
         t.Bold = true;
-        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        t.OutlineColor = UiKit.OutlineFor(t.Color);
         return t;
     }
 
@@ -205,6 +224,8 @@ public sealed class ResultEntrance : Component
     public const float LossDelay = 0.7f, LossFade = 0.6f, WinDelay = 0.5f, WinFade = 0.5f;
     public CanvasGroup? group;
     public UIText? progressText;
+    /// <summary>The loss's reason, written by the result system; shown with the loss only.</summary>
+    public UIText? reasonText;
     public GameObject? backgroundLose, backgroundWin;
     [NonCopied] double since;
     [NonCopied] bool decided, loss;
@@ -215,6 +236,7 @@ public sealed class ResultEntrance : Component
         decided = false;
         if (group is not null) group.Alpha = 0f;
         if (progressText is not null) progressText.Enabled = false;
+        if (reasonText is not null) reasonText.Enabled = false;
     }
 
     /// <summary>"82 % of the way": the share of the road run before the finish line, never rounded up to all of it.</summary>
@@ -233,11 +255,14 @@ public sealed class ResultEntrance : Component
             loss = backgroundLose is { ActiveSelf: true } && backgroundWin is not { ActiveSelf: true };
             var figure = GameObject.FindWithTag(Tags.Player);
             var finish = GameObject.FindWithTag(Tags.Finish);
-            if (progressText is not null && loss && figure is not null && finish is not null && figure.Transform.Position.Z < finish.Transform.Position.Z)
+            if (progressText is not null && loss && figure is not null && finish is not null)
             {
-                progressText.Text = WayText(figure.Transform.Position.Z, finish.Transform.Position.Z);
+                progressText.Text = figure.Transform.Position.Z < finish.Transform.Position.Z
+                    ? WayText(figure.Transform.Position.Z, finish.Transform.Position.Z)
+                    : "All the way to the boss";
                 progressText.Enabled = true;
             }
+            if (reasonText is not null) reasonText.Enabled = loss && reasonText.Text.Length > 0;
         }
         if (group is null) return;
         float t = (float)(Time.RealtimeSinceStartup - since);

@@ -30,9 +30,13 @@ public static class Screens
     public static void Wire(GameScene.Refs r, LevelTextSystem progress)
     {
         var start = Content(r, EGamestate.Start);
-        UiKit.Text(start, "Title", "VOXEL RUNNER", 120, UiKit.Paper, Top, new Vector2(0, -300), new Vector2(1000, 160));
+        // in a landscape window the title stands beside the road, clear of the figure and of what comes at it
+        var title = UiKit.Text(start, "Title", "VOXEL RUNNER", 120, UiKit.Paper, Top, new Vector2(0, -300), new Vector2(1000, 160));
+        ShapeLayout.Add(title.GameObject, Left, new Vector2(600, 330));
         var level = UiKit.Text(start, "LevelText", "1", 96, UiKit.Accent, Top, new Vector2(0, -470), new Vector2(600, 120));
-        UiKit.Text(start, "LevelCaption", "LEVEL", 56, UiKit.Paper, Top, new Vector2(0, -390), new Vector2(600, 80));
+        ShapeLayout.Add(level.GameObject, Left, new Vector2(600, 160));
+        var caption = UiKit.Text(start, "LevelCaption", "LEVEL", 56, UiKit.Paper, Top, new Vector2(0, -390), new Vector2(600, 80));
+        ShapeLayout.Add(caption.GameObject, Left, new Vector2(600, 240));
         // the spinning rays sit on their own object just before the button, so they draw behind it
         var hintHolder = new GameObject("StartButtonHint", start);
         // low and small enough that the rays stay clear of the figure's legs
@@ -40,6 +44,7 @@ public static class Screens
         SceneBehaviours.AddButtonHint(hintHolder.Transform, Sunburst.Value, new Color(1f, 0.93f, 0.55f, 0.6f), 420f);
         var button = UiKit.Button(start, "StartButton", "TAP TO RUN", UiKit.Good, Bottom, new Vector2(0, 330), new Vector2(640, 180),
             r.System<ChangeToGameSystem>(), nameof(ChangeToGameSystem.Go));
+        DevicePrompt.Add(button.GetComponentInChildren<UIText>(true)!, "A TO RUN");
         var pulse = button.GameObject.AddComponent<Scaler>();
         pulse.target = button.Transform;
         pulse.speed = 1.1f;
@@ -85,12 +90,23 @@ public static class Screens
     /// <summary>The run's heads-up display: level number and the progress bar to the boss.</summary>
     static (UIText, Slider) Hud(Transform content)
     {
-        // a plate of its own, so the finish gate's checkered banner passing behind never reads as part of the bar
-        UiKit.Image(content, "HudPlate", new Color(0.06f, 0.07f, 0.12f, 0.6f), Top, new Vector2(0, -130), new Vector2(1040, 104));
-        var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, Top, new Vector2(-420, -130), new Vector2(160, 100));
-        var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(680, 44));
-        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.Bad, Top, new Vector2(440, -130), new Vector2(160, 70));
+        // a plate of its own, so the finish gate's checkered banner passing behind never reads as part of the bar;
+        // plate and bar span the window's width, the level number and BOSS sit at its corners
+        var plate = UiKit.Image(content, "HudPlate", new Color(0.06f, 0.07f, 0.12f, 0.6f), Top, new Vector2(0, -130), new Vector2(-40, 104));
+        Stretch(plate.GameObject);
+        var text = UiKit.Text(content, "LevelText", "1", 64, UiKit.Paper, TopLeft, new Vector2(120, -130), new Vector2(160, 100));
+        var bar = UiKit.Bar(content, "ProgressBar", new Color(0, 0, 0, 0.35f), UiKit.Accent, Top, new Vector2(40, -130), new Vector2(-400, 44));
+        Stretch(bar.GameObject);
+        UiKit.Text(content, "BossIcon", "BOSS", 40, UiKit.BadText, TopRight, new Vector2(-100, -130), new Vector2(160, 70));
         return (text, bar);
+    }
+
+    // across the top edge: the size's x is then what the rect lacks of the parent's width
+    static void Stretch(GameObject go)
+    {
+        var r = UIRect.Of(go);
+        r.AnchorMin = TopLeft;
+        r.AnchorMax = TopRight;
     }
 }
 
@@ -99,10 +115,11 @@ public sealed class StartHintText : Component
 {
     public const string Newcomer = "Run! A hint shows you when to jump";
     public const string Seasoned = "Hold to aim a jump, release to fly";
+    public const string SeasonedPad = "Hold A to aim a jump, release to fly";
 
     protected override void Update()
     {
-        if (GetComponent<UIText>() is { } t) t.Text = Bootstrap.playerData.Tutorialed ? Seasoned : Newcomer;
+        if (GetComponent<UIText>() is { } t) t.Text = !Bootstrap.playerData.Tutorialed ? Newcomer : DevicePrompt.PadConnected ? SeasonedPad : Seasoned;
     }
 }
 

@@ -13,9 +13,12 @@ public static class SettingsContent
     {
         var start = r.Screens[EGamestate.Start].GetChild(0);
         BuildSettingsButtons(start, r.System<GameSettings>(), ResultContent.SceneClick());
-        // the settings screen, beside the run button opposite the shop's
+        // the settings screen, beside the run button opposite the shop's (in a landscape window in the corner)
         if (r.Bootstrap.Scene?.Host?.FindObjectOfType<PauseMenu>() is { } pause)
-            UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+        {
+            var open = UiKit.Button(start, "SettingsButton", "SETTINGS", Color.Rgb(72, 80, 106), Bottom, new Vector2(-345, 520), new Vector2(280, 120), pause, nameof(PauseMenu.OpenSettings));
+            ShapeLayout.Add(open.GameObject, new Vector2(0f, 0f), new Vector2(260, 330));
+        }
     }
 
     /// <summary>

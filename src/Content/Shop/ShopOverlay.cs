@@ -188,16 +188,17 @@ public static class ShopArt
         shop.skins = skins;
         shop.click = click;
 
-        var wallet = UiKit.Image(start, "WalletPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-200, -110), new Vector2(340, 110));
+        var wallet = UiKit.Image(start, "WalletPanel", new Color(0, 0, 0, 0.6f), new Vector2(1f, 1f), new Vector2(-200, -110), new Vector2(340, 110));
         UiKit.Image(wallet.Transform, "WalletCoin", Color.White, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76), UiArt.CoinIcon);
         shop.walletText = UiKit.Text(wallet.Transform, "WalletText", "0", 64f, UiKit.Paper, Centre, new Vector2(35, 0), new Vector2(240, 100));
-        var chip = UiKit.Image(start, "SkinPanel", new Color(0, 0, 0, 0.35f), new Vector2(1f, 1f), new Vector2(-555, -110), new Vector2(340, 110));
+        var chip = UiKit.Image(start, "SkinPanel", new Color(0, 0, 0, 0.6f), new Vector2(1f, 1f), new Vector2(-555, -110), new Vector2(340, 110));
         shop.skinSwatch = Swatch(chip.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), 11f);
         shop.skinName = UiKit.Text(chip.Transform, "SkinText", "RUNNER", 46f, UiKit.Paper, Centre, new Vector2(40, 0), new Vector2(250, 90));
 
-        // beside the run button, clear of the figure standing above it
+        // beside the run button, clear of the figure standing above it; in a landscape window in the corner,
+        // level with the run button
         var open = UiKit.Button(start, "ShopButton", "SHOP", Color.Rgb(80, 150, 240), Bottom, new Vector2(345, 520), new Vector2(280, 120), shop, nameof(ShopOverlay.Open));
-        _ = open;
+        ShapeLayout.Add(open.GameObject, new Vector2(1f, 0f), new Vector2(-260, 330));
 
         // the overlay: a dimmed cover that catches every tap, a plate of cards, the close button
         var panel = UiKit.Panel(holder.Transform, "ShopPanel");

@@ -11,11 +11,16 @@ public static class UiKit
     public static readonly Color Accent = Color.Rgb(255, 196, 40);
     public static readonly Color Good = Color.Rgb(90, 200, 110);
     public static readonly Color Bad = Color.Rgb(230, 70, 70);
+    /// <summary>The red of a text over the scene: lighter than the buttons' red, so its dark outline shows it at 4.5:1.</summary>
+    public static readonly Color BadText = Color.Rgb(255, 150, 150);
 
     public static GameObject Canvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name);
-        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        // a window wider than the layout gets its sides, not bars: what is anchored to a side or a corner goes there
+        canvas.WidenToScreen = true;
         UIRect.Of(go);
         return go;
     }
@@ -69,9 +74,31 @@ public static class UiKit
         t.FontSize = size;
         t.Color = color;
         t.Bold = bold;
-        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        t.OutlineColor = OutlineFor(color);
         return t;
     }
+
+    /// <summary>
+    /// A text's outline: opaque, dark round a light text and light round a dark one, so the text reads at 4.5:1 and
+    /// more over anything the scene puts behind it.
+    /// </summary>
+    public static Color OutlineFor(Color text) => ContrastRatio(text, Outline) >= ContrastRatio(text, Color.White) ? Outline : Color.White;
+
+    /// <summary>The contrast ratio of two opaque colours (1 to 21), as the accessibility guidelines count it.</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.r) + 0.7152f * L(c.g) + 0.0722f * L(c.b);
+    }
+
+    /// <summary>The dark outline of light texts.</summary>
+    public static readonly Color Outline = Color.Rgb(24, 20, 34);
 
     /// <summary>A rounded-looking button: a coloured plate with a label; the plate is the pressed-look graphic.</summary>
     public static Button Button(Transform parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Component? target = null, string method = "")

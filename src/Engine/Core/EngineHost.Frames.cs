@@ -18,6 +18,12 @@ public sealed partial class EngineHost
         t.FrameCount++;
 
         padPointer.Apply(InputFrame, PadSouthIsPointer);
+        if (pointerUsed)
+        {
+            // a used press shows nothing, its release included
+            pointerUsed = InputFrame.PointerHeld && !InputFrame.PointerUp;
+            InputFrame.PointerDown = InputFrame.PointerUp = InputFrame.PointerHeld = false;
+        }
         if (releaseOnResume)
         {
             // the pointer held into the pause was let go during it: the game sees the release now
@@ -75,6 +81,19 @@ public sealed partial class EngineHost
         Platform.FlushPreferences(final: false);
 
         if (pendingScene is { } next) LoadSceneNow(next);
+    }
+
+    bool pointerUsed;
+
+    /// <summary>
+    /// The press under way is used up (a button it clicked started something): the game reads the pointer as
+    /// untouched from now, in this frame too, until the press has been let go, so a tap that starts a state is not
+    /// also the new state's first tap.
+    /// </summary>
+    public void UsePointer()
+    {
+        pointerUsed = InputFrame.PointerHeld && !InputFrame.PointerUp;
+        InputFrame.PointerDown = InputFrame.PointerUp = InputFrame.PointerHeld = false;
     }
 
     /// <summary>Input polled (start of every frame), then the listeners that may pause or resume.</summary>

@@ -95,7 +95,7 @@ public sealed partial class EngineHost : IDisposable
             Ui = new UiSystem(this);
             Audio = new AudioSystem(options.Audio);
             Rendering = new RenderRegistry();
-            Platform = new PlatformServices(options.DataDirectory, options.Preferences);
+            Platform = new PlatformServices(options.DataDirectory, options.Preferences, options.DataLock);
             Persistent = new Scene("Persistent", -1) { Host = this, IsLive = true };
         }
         finally

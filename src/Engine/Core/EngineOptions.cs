@@ -25,6 +25,8 @@ public sealed class EngineOptions
     public string? DataDirectory { get; init; }
     /// <summary>A store already read by the caller (the app reads it before it opens a window); else one is made for the data folder.</summary>
     public IPreferenceStore? Preferences { get; init; }
+    /// <summary>The data folder's lock this process holds; writes into the folder stop once it is lost.</summary>
+    public DataFolderLock? DataLock { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     /// <summary>No window: frames run as fast as the machine allows.</summary>

@@ -64,6 +64,8 @@ public sealed class FileAnalytics : MemoryAnalytics
     readonly DataFolder folder;
     readonly List<string> pending = [];
     bool failureLogged;
+    /// <summary>A link, a hard link or a pipe at the file's name: the events are kept in memory only, for the run.</summary>
+    bool off;
 
     public FileAnalytics(string directory) : this(new DataFolder(directory)) { }
 
@@ -85,6 +87,11 @@ public sealed class FileAnalytics : MemoryAnalytics
     {
         base.Flush();
         if (pending.Count == 0) return;
+        if (off)
+        {
+            pending.Clear();
+            return;
+        }
         try
         {
             using (var file = folder.OpenAppend(FileName))
@@ -95,6 +102,13 @@ public sealed class FileAnalytics : MemoryAnalytics
             pending.Clear();
             if (failureLogged) Log.Info($"Analytics events written to {FileName} again");
             failureLogged = false;
+        }
+        catch (DataFileException e) when (e.Kind is DataFileProblem.Link or DataFileProblem.HardLink or DataFileProblem.NotAFile)
+        {
+            // what stands at the name will not change by itself: one line, not one per level
+            off = true;
+            pending.Clear();
+            Log.Warning($"{FileName} in the data folder is {DataFolder.Reason(e)}; events are not written to it this run");
         }
         catch (Exception e) when (DataFolder.IsFileError(e))
         {
@@ -178,14 +192,21 @@ public sealed class PlatformServices
     public IDataFiles DataFiles { get; set; }
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
-    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null)
+    /// <param name="dataLock">The folder's lock held by this process: every file of the folder stops being written once it is lost.</param>
+    public PlatformServices(string? dataDirectory, IPreferenceStore? preferences = null, DataFolderLock? dataLock = null)
     {
         Preferences = preferences ?? (string.IsNullOrWhiteSpace(dataDirectory)
             ? new MemoryPreferenceStore()
-            : new FilePreferenceStore(dataDirectory));
-        Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(dataDirectory);
-        DataFiles = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryDataFiles() : new FolderDataFiles(dataDirectory);
+            : new FilePreferenceStore(dataDirectory, dataLock));
+        Analytics = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryAnalytics() : new FileAnalytics(new DataFolder(dataDirectory, dataLock));
+        DataFiles = string.IsNullOrWhiteSpace(dataDirectory) ? new MemoryDataFiles() : new FolderDataFiles(dataDirectory, dataLock);
     }
+
+    /// <summary>
+    /// Why the player's progress cannot be saved right now (one short line, no path), or null while saves succeed:
+    /// the window shows it.
+    /// </summary>
+    public string? SaveProblem => Preferences is FilePreferenceStore file ? file.SaveFailure : null;
 
     /// <summary>Writes the preferences now; false when they could not be written (they stay pending).</summary>
     public bool SavePreferencesNow()

@@ -16,6 +16,8 @@ public sealed class Material : Asset
     public string Shader { get; set; }
     /// <summary>Blend with alpha; drawn after the opaque ones.</summary>
     public bool Transparent { get; set; }
+    /// <summary>Drawn after everything else and over it: nearer objects never hide it (marks the player must see).</summary>
+    public bool OnTop { get; set; }
     public int Version { get; private set; }
 
     public Material(string shader, string name = "")
@@ -30,6 +32,7 @@ public sealed class Material : Asset
         Shader = source.Shader;
         Name = source.Name;
         Transparent = source.Transparent;
+        OnTop = source.OnTop;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;

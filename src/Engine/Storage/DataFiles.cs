@@ -10,11 +10,26 @@ public interface IDataFiles
 {
     /// <summary>The file's bytes, or null when it is missing, too large, not a plain file or cannot be read.</summary>
     byte[]? Read(string name);
+    /// <summary>Up to the first <paramref name="count"/> bytes of the file (a header), or null as for <see cref="Read"/>.</summary>
+    byte[]? ReadHead(string name, int count) => Read(name) is { } b ? b[..Math.Min(count, b.Length)] : null;
     /// <summary>Replaces the file as a whole; false (and one log line) when it could not be written.</summary>
     bool Write(string name, ReadOnlySpan<byte> bytes);
     bool Delete(string name);
     /// <summary>Names of the plain files directly in a subfolder, as names relative to the data folder, sorted.</summary>
     IReadOnlyList<string> List(string folder);
+    /// <summary>
+    /// Null when nothing or a plain file stands under the name (a plain folder, for a folder's name); else why it
+    /// cannot be used ("a link, not a file", "not a regular file (a pipe)"), without a path. The caller then leaves
+    /// the name alone for the run; the first time a name is found unusable, one log line says so.
+    /// </summary>
+    string? Unusable(string name, bool folder = false) => null;
+    /// <summary>Renames the file to "name.label-time" beside it, never over another file: the new name, or null when it could not be moved.</summary>
+    string? KeepAside(string name, string label)
+    {
+        if (Read(name) is not { } bytes) return null;
+        var aside = $"{name}.{label}-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture)}";
+        return Write(aside, bytes) && Delete(name) ? aside : null;
+    }
 }
 
 public static class DataFileExtensions
@@ -39,6 +54,25 @@ public sealed class MemoryDataFiles : IDataFiles
 
     public bool Delete(string name) { lock (files) return files.Remove(DataFileNames.Check(name)); }
 
+    public string? Unusable(string name, bool folder = false)
+    {
+        DataFileNames.Check(name);
+        return null;
+    }
+
+    public string? KeepAside(string name, string label)
+    {
+        lock (files)
+        {
+            if (!files.Remove(DataFileNames.Check(name), out var bytes)) return null;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{name}.{label}-{stamp}";
+            for (int n = 2; files.ContainsKey(aside); n++) aside = $"{name}.{label}-{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            files[aside] = bytes;
+            return aside;
+        }
+    }
+
     public IReadOnlyList<string> List(string folder)
     {
         var prefix = DataFileNames.Check(folder) + "/";
@@ -57,6 +91,9 @@ public sealed class FolderDataFiles : IDataFiles
     readonly IStoreFiles io;
 
     public FolderDataFiles(string directory) : this(directory, RealStoreFiles.Instance) { }
+
+    /// <summary>Files whose writes stop once <paramref name="held"/> is no longer this process's lock of the folder.</summary>
+    public FolderDataFiles(string directory, DataFolderLock? held) : this(directory, held is null ? RealStoreFiles.Instance : held.Guard(RealStoreFiles.Instance)) { }
 
     internal FolderDataFiles(string directory, IStoreFiles files)
     {
@@ -99,6 +136,17 @@ public sealed class FolderDataFiles : IDataFiles
         }
     }
 
+    public byte[]? ReadHead(string name, int count)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            if (!folder.Exists(file)) return null;
+            return io.ReadHead(folder.PathOf(file), count);
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return null; }
+    }
+
     public bool Write(string name, ReadOnlySpan<byte> bytes)
     {
         try
@@ -130,6 +178,43 @@ public sealed class FolderDataFiles : IDataFiles
         }
     }
 
+    public string? Unusable(string name, bool folder = false)
+    {
+        string? why;
+        try
+        {
+            var (parent, file) = Split(name);
+            why = io.Stat(parent.PathOf(file)) switch
+            {
+                null => null,
+                { Kind: FileKind.Regular } when !folder => null,
+                { Kind: FileKind.Folder } when folder => null,
+                { Kind: FileKind.Regular } => "a file, not a folder",
+                { } facts => facts.NotRegularReason,
+            };
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { why = DataFolder.Reason(e); }
+        if (why is not null)
+            lock (noticed)
+                if (noticed.Add(name)) Log.Warning($"{Log.Clean(name)} in the data folder is {why}; it is neither read nor written this run");
+        return why;
+    }
+
+    // names found unusable and said so: once a run, not once a level
+    readonly HashSet<string> noticed = new(StringComparer.Ordinal);
+
+    public string? KeepAside(string name, string label)
+    {
+        try
+        {
+            var (folder, file) = Split(name);
+            return folder.MoveAside(file, label, DateTime.UtcNow) is { } aside
+                ? (name.Contains('/', StringComparison.Ordinal) ? name[..(name.LastIndexOf('/') + 1)] + aside : aside)
+                : null;
+        }
+        catch (Exception e) when (DataFolder.IsFileError(e)) { return null; }
+    }
+
     public IReadOnlyList<string> List(string folder)
     {
         try
@@ -152,6 +237,8 @@ sealed class SteppedStoreFiles(IStoreFiles real, Action<string> step) : IStoreFi
     public bool Exists(string path) => real.Exists(path);
     public bool IsFolder(string path) => real.IsFolder(path);
     public byte[] ReadAll(string path, long maxBytes) => real.ReadAll(path, maxBytes);
+    public byte[] ReadHead(string path, int count) => real.ReadHead(path, count);
+    public FileFacts? Stat(string path) => real.Stat(path);
     public void CreateDirectory(string path) { step("folder"); real.CreateDirectory(path); }
     public IStoreFile CreateNew(string path) { step("create"); return new File(real.CreateNew(path), step); }
     public IStoreFile OpenAppend(string path) { step("open"); return new File(real.OpenAppend(path), step); }

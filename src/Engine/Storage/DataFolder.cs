@@ -29,6 +29,9 @@ public sealed partial class DataFolder
 
     public DataFolder(string directory) : this(directory, RealStoreFiles.Instance) { }
 
+    /// <summary>A folder whose writes stop once <paramref name="held"/> is no longer this process's lock of it.</summary>
+    public DataFolder(string directory, DataFolderLock? held) : this(directory, held is null ? RealStoreFiles.Instance : held.Guard(RealStoreFiles.Instance)) { }
+
     internal DataFolder(string directory, IStoreFiles files)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
@@ -48,13 +51,14 @@ public sealed partial class DataFolder
 
     public bool Exists(string name) => files.Exists(PathOf(name));
 
-    public void Create() => files.CreateDirectory(Directory);
+    public void Create() => CreateFolder();
 
     /// <summary>Replaces the file with these bytes, crash-safely (see the class comment). Makes the folder when missing.</summary>
-    public void Replace(string name, ReadOnlySpan<byte> bytes)
+    /// <param name="ownLink">A name of this folder that may be another name of the same file (a backup made by <see cref="Copy"/>).</param>
+    public void Replace(string name, ReadOnlySpan<byte> bytes, string? ownLink = null)
     {
         var target = PathOf(name);
-        files.CreateDirectory(Directory);
+        CreateFolder();
         var side = CreateSide(name, out var file);
         try
         {
@@ -63,6 +67,7 @@ public sealed partial class DataFolder
                 file.Write(bytes);
                 file.FlushToDisk();
             }
+            WarnOfHardLink(name, target, ownLink);
             files.Rename(side, target);
         }
         catch
@@ -71,6 +76,23 @@ public sealed partial class DataFolder
             throw;
         }
         files.FlushFolder(Directory);
+    }
+
+    /// <summary>Makes the folder when missing; a folder made new is flushed into its parent, or it may vanish in a power loss.</summary>
+    void CreateFolder()
+    {
+        bool existed = files.IsFolder(Directory);
+        files.CreateDirectory(Directory);
+        if (!existed && Path.GetDirectoryName(Directory) is { } parent) files.FlushFolder(parent);
+    }
+
+    // A rename never writes into the file that stood at the name, so another file with the same content (a hard
+    // link) is left as it was; the name gets a file of its own, and the log says so once.
+    void WarnOfHardLink(string name, string target, string? ownLink)
+    {
+        if (files.Stat(target) is not { Kind: FileKind.Regular, Links: > 1 } facts) return;
+        if (ownLink is not null && files.Stat(PathOf(ownLink)) is { } other && other.IsSameFile(facts)) return;
+        Log.Warning($"{Log.Clean(name)} in the data folder was a hard link to another file; it now has a file of its own, and the other file is left as it was");
     }
 
     /// <summary>
@@ -91,11 +113,46 @@ public sealed partial class DataFolder
                 TryDelete(side);
                 throw;
             }
+            // a rename onto another name of the same file does nothing and leaves the side name behind
+            TryDelete(side);
             files.FlushFolder(Directory);
             return;
         }
         Replace(copyName, files.ReadAll(source, maxBytes));
     }
+
+    /// <summary>
+    /// Null when a file can be written in the folder now; else why not ("read-only disk", "disk full", …). Writes a
+    /// small side file, flushes it and removes it again.
+    /// </summary>
+    public string? WriteProblem()
+    {
+        string? side = null;
+        try
+        {
+            CreateFolder();
+            side = CreateSide("VoxelRunner.probe", out var file);
+            using (file)
+            {
+                file.Write("probe\n"u8);
+                file.FlushToDisk();
+            }
+            files.Delete(side);
+            return null;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            if (side is not null) TryDelete(side);
+            return Reason(e);
+        }
+    }
+
+    /// <summary>
+    /// A file named from outside the data folder (a replay given on the command line): links are followed, but
+    /// only a regular file is read, never a pipe or a device, and one over the limit is refused before reading.
+    /// Failures throw as <see cref="Read"/> does; <see cref="Reason"/> says why without the path.
+    /// </summary>
+    public static byte[] ReadFile(string path, long maxBytes) => RealStoreFiles.Read(Path.GetFullPath(path), maxBytes, followLinks: true);
 
     /// <summary>The whole file; a link, a folder or a file over the limit is refused with a <see cref="DataFileException"/>.</summary>
     public byte[] Read(string name, long maxBytes) => files.ReadAll(PathOf(name), maxBytes);
@@ -103,8 +160,13 @@ public sealed partial class DataFolder
     /// <summary>Opens an append-only file, created when missing, never through a link.</summary>
     public AppendFile OpenAppend(string name)
     {
-        files.CreateDirectory(Directory);
-        return new AppendFile(files.OpenAppend(PathOf(name)));
+        CreateFolder();
+        var path = PathOf(name);
+        bool created = !files.Exists(path);
+        var file = new AppendFile(files.OpenAppend(path));
+        // a file made new is flushed into the folder, or its name may vanish in a power loss
+        if (created) files.FlushFolder(Directory);
+        return file;
     }
 
     /// <summary>
@@ -135,16 +197,28 @@ public sealed partial class DataFolder
 
     /// <summary>
     /// Removes the side files that a crashed save left behind (and those of older builds: "name.tmp",
-    /// "name.bak.new"). Folders and anything else are left alone. The number removed.
+    /// "name.bak.new"), in the folder and in the given subfolders (real folders only, never a link's target).
+    /// Folders and anything else are left alone. The number removed.
     /// </summary>
-    public int RemoveStaleSideFiles(DataFolderLock heldLock)
+    public int RemoveStaleSideFiles(DataFolderLock heldLock, params string[] subfolders)
     {
         ArgumentNullException.ThrowIfNull(heldLock);
         if (!heldLock.IsHeld || !string.Equals(heldLock.Directory, Directory, StringComparison.Ordinal))
             throw new InvalidOperationException("the lock of this data folder is not held");
+        int removed = RemoveSideFilesIn(Directory);
+        foreach (var sub in subfolders)
+        {
+            var path = PathOf(sub);
+            if (files.IsFolder(path)) removed += RemoveSideFilesIn(path);
+        }
+        return removed;
+    }
+
+    int RemoveSideFilesIn(string directory)
+    {
         int removed = 0;
         List<string> entries;
-        try { entries = [.. files.List(Directory)]; }
+        try { entries = [.. files.List(directory)]; }
         catch (Exception e) when (IsFileError(e)) { return 0; }
         foreach (var path in entries)
         {
@@ -195,8 +269,10 @@ public sealed partial class DataFolder
     {
         DataFileException d => d.Kind switch
         {
-            DataFileProblem.Link => "a link, not a file",
-            DataFileProblem.NotAFile => "not a file",
+            DataFileProblem.Link => d.Message == RealStoreFiles.LinkLoop ? RealStoreFiles.LinkLoop : "a link, not a file",
+            DataFileProblem.NotAFile => d.Message.StartsWith("not a regular file", StringComparison.Ordinal) ? d.Message : "not a regular file",
+            DataFileProblem.HardLink => "a hard link to another file",
+            DataFileProblem.LockLost => "another copy took over the folder",
             DataFileProblem.TooLarge => "too large",
             DataFileProblem.PermissionDenied => "permission denied",
             DataFileProblem.DiskFull => "disk full",

@@ -44,7 +44,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// </summary>
     public string? ReadFailure { get; private set; }
 
+    /// <summary>
+    /// Why the last save failed ("read-only disk", "disk full", …; no path), or null while saves succeed. Set until a
+    /// later save gets through; each change is tried again.
+    /// </summary>
+    public string? SaveFailure { get { lock (table) return saveFailure; } }
+    string? saveFailure;
+
     public FilePreferenceStore(string directory) : this(directory, RealStoreFiles.Instance, static () => DateTime.UtcNow) { }
+
+    /// <summary>A store that saves nothing more once <paramref name="held"/> is no longer this process's lock of the folder.</summary>
+    public FilePreferenceStore(string directory, DataFolderLock? held)
+        : this(directory, held is null ? RealStoreFiles.Instance : held.Guard(RealStoreFiles.Instance), static () => DateTime.UtcNow) { }
 
     internal FilePreferenceStore(string directory, IStoreFiles files, Func<DateTime> utcNow, Action<int>? sleep = null)
     {
@@ -53,6 +64,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
         this.utcNow = utcNow;
         this.sleep = sleep ?? Thread.Sleep;
         Load();
+    }
+
+    /// <summary>
+    /// Tries a write in the folder now: null when it can take one, else the reason, which also stands as
+    /// <see cref="SaveFailure"/> until a save gets through.
+    /// </summary>
+    public string? CheckWritable()
+    {
+        var problem = folder.WriteProblem();
+        lock (table) if (problem is not null) saveFailure = problem;
+        return problem;
     }
 
     /// <summary>Changes that have not reached the disk yet.</summary>
@@ -87,7 +109,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         lock (table)
         {
-            if (version == savedVersion || saveBlocked) return;
+            if (version == savedVersion) return;
+            if (saveBlocked)
+            {
+                saveFailure ??= "a damaged file could not be moved aside";
+                return;
+            }
             if (!retryFailed && version == failedVersion) return;
             var bytes = Serialize();
             try
@@ -98,16 +125,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
                     if (newerFormat is { } newer) KeepNewerCopy(newer);
                     UpdateBackup();
                 }
-                folder.Replace(FileName, bytes);
+                folder.Replace(FileName, bytes, ownLink: BackupName);
             }
             catch (Exception e) when (DataFolder.IsFileError(e))
             {
                 failedVersion = version;
+                saveFailure = DataFolder.Reason(e);
                 if (!failing) Log.Error($"Preferences could not be saved ({DataFolder.Reason(e)}); the previous {FileName} is kept");
                 failing = true;
                 return;
             }
             savedVersion = version;
+            saveFailure = null;
             if (failing) Log.Info("Preferences saved again");
             failing = false;
         }

@@ -14,6 +14,8 @@ internal interface IStoreFiles
     bool IsFolder(string path);
     /// <summary>The whole file; throws <see cref="DataFileException"/> for a link, a non-file or one over the limit.</summary>
     byte[] ReadAll(string path, long maxBytes);
+    /// <summary>Up to the first <paramref name="count"/> bytes of a file, refused as <see cref="ReadAll"/> refuses.</summary>
+    byte[] ReadHead(string path, int count);
     void CreateDirectory(string path);
     /// <summary>A file that did not exist before, never a link's target (O_CREAT | O_EXCL).</summary>
     IStoreFile CreateNew(string path);
@@ -29,7 +31,28 @@ internal interface IStoreFiles
     IEnumerable<string> List(string directory);
     /// <summary>Flush the folder's entries so a finished rename survives a power loss.</summary>
     void FlushFolder(string path);
+    /// <summary>What stands under the name, links not followed; null when nothing does.</summary>
+    FileFacts? Stat(string path);
 }
+
+/// <summary>What a name in the folder is: its kind, its number of names (hard links) and which file it is.</summary>
+internal readonly record struct FileFacts(FileKind Kind, uint Links, ulong Device, ulong Inode, long Size)
+{
+    public bool IsSameFile(FileFacts other) => Device == other.Device && Inode == other.Inode;
+
+    /// <summary>The reason a name of this kind cannot hold a data file, for the log.</summary>
+    public string NotRegularReason => Kind switch
+    {
+        FileKind.Folder => "not a regular file (a folder)",
+        FileKind.Pipe => "not a regular file (a pipe)",
+        FileKind.Device => "not a regular file (a device)",
+        FileKind.Socket => "not a regular file (a socket)",
+        FileKind.Link => "a link, not a file",
+        _ => "not a regular file",
+    };
+}
+
+internal enum FileKind { Regular, Folder, Link, Pipe, Device, Socket, Other }
 
 /// <summary>An open file of the data folder.</summary>
 internal interface IStoreFile : IDisposable
@@ -54,6 +77,10 @@ public enum DataFileProblem
 {
     /// <summary>The name is a symbolic link: never followed.</summary>
     Link,
+    /// <summary>The file has other names too (a hard link): writing it would change another file.</summary>
+    HardLink,
+    /// <summary>The data folder's lock file was removed or replaced under the running game: another copy may write.</summary>
+    LockLost,
     /// <summary>A folder, a device or a pipe where a file should be.</summary>
     NotAFile,
     TooLarge,
@@ -72,6 +99,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     // Linux flags; O_DIRECTORY and O_NOFOLLOW differ between architectures. Elsewhere the .NET calls are used.
     static readonly bool Native = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    internal static bool IsNative => Native;
     static readonly bool ArmFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64;
     const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OExcl = 0x80, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
     static int ONoFollow => ArmFlags ? 0x8000 : 0x20000;
@@ -88,20 +116,50 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     public void CreateDirectory(string path) => System.IO.Directory.CreateDirectory(path);
 
-    public byte[] ReadAll(string path, long maxBytes)
+    public byte[] ReadAll(string path, long maxBytes) => Read(path, maxBytes, followLinks: false);
+
+    internal const string LinkLoop = "a loop of links";
+
+    public byte[] ReadHead(string path, int count)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
         if (!Native)
         {
-            if (System.IO.Directory.Exists(path)) throw new DataFileException(DataFileProblem.NotAFile, "not a file");
+            if (new FileInfo(path).LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+            using var fs = new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var head = new byte[count];
+            return head[..fs.ReadAtLeast(head, count, throwOnEndOfStream: false)];
+        }
+        using var f = OpenNative(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+        if (f.Facts() is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
+        var buffer = new byte[count];
+        int total = 0;
+        while (total < count)
+        {
+            int n = f.ReadAt(total, buffer.AsSpan(total));
+            if (n == 0) break;
+            total += n;
+        }
+        return buffer[..total];
+    }
+
+    /// <summary>The whole of a regular file, up to the limit (checked before reading); a link is followed only when asked.</summary>
+    internal static byte[] Read(string path, long maxBytes, bool followLinks)
+    {
+        var info = new FileInfo(path);
+        if (!followLinks && info.LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
+        if (!Native)
+        {
+            if (System.IO.Directory.Exists(path)) throw new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)");
             if (info.Exists && info.Length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
             return File.ReadAllBytes(path);
         }
         // O_NONBLOCK: a pipe planted under the name must not hang the game
-        using var f = OpenNative(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
-        if (System.IO.Directory.Exists(path) || (info.Attributes & FileAttributes.Device) != 0)
-            throw new DataFileException(DataFileProblem.NotAFile, "not a file");
+        NativeFile f;
+        try { f = OpenNative(path, ORdOnly | (followLinks ? 0 : ONoFollow) | ONonBlock | OCloExec, 0); }
+        // with links followed, ELOOP is a loop of them
+        catch (DataFileException e) when (followLinks && e.Kind == DataFileProblem.Link) { throw new DataFileException(DataFileProblem.Link, LinkLoop); }
+        using var _ = f;
+        if (f.Facts() is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
         long length = f.Length;
         if (length > maxBytes) throw new DataFileException(DataFileProblem.TooLarge, "too large");
         // read one byte past the limit, so a file that grows meanwhile is still refused
@@ -126,7 +184,25 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     public IStoreFile OpenAppend(string path)
     {
-        if (Native) return OpenNative(path, ORdWr | OAppend | OCreat | ONoFollow | OCloExec, FileMode);
+        if (Native)
+        {
+            // O_NONBLOCK: opening a pipe planted under the name must not hang; it is refused below
+            var f = OpenNative(path, ORdWr | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, FileMode);
+            try
+            {
+                var facts = f.Facts();
+                if (facts is { Kind: not FileKind.Regular })
+                    throw new DataFileException(DataFileProblem.NotAFile, facts.Value.NotRegularReason);
+                // appending to a file with another name would change that other file
+                if (facts is { Links: > 1 }) throw new DataFileException(DataFileProblem.HardLink, "a hard link to another file");
+                return f;
+            }
+            catch
+            {
+                f.Dispose();
+                throw;
+            }
+        }
         if (new FileInfo(path).LinkTarget is not null) throw new DataFileException(DataFileProblem.Link, "a link, not a file");
         var fs = new FileStream(path, System.IO.FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
         fs.Seek(0, SeekOrigin.End);
@@ -169,6 +245,87 @@ internal sealed partial class RealStoreFiles : IStoreFiles
         finally { _ = Close(fd); }
     }
 
+    public FileFacts? Stat(string path) => StatPath(path);
+
+    /// <summary>lstat of a name; null when nothing is there (or it cannot be asked).</summary>
+    internal static FileFacts? StatPath(string path)
+    {
+        if (!Native)
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null) return new FileFacts(FileKind.Link, 1, 0, 0, 0);
+            if (info.Exists) return new FileFacts(FileKind.Regular, 1, 0, 0, info.Length);
+            return System.IO.Directory.Exists(path) ? new FileFacts(FileKind.Folder, 1, 0, 0, 0) : null;
+        }
+        return StatX(AtFdCwd, path, AtSymlinkNoFollow);
+    }
+
+    /// <summary>fstat of an open file; null where the call is not there.</summary>
+    internal static FileFacts? StatHandle(SafeFileHandle handle) =>
+        Native ? StatX((int)handle.DangerousGetHandle(), "", AtEmptyPath) : null;
+
+    const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
+
+    // statx has one layout on every architecture: nlink at 16, mode at 28, inode at 32, size at 40, device at 136
+    static unsafe FileFacts? StatX(int dirFd, string path, int flags)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (Statx(dirFd, path, flags, 0x7ff, buffer) != 0) return null;
+        uint links = *(uint*)(buffer + 16);
+        int mode = *(ushort*)(buffer + 28) & 0xF000;
+        ulong inode = *(ulong*)(buffer + 32);
+        long size = *(long*)(buffer + 40);
+        ulong device = ((ulong)*(uint*)(buffer + 136) << 32) | *(uint*)(buffer + 140);
+        var kind = mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Folder,
+            0xA000 => FileKind.Link,
+            0x1000 => FileKind.Pipe,
+            0x2000 or 0x6000 => FileKind.Device,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Other,
+        };
+        return new FileFacts(kind, links, device, inode, size);
+    }
+
+    /// <summary>A file opened for appending only (O_APPEND), created when missing, never through a link, never waiting on a pipe.</summary>
+    internal static SafeFileHandle OpenAppendOnly(string path)
+    {
+        int fd;
+        do fd = Open(path, OWrOnly | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, FileMode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // ENXIO: a pipe nobody reads, opened without waiting
+            if (errno == 6 && StatPath(path) is { Kind: not FileKind.Regular } facts) throw new DataFileException(DataFileProblem.NotAFile, facts.NotRegularReason);
+            throw Error(errno);
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>All the bytes, in as few writes as the system takes (one, for a line).</summary>
+    internal static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
+    {
+        int fd = (int)handle.DangerousGetHandle();
+        fixed (byte* p = bytes)
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = NativeWrite(fd, p + done, bytes.Length - done);
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == EIntr) continue;
+                    throw Error(errno);
+                }
+                done += (int)n;
+            }
+        }
+    }
+
     static NativeFile OpenNative(string path, int flags, int mode)
     {
         int fd;
@@ -189,11 +346,11 @@ internal sealed partial class RealStoreFiles : IStoreFiles
             1 or 13 => new UnauthorizedAccessException(what),
             2 or 20 => new DataFileException(DataFileProblem.Missing, what),
             17 => new DataFileException(DataFileProblem.Exists, what),
-            21 => new DataFileException(DataFileProblem.NotAFile, what),
+            21 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a folder)"),
             28 or 122 => new DataFileException(DataFileProblem.DiskFull, what),
             30 => new DataFileException(DataFileProblem.ReadOnly, what),
             40 => new DataFileException(DataFileProblem.Link, "a link, not a file"),
-            6 or 19 => new DataFileException(DataFileProblem.NotAFile, what),
+            6 or 19 => new DataFileException(DataFileProblem.NotAFile, "not a regular file (a device)"),
             _ => new DataFileException(DataFileProblem.Transient, what),
         };
     }
@@ -201,6 +358,8 @@ internal sealed partial class RealStoreFiles : IStoreFiles
     sealed class NativeFile(SafeFileHandle handle) : IStoreFile
     {
         int Fd => (int)handle.DangerousGetHandle();
+
+        public FileFacts? Facts() => StatHandle(handle);
 
         public long Length => RandomAccess.GetLength(handle);
 
@@ -237,7 +396,7 @@ internal sealed partial class RealStoreFiles : IStoreFiles
         public int ReadAt(long offset, Span<byte> buffer)
         {
             try { return RandomAccess.Read(handle, buffer, offset); }
-            catch (NotSupportedException) { throw new DataFileException(DataFileProblem.NotAFile, "not a file"); }
+            catch (NotSupportedException) { throw new DataFileException(DataFileProblem.NotAFile, "not a regular file"); }
         }
 
         public void Dispose() => handle.Dispose();
@@ -273,6 +432,9 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
     [LibraryImport("libc", EntryPoint = "renameat2", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int RenameAt2(int sourceDir, string source, int destinationDir, string destination, uint flags);
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Link(string existing, string created);

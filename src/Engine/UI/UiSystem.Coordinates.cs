@@ -10,6 +10,8 @@ public sealed partial class UiSystem
         var reference = canvas is not null && canvas.ReferenceResolution.X > 0 && canvas.ReferenceResolution.Y > 0
             ? canvas.ReferenceResolution : DefaultReferenceResolution;
         var screen = new Vector2(host.Screen.Width, host.Screen.Height);
+        if (canvas is { WidenToScreen: true } && screen.Y > 0f && screen.X * reference.Y > reference.X * screen.Y)
+            reference = new Vector2(reference.Y * screen.X / screen.Y, reference.Y);
         float s = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         if (!(s > 0f) || float.IsInfinity(s)) s = 1f; // no window yet: keep the mapping invertible
         var offset = (screen - reference * s) / 2f;

@@ -55,15 +55,22 @@ public sealed partial class UiSystem
         if (frame.PointerDown)
             SetPressed(hit is { ButtonUsable: true, Button: { } b } && b.IsActiveAndEnabled ? b : null);
 
+        bool clicked = false;
         if (pressed is not null && frame.PointerUp)
         {
             var b = pressed;
             SetPressed(null);
-            if (hit is { ButtonUsable: true } && hit.Button == b) b.Click();
+            if (hit is { ButtonUsable: true } && hit.Button == b)
+            {
+                clicked = true;
+                b.Click();
+            }
         }
         else if (pressed is not null && !frame.PointerHeld && !frame.PointerDown)
             SetPressed(null); // the release was missed (focus lost): never leave a button stuck down
 
         ProcessFocus(frame);
+        // the press was the button's: the game does not also take it as a tap of its own
+        if (clicked) host.UsePointer();
     }
 }

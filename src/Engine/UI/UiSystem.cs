@@ -8,6 +8,7 @@ namespace VoxelEngine;
 /// Scaling: each canvas is laid out at its reference resolution (1080 × 1920 by default) and scaled uniformly by
 /// the smaller of screen width / reference width and screen height / reference height, then centred. The whole
 /// canvas is always visible; a screen of another aspect gets bars left and right (wide) or above and below (tall).
+/// A canvas that widens to the screen has no side bars: on a wider screen its width grows to the screen's shape.
 /// </para>
 /// <para>
 /// Rects: anchors are fractions of the parent rect; the pivot sits at the anchors' reference point (anchors

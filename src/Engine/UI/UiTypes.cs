@@ -6,6 +6,11 @@ namespace VoxelEngine;
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>
+    /// On a screen relatively wider than the reference, the canvas grows in width to the screen's shape (its
+    /// height stays the reference's), so rects anchored to its sides reach the window's sides instead of bars.
+    /// </summary>
+    public bool WidenToScreen;
     /// <summary>Higher draws on top.</summary>
     public int SortOrder;
 

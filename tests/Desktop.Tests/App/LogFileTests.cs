@@ -57,6 +57,58 @@ public class LogFileTests
         Assert.Contains("hello", File.ReadAllText(Path.Combine(dir, LogFile.FileName)));
     }
 
+    [Fact]
+    public void Copies_writing_one_log_at_once_keep_every_line_whole()
+    {
+        using var dir = new TempFolder("vr-log-");
+        const int Copies = 6, Lines = 300;
+        // each copy has a file of its own on the name, as a process has
+        var logs = Enumerable.Range(0, Copies).Select(_ => new LogFile(dir)).ToList();
+        Assert.All(logs, l => Assert.True(l.Open(DateTime.Now)));
+        logs.ForEach(l => l.Begin("test", "system", "none", "none"));
+        Parallel.For(0, Copies, c =>
+        {
+            for (int i = 0; i < Lines; i++) logs[c].Write($"copy {c} line {i}");
+        });
+        logs.ForEach(l => l.Dispose());
+        var lines = File.ReadAllLines(Path.Combine(dir, LogFile.FileName)).Where(l => l.Contains(" info copy ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Copies * Lines, lines.Count);
+        Assert.Equal(Copies * Lines, lines.Select(l => l[l.IndexOf(" copy ", StringComparison.Ordinal)..]).Distinct().Count());
+        Assert.All(lines, l => Assert.Matches(Stamp + @"info copy \d line \d+$", l));
+    }
+
+    [Fact]
+    public void After_another_copy_rotates_the_log_each_copy_writes_into_the_new_file()
+    {
+        using var dir = new TempFolder("vr-log-");
+        using var first = new LogFile(dir, maxBytes: 2048);
+        using var second = new LogFile(dir, maxBytes: 2048);
+        Assert.True(first.Open(DateTime.Now));
+        Assert.True(second.Open(DateTime.Now));
+        first.Begin("test", "system", "none", "none");
+        second.Begin("test", "system", "none", "none");
+        var current = Path.Combine(dir, LogFile.FileName);
+        for (int i = 0; !File.Exists(current + ".1"); i++) first.Write($"first {i} " + new string('x', 40));
+        second.Write("second after the rotation");
+        Assert.Contains("second after the rotation", File.ReadAllText(current));
+        Assert.DoesNotContain("second after the rotation", File.ReadAllText(current + ".1"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
+
+    [Fact]
+    public async Task A_pipe_at_the_log_name_is_refused_at_once_and_never_waited_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder("vr-log-");
+        Assert.Equal(0, MakeFifo(Path.Combine(dir, LogFile.FileName), 0b110_100_100));
+        using var log = new LogFile(dir);
+        var opening = Task.Run(() => log.Open(DateTime.Now));
+        Assert.False(await opening.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal("not a regular file (a pipe)", log.Problem);
+    }
+
     const string Stamp = @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ";
 
     [Theory]

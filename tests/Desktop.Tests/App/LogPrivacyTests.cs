@@ -28,7 +28,7 @@ public sealed class LogPrivacyTests : IDisposable
             File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         else Console.WriteLine("the folder stays writable: running as root without setpriv");
 
-        var (code, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "3", "--frames", "900"], prefix,
+        var (code, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "3", "--frames", "900", "--play-without-saving"], prefix,
             new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = "" });
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -40,7 +40,7 @@ public sealed class LogPrivacyTests : IDisposable
         if (prefix is not null)
         {
             Assert.Contains(errors, l => l.Contains("nothing is saved this run", StringComparison.Ordinal));
-            Assert.Contains(lines, l => l.StartsWith("[warn] The data folder ~/.local/share/VoxelRunner could not be locked", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[warn] Progress cannot be saved in ~/.local/share/VoxelRunner (permission denied)", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("[warn] Analytics events could not be written", StringComparison.Ordinal));
         }
         Assert.DoesNotContain(home.Path, log);

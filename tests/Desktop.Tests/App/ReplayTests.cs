@@ -91,4 +91,65 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.Equal(before, Snapshot(untouched));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
+
+    /// <summary>A small replay this build would play: its fields as the recorder writes them.</summary>
+    static JsonNode Sample() => JsonNode.Parse(Encoding.UTF8.GetString(new VoxelRunner.ReplayFile
+    {
+        Version = VoxelRunner.GameVersion.Current,
+        Seed = 1,
+        Clock = new VoxelEngine.ClockState(0, 0, 0, 0, 1f, 0.02f, 1f / 3f, 0, 0),
+        Record = "",
+        Width = 540,
+        Height = 960,
+        Frames = [(1f / 60f, 1f / 60f)],
+        End = new VoxelRunner.ReplayEnd("Start", "", null, []),
+    }.ToBytes()))!;
+
+    [Fact]
+    public async Task A_hostile_replay_is_refused_in_one_line_with_exit_10_at_once()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var cases = new List<(string name, string path, string says)>();
+        void Changed(string name, Action<JsonNode> change, string says)
+        {
+            var j = Sample();
+            change(j);
+            var path = Path.Combine(root.Path, name.Replace(' ', '-') + ".json");
+            File.WriteAllText(path, j.ToJsonString());
+            cases.Add((name, path, says));
+        }
+        Changed("time scale", j => j["clock"]![4] = 1e30, "time scale is out of range");
+        Changed("maximum delta", j => j["clock"]![6] = 1e30, "maximum frame time is out of range");
+        Changed("clock", j => j["clock"]![0] = 1e30, "time is out of range");
+        Changed("fixed step", j => j["clock"]![5] = 0, "fixed step is out of range");
+        Changed("frame", j => j["frames"]![0]![0] = 3e38, "a frame's time is out of range");
+        Changed("screen", j => j["screen"] = new JsonArray(100000, 100000), "a screen size is out of range");
+        Changed("key number", j => j["keys"] = new JsonArray(new JsonArray(0, new JsonArray("12345"), new JsonArray(), new JsonArray(), new JsonArray())), "damaged");
+        var pipe = Path.Combine(root.Path, "pipe.json");
+        Assert.Equal(0, MakeFifo(pipe, 0b110_100_100));
+        cases.Add(("pipe", pipe, "not a regular file (a pipe)"));
+        cases.Add(("device", "/dev/zero", "not a regular file (a device)"));
+        var loop = Path.Combine(root.Path, "loop.json");
+        File.CreateSymbolicLink(loop, loop);
+        cases.Add(("link loop", loop, "loop of links"));
+        cases.Add(("missing", Path.Combine(root.Path, "none.json"), "file not found"));
+
+        foreach (var (name, path, says) in cases)
+        {
+            var clock = Stopwatch.StartNew();
+            var (code, stdout, stderr) = await Run(["--headless", "--replay", path]);
+            var took = clock.Elapsed;
+            Assert.True(code == 10, $"{name}: exit {code}\n{stdout}{stderr}");
+            var line = Assert.Single(stderr.Trim().Split('\n'));
+            Assert.Contains(says, line);
+            Assert.DoesNotContain(root.Path, line);
+            if (home.Length > 1) Assert.DoesNotContain(home, line);
+            Console.WriteLine($"{name}: refused in {took.TotalMilliseconds:0} ms");
+            // a process start on a busy machine takes part of it; the refusal itself is immediate
+            Assert.True(took < TimeSpan.FromSeconds(5), $"{name}: {took}");
+        }
+    }
 }

@@ -26,10 +26,12 @@ public sealed class DataFolderTests : IDisposable
         var folder = new DataFolder(Dir, files);
         folder.Replace("skins.json", "[1]"u8);
 
+        // the folder made new is flushed into its parent first, or a power loss could take it with the file
         Assert.Equal(
-            ["create skins.json.tmp-*", "write skins.json.tmp-*", "flush skins.json.tmp-*", "close skins.json.tmp-*",
+            ["folder data", $"flushfolder {Path.GetFileName(root.Path)}",
+             "create skins.json.tmp-*", "write skins.json.tmp-*", "flush skins.json.tmp-*", "close skins.json.tmp-*",
              "rename skins.json.tmp-* → skins.json", "flushfolder data"],
-            files.Only("create", "write", "flush", "close", "rename", "flushfolder").Select(Shape));
+            files.Only("folder", "create", "write", "flush", "close", "rename", "flushfolder").Select(Shape));
         Assert.Equal("[1]", File.ReadAllText(Path.Combine(Dir, "skins.json")));
     }
 
@@ -148,16 +150,21 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(Dir, "odd.tmp-1111111111111111"));
         string[] kept = ["preferences.json", "notes.tmp", "preferences.json.corrupt-20260301T120000Z"];
         foreach (var name in kept.Skip(1)) File.WriteAllText(Path.Combine(Dir, name), "mine");
+        // a replay cut off by a crash, beside one stored whole
+        var replays = Directory.CreateDirectory(Path.Combine(Dir, "replays")).FullName;
+        File.WriteAllText(Path.Combine(replays, "replay-1.json.tmp-0123456789abcdef"), "half");
+        File.WriteAllText(Path.Combine(replays, "replay-2.json"), "whole");
 
         using (var held = DataFolderLock.TryAcquire(Dir, out _, out _)!)
         {
-            Assert.Equal(stale.Length + 1, folder.RemoveStaleSideFiles(held));
+            Assert.Equal(stale.Length + 2, folder.RemoveStaleSideFiles(held, "replays", "missing"));
+            Assert.Equal(["replay-2.json"], Directory.GetFiles(replays).Select(Path.GetFileName));
             held.Dispose();
             Assert.Throws<InvalidOperationException>(() => folder.RemoveStaleSideFiles(held));
         }
 
         var left = Directory.GetFileSystemEntries(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(kept.Append(DataFolderLock.FileName).Append("odd.tmp-1111111111111111").Order(StringComparer.Ordinal), left);
+        Assert.Equal(kept.Append(DataFolderLock.FileName).Append("odd.tmp-1111111111111111").Append("replays").Order(StringComparer.Ordinal), left);
         Assert.Equal("keep", File.ReadAllText(Outside));
     }
 
@@ -174,6 +181,152 @@ public sealed class DataFolderTests : IDisposable
         using var again = DataFolderLock.TryAcquire(Dir, out busy, out _);
         Assert.NotNull(again);
     }
+
+    [Fact]
+    public void A_file_with_another_name_outside_is_never_written_into()
+    {
+        Directory.CreateDirectory(Dir);
+        // another file of the player's whose last line has no line end: the torn-line repair would cut it
+        File.WriteAllText(Outside, "line one\nhalf a line");
+        Assert.True(Link(Outside, Path.Combine(Dir, FileAnalytics.FileName)));
+        var analytics = new FileAnalytics(Dir);
+        analytics.Report("level_start", new Dictionary<string, object> { ["level_count"] = 0 });
+        analytics.Flush();
+        analytics.Flush();
+        Assert.Equal("line one\nhalf a line", File.ReadAllText(Outside));
+        var refusal = Assert.Single(host.LogEntries, e => e.Message.Contains("hard link", StringComparison.Ordinal));
+        Assert.DoesNotContain(root.Path, refusal.Message);
+
+        // a replacement gives the name a file of its own and leaves the other one as it was, saying so once
+        var skins = Path.Combine(Dir, "skins.json");
+        var other = Path.Combine(root.Path, "other.json");
+        File.WriteAllText(other, "theirs");
+        Assert.True(Link(other, skins));
+        var folder = new DataFolder(Dir);
+        folder.Replace("skins.json", "[1]"u8);
+        folder.Replace("skins.json", "[2]"u8);
+        Assert.Equal("theirs", File.ReadAllText(other));
+        Assert.Equal("[2]", File.ReadAllText(skins));
+        Assert.Equal(2, host.LogEntries.Count(e => e.Message.Contains("hard link", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_pipe_at_a_data_file_name_is_refused_at_once_as_not_a_regular_file()
+    {
+        Directory.CreateDirectory(Dir);
+        foreach (var name in new[] { "pipe", FileAnalytics.FileName, FilePreferenceStore.FileName }) Assert.Equal(0, MakeFifo(Path.Combine(Dir, name), 0b110_100_100));
+        var folder = new DataFolder(Dir);
+        var read = Assert.Throws<DataFileException>(() => folder.Read("pipe", 100));
+        Assert.Equal("not a regular file (a pipe)", DataFolder.Reason(read));
+        // an append would block once the pipe is full, and nothing would read it
+        var append = Assert.Throws<DataFileException>(() => folder.OpenAppend("pipe"));
+        Assert.Equal(DataFileProblem.NotAFile, append.Kind);
+
+        // the preferences read it as a damaged file (moved aside, so it cannot stop the next start), not as one to wait for
+        var store = new FilePreferenceStore(Dir);
+        Assert.Null(store.ReadFailure);
+        Assert.Contains(host.LogEntries, e => e.Message.Contains("not a regular file (a pipe)", StringComparison.Ordinal));
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.Equal(1, new FilePreferenceStore(Dir).GetInt("n"));
+    }
+
+    [Fact]
+    public void A_file_or_folder_made_new_is_flushed_into_its_parent()
+    {
+        var files = new FaultyFiles();
+        var analytics = new FileAnalytics(new DataFolder(Dir, files));
+        analytics.Report("a", new Dictionary<string, object>());
+        analytics.Flush();
+        analytics.Report("b", new Dictionary<string, object>());
+        analytics.Flush();
+        new FolderDataFiles(Dir, files).Write("replays/r.json", "{}"u8);
+        Assert.Equal(
+            ["folder data", $"flushfolder {Path.GetFileName(root.Path)}", $"open {FileAnalytics.FileName}", "flushfolder data",
+             "folder data", $"open {FileAnalytics.FileName}",
+             "folder replays", "flushfolder data"],
+            files.Only("folder", "open", "flushfolder").Take(8));
+
+        // and the data folder the lock makes, into the folder above it
+        var fresh = Path.Combine(root.Path, "fresh", "data");
+        using var held = DataFolderLock.Acquire(fresh, out var outcome, out _);
+        Assert.Equal(LockOutcome.Taken, outcome);
+        Assert.True(Directory.Exists(fresh));
+    }
+
+    [Fact]
+    public void A_backup_that_is_already_the_same_file_as_the_preferences_leaves_no_side_name_behind()
+    {
+        var store = new FilePreferenceStore(Dir);
+        store.SetInt("n", 1);
+        store.Save();
+        // as a crash between the backup's link and its rename can leave them
+        var main = Path.Combine(Dir, FilePreferenceStore.FileName);
+        Assert.True(Link(main, main + ".bak"));
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.DoesNotContain(Directory.GetFiles(Dir), f => f.Contains(".tmp-", StringComparison.Ordinal));
+        Assert.Contains("\"n\": 1", File.ReadAllText(main + ".bak"));
+        Assert.Equal(2, new FilePreferenceStore(Dir).GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    [InlineData("hard link")]
+    public void A_lock_file_that_cannot_be_taken_safely_is_refused(string planted)
+    {
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, DataFolderLock.FileName);
+        File.WriteAllText(Outside, "mine");
+        switch (planted)
+        {
+            case "link": File.CreateSymbolicLink(path, Outside); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "pipe": Assert.Equal(0, MakeFifo(path, 0b110_100_100)); break;
+            default: Assert.True(Link(Outside, path)); break;
+        }
+        Assert.Null(DataFolderLock.Acquire(Dir, out var outcome, out var problem));
+        Assert.Equal(LockOutcome.Unsafe, outcome);
+        Assert.NotNull(problem);
+        Assert.Equal("mine", File.ReadAllText(Outside));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lock_file_removed_or_replaced_under_the_holder_stops_its_writes_before_the_next_save(bool replaced)
+    {
+        var first = DataFolderLock.Acquire(Dir, out _, out _)!;
+        var store = new FilePreferenceStore(Dir, first);
+        var skins = new FolderDataFiles(Dir, first);
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.True(skins.Write("skins.json", "[1]"u8));
+
+        var path = Path.Combine(Dir, DataFolderLock.FileName);
+        File.Delete(path);
+        if (replaced) File.WriteAllText(path, "");
+        // a second copy starts: with the lock file gone it takes a lock of its own and saves its progress
+        using var second = DataFolderLock.Acquire(Dir, out var outcome, out _);
+        Assert.Equal(LockOutcome.Taken, outcome);
+        var theirs = new FilePreferenceStore(Dir, second);
+        theirs.SetInt("n", 117);
+        theirs.Save();
+
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.False(skins.Write("skins.json", "[2]"u8));
+        Assert.Equal("another copy took over the folder", store.SaveFailure);
+        Assert.Equal(117, new FilePreferenceStore(Dir).GetInt("n"));
+        Assert.Equal("[1]", File.ReadAllText(Path.Combine(Dir, "skins.json")));
+        Assert.Single(host.LogEntries, e => e.Message.Contains("removed or replaced", StringComparison.Ordinal));
+        first.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, int mode);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
     static extern int NativeLink(string existing, string created);

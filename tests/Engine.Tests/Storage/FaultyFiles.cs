@@ -44,6 +44,7 @@ sealed class FaultyFiles : IStoreFiles
         }
         return real.ReadAll(path, maxBytes);
     }
+    public byte[] ReadHead(string path, int count) { Calls.Add("read " + N(path)); return real.ReadHead(path, count); }
     public void CreateDirectory(string path) { Step("folder", N(path)); real.CreateDirectory(path); }
     public IStoreFile CreateNew(string path) { Step("create", N(path)); return new File(this, real.CreateNew(path), N(path)); }
     public IStoreFile OpenAppend(string path) { Step("open", N(path)); return new File(this, real.OpenAppend(path), N(path)); }
@@ -57,6 +58,7 @@ sealed class FaultyFiles : IStoreFiles
     public void Delete(string path) { Calls.Add("delete " + N(path)); real.Delete(path); }
     public IEnumerable<string> List(string directory) => real.List(directory);
     public void FlushFolder(string path) { Step("flushfolder", N(path)); real.FlushFolder(path); }
+    public FileFacts? Stat(string path) => real.Stat(path);
 
     sealed class File(FaultyFiles owner, IStoreFile inner, string name) : IStoreFile
     {

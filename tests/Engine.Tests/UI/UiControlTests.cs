@@ -65,6 +65,49 @@ public class UiControlTests
         Assert.False(button.IsPressed);
     }
 
+    /// <summary>What the game's own code reads of the pointer in Update, one frame after another.</summary>
+    sealed class PointerReader : Component
+    {
+        public readonly List<string> Seen = [];
+        public bool UseOnDown;
+
+        protected internal override void Update()
+        {
+            Seen.Add((Input.GetPointerDown() ? "D" : "") + (Input.GetPointerUp() ? "U" : "") + (Input.GetPointer() ? "H" : ""));
+            // a state that starts on the press itself uses it up
+            if (UseOnDown && Input.GetPointerDown()) EngineHost.Current!.UsePointer();
+        }
+    }
+
+    // Frames: T tap within the frame, P press, R release, '.' nothing; 'b' on the button, else beside it.
+    // Expected: what the game read in each frame (D down, U up, H held).
+    [Theory]
+    [InlineData("Tb|T", false, "|DU")]            // a one-frame click on the button is the button's alone
+    [InlineData("Pb|.|R|T", false, "DH|H||DU")]   // a held click: its release is the button's
+    [InlineData("T|P|R", false, "DU|DH|U")]       // beside the button the game has every tap
+    [InlineData("P|.|R|P", true, "DH|||DH")]      // used on its press: nothing more of it shows, its release neither
+    public void A_press_that_clicks_a_button_or_is_used_up_is_not_the_game_s_next_tap(string frames, bool useOnDown, string expected)
+    {
+        var (host, input, _, _, counter) = ButtonScene();
+        using var _ = host;
+        var reader = new GameObject("reader").AddComponent<PointerReader>();
+        reader.UseOnDown = useOnDown;
+        foreach (var f in frames.Split('|'))
+        {
+            var at = f.EndsWith('b') ? Inside : Outside;
+            switch (f[0])
+            {
+                case 'T': input.TapAt(at); break;
+                case 'P': input.PressAt(at); break;
+                case 'R': input.Release(); break;
+                default: input.Idle(); break;
+            }
+            host.Frame(1f / 60);
+        }
+        Assert.Equal(expected, string.Join('|', reader.Seen));
+        Assert.Equal(frames.Count(c => c == 'b'), counter.Count);
+    }
+
     [Fact]
     public void Pressed_and_disabled_buttons_tint_their_graphic()
     {

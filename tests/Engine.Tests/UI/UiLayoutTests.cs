@@ -126,6 +126,29 @@ public class UiLayoutTests
         Assert.Equal(w - 2 * ox, r.Width, 2); Assert.Equal(h - 2 * oy, r.Height, 2);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1080f / 1920f, false)]   // wide: no bars, the canvas is as wide as the window
+    [InlineData(540, 960, 0.5f, false)]              // the reference shape: as before
+    [InlineData(1000, 3000, 1000f / 1080f, true)]    // taller than the reference: bars above and below as before
+    public void A_widening_canvas_reaches_the_window_sides_and_keeps_its_height(int w, int h, float scale, bool tallBars)
+    {
+        var (host, canvas) = Setup(w, h);
+        using var _ = host;
+        canvas.WidenToScreen = true;
+        var k = host.Ui.ScalingOf(canvas);
+        Assert.Equal(scale, k.Scale, 4);
+        Assert.Equal(1920f, k.ReferenceResolution.Y);
+        float oy = tallBars ? (h - 1920f * scale) / 2f : 0f;
+        Near(new(0f, oy), k.Offset, 0.05f);
+
+        // a button anchored to the top-right corner sits in the window's top-right corner
+        var corner = Add<Image>(canvas.Transform, "corner", Vector2.One, Vector2.One, new(-60, -60), new(120, 120));
+        var r = host.Ui.ScreenRectOf(corner.GetComponent<UIRect>()!);
+        Assert.Equal(w, r.X + r.Width, 1);
+        Assert.Equal(oy, r.Y, 1);
+        Assert.Equal(120f * scale, r.Width, 1);
+    }
+
     [Fact]
     public void Screen_rect_of_a_small_rect_is_flipped_to_y_down_pixels()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner.Game.Tests.Helpers;
@@ -89,6 +90,8 @@ public class SceneBehaviourTests
     [Fact]
     public void FPSScript_refreshes_both_texts_on_the_first_frame_and_then_every_13th()
     {
+        // a state machine left by an earlier test of the collection would put its state's name in the text
+        Bootstrap.ResetAll();
         UIText? plain = null;
         TextLabel? label = null;
         using var host = Host(_ =>

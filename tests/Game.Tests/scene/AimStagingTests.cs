@@ -5,7 +5,7 @@ using VoxelRunner.Content;
 
 namespace VoxelRunner.Game.Tests;
 
-/// <summary>The aim's readability aids follow the arc: marker where it meets the road, tint while time is slow.</summary>
+/// <summary>The aim's readability aids follow the arc: the mark where the flight lands, its cue, tint while time is slow.</summary>
 [Collection("Global")]
 public sealed class AimStagingTests : IDisposable
 {
@@ -42,10 +42,20 @@ public sealed class AimStagingTests : IDisposable
         // the posts stand under the arc, between the road and the curve
         Assert.All(staging.posts, p => Assert.True(p.LocalScale.Y > 0.3f && p.Position.Y > 0.1f));
         Assert.True(staging.tint.Color.a > 0.1f, "the slowed world is not tinted");
+        Assert.Equal(staging.verdict.Clear ? "CLEAR - LET GO!" : staging.verdict.Words, staging.cue!.Text);
+        Assert.True(staging.cue.Color.a > 0.5f, "the cue does not show while aiming");
 
+        // the mark as the release finds it is where the flight comes down
+        var mark = staging.marker.Position;
         input.Release();
-        host.RunFrames(90);
+        Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Fly, 10));
+        Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() != EGamestate.Fly, 600));
+        var landed = GameScene.Last.Player.Transform.Position;
+        Assert.Equal(mark.X, landed.X, 3);
+        Assert.Equal(mark.Z, landed.Z, 3);
+        host.RunFrames(60);
         Assert.False(staging.marker.GameObject.ActiveSelf);
+        Assert.Equal(0f, staging.cue.Color.a);
         Assert.True(staging.tint.Color.a < 0.02f);
         Assert.Empty(host.Exceptions);
     }

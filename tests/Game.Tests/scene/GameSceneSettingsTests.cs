@@ -132,4 +132,22 @@ public sealed class GameSceneSettingsTests : IDisposable
         Assert.True(!menu.Shown && pause.MenuShown && host.Paused);
         Assert.Empty(host.Exceptions);
     }
+
+    [Fact]
+    public void With_a_gamepad_connected_the_prompts_name_its_button()
+    {
+        using var host = Start();
+        static string Label() => GameObject.Find("StartButton")!.GetComponentInChildren<UIText>(true)!.Text;
+        string Hint() => host.FindObject(g => g.Name == "Hint" && g.GetComponent<UIText>() is not null)!.GetComponent<UIText>()!.Text;
+        Assert.Equal("TAP TO RUN", Label());
+        input.PadConnected = true;
+        host.RunFrames(2);
+        Assert.Equal("A TO RUN", Label());
+        Bootstrap.playerData.Tutorialed = true;
+        host.RunFrames(2);
+        Assert.Equal(StartHintText.SeasonedPad, Hint());
+        input.PadConnected = false;
+        host.RunFrames(2);
+        Assert.Equal(("TAP TO RUN", StartHintText.Seasoned), (Label(), Hint()));
+    }
 }

@@ -82,4 +82,38 @@ public sealed class GameSceneShopTests : IDisposable
             Assert.Equal(zebra.Lit[0], ((FeverMovementSystem)Bootstrap.systems[typeof(FeverMovementSystem)]).defaultColor);
         }
     }
+
+    [Fact]
+    public void A_purchase_a_crash_left_marked_is_finished_at_the_next_start()
+    {
+        // the skins file holds the mark and the skin; the record was not written before the crash
+        File.WriteAllText(Path.Combine(dataDir, SkinStore.FileName),
+            """{"version":1,"equipped":"zebra","owned":["runner","zebra"],"pending":{"skin":"zebra","price":600,"balanceBefore":700}}""");
+        var (host, _) = Start(money: 700);
+        using (host)
+        {
+            Assert.Equal(100, Bootstrap.playerData.Money);
+            Assert.Contains("\"Money\":100", host.Platform.Preferences.GetString("saveKey"));
+            Assert.DoesNotContain("pending", File.ReadAllText(Path.Combine(dataDir, SkinStore.FileName)));
+            host.Quit();
+        }
+    }
+
+    [Fact]
+    public void Skins_stored_with_a_byte_order_mark_are_worn_and_kept_by_the_next_purchase()
+    {
+        File.WriteAllBytes(Path.Combine(dataDir, SkinStore.FileName), [0xEF, 0xBB, 0xBF,
+            .. System.Text.Encoding.UTF8.GetBytes("""{"version":1,"equipped":"gold","owned":["runner","gold","ruby","frost"]}""")]);
+        var (host, input) = Start(money: 700);
+        using (host)
+        {
+            Assert.Equal(SkinCatalog.All.First(s => s.Id == "gold").Lit[0], FigureColour());
+            Tap(host, input, "ShopButton");
+            Tap(host, input, "Card_zebra");
+            Assert.Equal(100, Bootstrap.playerData.Money);
+            var text = File.ReadAllText(Path.Combine(dataDir, SkinStore.FileName));
+            Assert.Contains("\"owned\":[\"runner\",\"gold\",\"ruby\",\"frost\",\"zebra\"]", text);
+            host.Quit();
+        }
+    }
 }

@@ -26,5 +26,7 @@ public sealed class GameData
     /// <summary>The figure reached the finish line outside the Game state.</summary>
     public bool playerCrossFinish;
     public bool IsVictory;
+    /// <summary>What knocked the figure's last cubes off, for the result screen's reason.</summary>
+    public HitKind LastHit;
     public Dictionary<GroupType, VoxelGroup> voxelGroups = [];
 }

@@ -19,6 +19,8 @@ public sealed class ResultUISystem : GameSystem, IIniting
     public int ShowMoney;
     public GameObject? ButtonRetry;
     public GameObject? ButtonClaim;
+    /// <summary>The win's money before the bonus and what the bonus added, as the breakdown shows them.</summary>
+    [NonCopied] public int MoneyBefore, Added;
 
     public void OnInit()
     {
@@ -43,7 +45,11 @@ public sealed class ResultUISystem : GameSystem, IIniting
             ShowMoney = player.Money;
             int bonus = Rng.Range(100, 201);
             if (BonusMoneyText is not null) BonusMoneyText.Text = "+" + bonus.ToString(CultureInfo.InvariantCulture);
+            MoneyBefore = player.Money;
             player.Money = PlayerData.Plus(player.Money, bonus);
+            // near the top of the purse the bonus is cut: the sum shows what was added, so it adds up
+            Added = player.Money - MoneyBefore;
+            Line("BonusSumText", SumText(MoneyBefore, Added, player.Money));
             SetHeadline(" Complete");
             GameObject.Find(SceneNames.ConfettiBlock)?.GetComponent<ClipPlayer>()?.Play();
         }
@@ -53,12 +59,33 @@ public sealed class ResultUISystem : GameSystem, IIniting
             ButtonClaim?.SetActive(false);
             GameObject.Find(SceneNames.BonusPanel)?.SetActive(false);
             SetHeadline(" Failed");
+            Line("LossReasonText", LossReason(Bootstrap.GetLastGamestate(), game.LastHit));
             // together with the raise below a loss leaves the level count as it was
             if (player.level >= 0) player.level--;
         }
         player.level = PlayerData.Plus(player.level, 1);
         // a quit (or a crash) on this screen must not lose what was just booked
         Bootstrap.SaveGame();
+    }
+
+    /// <summary>"350 + 150 = 500": the money before, the bonus and the new total.</summary>
+    public static string SumText(int before, int added, int total) => string.Create(CultureInfo.InvariantCulture, $"{before} + {added} = {total}");
+
+    /// <summary>Why the run was lost, in a few words: the duel that ran out, or what broke the figure on the road.</summary>
+    public static string LossReason(EGamestate lostIn, HitKind lastHit) => lostIn switch
+    {
+        EGamestate.Boss => "The boss outlasted you",
+        _ => lastHit switch
+        {
+            HitKind.Saw => "Cut down by a saw",
+            HitKind.Wall => "Stopped by a wall",
+            _ => "The figure fell apart",
+        },
+    };
+
+    static void Line(string name, string text)
+    {
+        if (GameObject.Find(name)?.GetComponent<UIText>() is { } line) line.Text = text;
     }
 
     /// <summary>A practice books nothing: its headline says so, and its buttons lead back to the map or to another try.</summary>
@@ -71,6 +98,7 @@ public sealed class ResultUISystem : GameSystem, IIniting
         if (GameObject.Find("LevelCompleteText")?.GetComponent<TextLabel>() is { } headline)
             headline.Text = practice.Title + (game.IsVictory ? " Complete" : " Failed");
         if (game.IsVictory) GameObject.Find("ConfettiBlock")?.GetComponent<ClipPlayer>()?.Play();
+        else Line("LossReasonText", LossReason(Bootstrap.GetLastGamestate(), game.LastHit));
     }
 
     /// <summary>Bound to the practice result's map button.</summary>

@@ -22,20 +22,29 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
 
     public void OnUpdate() => LTS?.OnUpdate();
 
+    /// <summary>The jump animation a flight with this counter plays; a stored counter is untrusted (it may be negative).</summary>
+    public static int VariantOf(int jumperCounter, int variants) =>
+        variants > 0 ? ((jumperCounter % variants) + variants) % variants : 0;
+
+    /// <summary>How much higher than the aimed arc's middle point a variant flies.</summary>
+    public static Vector3 LiftOf(int variant) => variant >= 2 ? new Vector3(0, 1, 0) : Vector3.Zero;
+
+    /// <summary>The lift of the next flight, as it will be flown: the counter goes up by one first.</summary>
+    public Vector3 NextLift() => LiftOf(VariantOf(PlayerData.Plus(player.JumperCounter, 1), jumpVariants.Count));
+
     public IEnumerator MoveAlongPath()
     {
         float p = 0f;
         player.JumperCounter = PlayerData.Plus(player.JumperCounter, 1);
         int k = jumpVariants.Count;
-        // a stored counter is untrusted (it may be negative): keep the variant in range
-        int v = k > 0 ? ((player.JumperCounter % k) + k) % k : 0;
+        int v = VariantOf(player.JumperCounter, k);
         if (animator.IsAlive())
         {
             animator.SetFloat("Jump Speed", k > 0 ? jumpVariants[v].Length : 1f);
             animator.SetFloat("Jump Variant", v);
             animator.SetTrigger("Jump");
         }
-        var lift = v >= 2 ? new Vector3(0, 1, 0) : Vector3.Zero;
+        var lift = LiftOf(v);
         if (player.Vibro) My.Vibro(HapticKind.Success);
         if (game.pathData is not { } path)
         {

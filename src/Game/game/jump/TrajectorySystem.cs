@@ -26,6 +26,7 @@ public sealed class TrajectorySystem : GameSystem, IIniting, IUpdating
     [NonCopied] public LineRenderer? lineRenderer;
     [NonCopied] public float visibility;
     [NonCopied] public bool isEnabled = true;
+    [NonCopied] readonly JumpForecast forecast = new();
 
     public float Visibility
     {
@@ -67,6 +68,19 @@ public sealed class TrajectorySystem : GameSystem, IIniting, IUpdating
         s = o;
         e = new Vector3(0, 0, o.Z + d);
         m = o + new Vector3(0, 0, d / 2f) + new Vector3(0, o.Y + h, 0);
+    }
+
+    /// <summary>
+    /// The verdict on the arc as it is aimed now: flown with the lift of the jump animation the release will play
+    /// and the figure's growth, against the walls and saws around it.
+    /// </summary>
+    public JumpVerdict Forecast()
+    {
+        ControlPoints(out var s, out var m, out var e);
+        if (EngineHost.Current is { } host) forecast.Gather(host, s.Z, e.Z);
+        else forecast.Clear();
+        var lift = Bootstrap.systems.TryGetValue(typeof(TrajectoryFlySystem), out var fly) ? ((TrajectoryFlySystem)fly).NextLift() : Vector3.Zero;
+        return forecast.Judge(s, m, e, lift, game?.Scale ?? 1f);
     }
 
     public void UpdatePoints()

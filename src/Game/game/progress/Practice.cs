@@ -58,6 +58,6 @@ public sealed class PracticeSession
     {
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Time.PhysicsStep;
-        Bootstrap.GameRestart(ResultUISystem.GameSceneIndex);
+        Bootstrap.GameRestart(SceneNames.GameSceneIndex);
     }
 }

@@ -172,6 +172,7 @@ public sealed class ReplayFile
         if (c.GetArrayLength() != 9) throw new FormatException();
         var clock = new ClockState(c[0].GetDouble(), c[1].GetDouble(), c[2].GetDouble(), c[3].GetInt32(), c[4].GetSingle(),
             c[5].GetSingle(), c[6].GetSingle(), c[7].GetDouble(), c[8].GetInt64());
+        if (OutOfRange(clock) is { } field) throw new ReplayRefused($"the replay file is damaged (the clock's {field} is out of range)");
         var screen = root.GetProperty("screen");
         var file = new ReplayFile
         {
@@ -188,7 +189,8 @@ public sealed class ReplayFile
         foreach (var f in root.GetProperty("frames").EnumerateArray())
         {
             float real = f[0].GetSingle(), scaled = f[1].GetSingle();
-            if (!float.IsFinite(real) || real < 0 || !float.IsFinite(scaled) || scaled < 0) throw new FormatException();
+            if (!In(real, 0, MaxFrameSeconds) || !In(scaled, 0, MaxFrameSeconds))
+                throw new ReplayRefused("the replay file is damaged (a frame's time is out of range)");
             file.Frames.Add((real, scaled));
         }
         int last = -1;
@@ -196,7 +198,10 @@ public sealed class ReplayFile
         {
             int frame = Ordered(p[0].GetInt32(), ref last);
             int flags = p[1].GetInt32();
-            file.Pointer.Add(new PointerChange(frame, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, p[2].GetSingle(), p[3].GetSingle()));
+            float x = p[2].GetSingle(), y = p[3].GetSingle();
+            if (flags is < 0 or > 7 || !In(x, -MaxPointer, MaxPointer) || !In(y, -MaxPointer, MaxPointer))
+                throw new ReplayRefused("the replay file is damaged (a pointer change is out of range)");
+            file.Pointer.Add(new PointerChange(frame, (flags & 1) != 0, (flags & 2) != 0, (flags & 4) != 0, x, y));
         }
         last = -1;
         foreach (var k in root.GetProperty("keys").EnumerateArray())
@@ -207,8 +212,10 @@ public sealed class ReplayFile
         foreach (var d in root.GetProperty("drains").EnumerateArray())
         {
             int drain = d[1].GetInt32();
-            if (drain < 0 || drain >= WorkDrains.Names.Length) throw new FormatException();
-            file.Slices.Add(new WorkBudgets.Slice(drain, d[0].GetInt64(), d[2].GetInt32(), d[3].GetBoolean()));
+            long step = d[0].GetInt64();
+            int count = d[2].GetInt32();
+            if (drain < 0 || drain >= WorkDrains.Names.Length || step < 0 || count < 0) throw new FormatException();
+            file.Slices.Add(new WorkBudgets.Slice(drain, step, count, d[3].GetBoolean()));
         }
         if (root.TryGetProperty("checks", out var checks))
             foreach (var check in checks.EnumerateArray()) file.Checks.Add(check.GetInt32());
@@ -233,10 +240,37 @@ public sealed class ReplayFile
 
     static string Short(string version) => version.Length > 40 ? version[..40] : version;
     static string? NullableString(JsonElement e) => e.ValueKind == JsonValueKind.Null ? null : e.GetString();
-    static int Positive(int v) => v > 0 && v <= 100_000 ? v : throw new FormatException();
+    // a screen no display has would make the window fail
+    static int Positive(int v) => v > 0 && v <= MaxScreen ? v : throw new ReplayRefused("the replay file is damaged (a screen size is out of range)");
     static int Ordered(int frame, ref int last) => frame > last ? last = frame : throw new FormatException();
-    static Key[] ReadKeys(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<Key>(k.GetString() ?? ""))];
-    static PadButton[] ReadPad(JsonElement list) => [.. list.EnumerateArray().Select(k => Enum.Parse<PadButton>(k.GetString() ?? ""))];
+    static Key[] ReadKeys(JsonElement list) => [.. list.EnumerateArray().Select(k => Named<Key>(k))];
+    static PadButton[] ReadPad(JsonElement list) => [.. list.EnumerateArray().Select(k => Named<PadButton>(k))];
+
+    // a name of the enumeration, never a number or a list of flags
+    static T Named<T>(JsonElement e) where T : struct, Enum =>
+        Enum.TryParse<T>(e.GetString(), out var v) && Enum.IsDefined(v) && Enum.GetName(v) == e.GetString() ? v : throw new FormatException();
+
+    /// <summary>Bounds a replay's fields must keep: wider than any run, narrow enough that no replay can hang or crash the game.</summary>
+    const int MaxScreen = 8192;
+    const float MaxFrameSeconds = 60f, MaxPointer = 1_000_000f;
+    const double MaxClockSeconds = 10_000_000; // some 115 days of play in one run
+    const float MaxTimeScale = 4f, MinFixedDelta = 0.0001f, MaxFixedDelta = 1f, MaxMaxDelta = 1f;
+    /// <summary>Physics steps one frame may take at the start's clock (a normal frame takes one or two).</summary>
+    const float MaxStepsPerFrame = 1000f;
+
+    static bool In(double v, double min, double max) => double.IsFinite(v) && v >= min && v <= max;
+
+    static string? OutOfRange(ClockState c) =>
+        !In(c.Time, 0, MaxClockSeconds) ? "time"
+        : !In(c.Unscaled, 0, MaxClockSeconds) ? "real time"
+        : !In(c.Fixed, 0, MaxClockSeconds) ? "fixed time"
+        : c.Frame < 0 ? "frame count"
+        : !In(c.TimeScale, 0, MaxTimeScale) ? "time scale"
+        : !In(c.FixedDelta, MinFixedDelta, MaxFixedDelta) ? "fixed step"
+        : !In(c.MaxDelta, 0, MaxMaxDelta) || c.MaxDelta * c.TimeScale / c.FixedDelta > MaxStepsPerFrame ? "maximum frame time"
+        : !In(c.Accumulator, 0, MaxFixedDelta) ? "step remainder"
+        : c.Steps < 0 ? "step count"
+        : null;
 
     /// <summary>An event's parameters as compact JSON in the order they were reported.</summary>
     public static string ParametersJson(IReadOnlyDictionary<string, object> parameters)

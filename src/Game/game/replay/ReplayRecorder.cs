@@ -1,15 +1,19 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Tobrin;
 using VoxelEngine;
 
 namespace VoxelRunner;
 
 /// <summary>
-/// Records every level played on a host and stores it in the data folder as "replays/…json", keeping the last
-/// <see cref="Keep"/>. A level starts when the game scene is built (after the old one is torn down, with a seed of
-/// its own drawn from the host's generator) and ends when the scene is loaded again or the game quits.
+/// Records every level played on a host and stores it in the data folder as "replays/replay-….json", keeping the
+/// last <see cref="Keep"/> of its own (by the start time each records; any other file there is the player's and is
+/// never removed). A level starts when the game scene is built (after the old one is torn down, with a seed of
+/// its own drawn from the host's generator) and ends when the scene is loaded again or the game quits. A link or
+/// another odd thing at "replays" switches the recording's storing off with one line at start.
 /// </summary>
-public sealed class ReplayRecorder
+public sealed partial class ReplayRecorder
 {
     public const string Folder = "replays";
     public const int Keep = 20;
@@ -28,6 +32,9 @@ public sealed class ReplayRecorder
     /// <summary>The file name of the last replay stored, for the log and tests.</summary>
     public string? LastStored { get; private set; }
 
+    /// <summary>Replays are not stored this run (the name "replays" is not a plain folder).</summary>
+    readonly bool off;
+
     public ReplayRecorder(EngineHost host, int sceneIndex, string? version = null)
     {
         this.host = host;
@@ -38,6 +45,8 @@ public sealed class ReplayRecorder
         host.SceneLoading += OnLoading;
         host.SceneBuilding += OnBuilding;
         host.FrameTap = OnFrame;
+        // the files say why in one line
+        off = host.Platform.DataFiles.Unusable(Folder, folder: true) is not null;
     }
 
     static readonly HashSet<Key> PauseKeys = [Key.Escape, Key.P];
@@ -105,19 +114,71 @@ public sealed class ReplayRecorder
         if (current is not { } r) return;
         current = null;
         r.Slices.AddRange(host.Budgets.TakeRecorded());
-        if (!played || r.Frames.Count == 0) return;
+        if (!played || r.Frames.Count == 0 || off) return;
         r.End = ReplayEnding.Capture(host, analytics.Events);
         var files = host.Platform.DataFiles;
         var name = $"{Folder}/replay-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture)}-{++stored:D3}.json";
+        // room first: on a full disk the oldest replay makes way for the new one
+        Prune(files, Keep - 1);
         if (!files.Write(name, r.ToBytes())) return;
         LastStored = name;
-        Prune(files);
     }
 
-    /// <summary>Removes the oldest replays beyond the last <see cref="Keep"/> (their names sort by the time they were stored).</summary>
-    public static void Prune(IDataFiles files)
+    /// <summary>
+    /// Removes the game's own replays beyond the newest <paramref name="keep"/>, oldest first by the start time each
+    /// records. A file of another name, or one whose start cannot be read, is not the game's and stays.
+    /// </summary>
+    public static void Prune(IDataFiles files, int keep = Keep)
     {
-        var all = files.List(Folder).Where(n => n.EndsWith(".json", StringComparison.Ordinal)).ToList();
-        for (int i = 0; i < all.Count - Keep; i++) files.Delete(all[i]);
+        var own = new List<(string name, long start)>();
+        foreach (var name in files.List(Folder))
+            if (OwnName().IsMatch(name) && StartOf(files.ReadHead(name, HeadBytes)) is { } start) own.Add((name, start));
+        foreach (var (name, _) in own.OrderBy(o => o.start).ThenBy(o => o.name, StringComparer.Ordinal).Take(own.Count - Math.Max(0, keep)))
+            files.Delete(name);
+    }
+
+    [GeneratedRegex(@"^replays/replay-[0-9]{8}T[0-9]{9}-[0-9]{3,}\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex OwnName();
+
+    /// <summary>The header the start time is read from: format, version, seed, clock and dates come first.</summary>
+    const int HeadBytes = 1024;
+
+    /// <summary>The level's start (UTC ticks) a replay records: the date at the host's real time zero plus its real time then; null when the head is not a replay's.</summary>
+    internal static long? StartOf(byte[]? head)
+    {
+        if (head is null) return null;
+        var reader = new Utf8JsonReader(head, isFinalBlock: false, state: default);
+        int? format = null;
+        double? unscaled = null;
+        long? dates = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var property = reader.GetString();
+                if (!reader.Read()) return null;
+                switch (property)
+                {
+                    case "format" when reader.TokenType == JsonTokenType.Number: format = reader.GetInt32(); break;
+                    case "dates" when reader.TokenType == JsonTokenType.Number: dates = reader.GetInt64(); break;
+                    case "clock" when reader.TokenType == JsonTokenType.StartArray:
+                        // time, then real time
+                        if (!reader.Read() || !reader.Read() || reader.TokenType != JsonTokenType.Number) return null;
+                        unscaled = reader.GetDouble();
+                        if (!reader.TrySkip()) return null;
+                        while (reader.TokenType != JsonTokenType.EndArray) if (!reader.Read()) return null;
+                        break;
+                    default:
+                        if (!reader.TrySkip()) return null;
+                        break;
+                }
+                if (format is not null && unscaled is not null && dates is not null) break;
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException) { return null; }
+        if (format != ReplayFile.Format || unscaled is not { } u || dates is not { } d || !double.IsFinite(u) || u < 0 || u > 1e9) return null;
+        if (d < DateTime.MinValue.Ticks || d > DateTime.MaxValue.Ticks - (long)(u * TimeSpan.TicksPerSecond)) return null;
+        return d + (long)(u * TimeSpan.TicksPerSecond);
     }
 }

@@ -57,12 +57,15 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
     {
         if (!other.CompareTag(obstacleTag) || Bootstrap.GetCurrentGamestate() == EGamestate.Fever) return;
         other.Parent?.GameObject.GetComponent<BrickWallComponent>()?.ActivateWall();
+        game.LastHit = HitKind.Wall;
         VoxelCollision(self);
     }
 
     public void HandleCollisionTrap(Transform self, Transform other)
     {
-        if (other.CompareTag(trapTag) && Bootstrap.GetCurrentGamestate() != EGamestate.Fever) VoxelCollision(self);
+        if (!other.CompareTag(trapTag) || Bootstrap.GetCurrentGamestate() == EGamestate.Fever) return;
+        game.LastHit = HitKind.Saw;
+        VoxelCollision(self);
     }
 
     public void VoxelCollision(Transform voxelTransform)
@@ -111,3 +114,6 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
         PoolingSystem.Pool(drop, 5f);
     }
 }
+
+/// <summary>What last knocked cubes off the figure on the road.</summary>
+public enum HitKind { None, Wall, Saw }

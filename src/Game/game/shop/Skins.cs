@@ -55,7 +55,9 @@ public sealed record SkinRecord(string Equipped, IReadOnlyList<string> Owned, Pe
 
 /// <summary>
 /// The player's skins in "skins.json" of the data folder, apart from the player record. Entries that are broken
-/// or name no skin of the catalogue are dropped with one log line; the default skin is always owned.
+/// or name no skin of the catalogue are dropped with one log line; the default skin is always owned. A file that
+/// cannot be used at all is kept aside under "skins.json.corrupt-…" before anything is written there; a link or
+/// another odd thing at the name switches the skins' saving off for the run, with one line.
 /// </summary>
 public sealed class SkinStore
 {
@@ -66,6 +68,11 @@ public sealed class SkinStore
     public IReadOnlyList<Skin> Catalog { get; }
     public Skin Default => Catalog[0];
     public SkinRecord Record { get; private set; }
+
+    /// <summary>Nothing is written: the file under the name could not be kept aside, or the name is not a plain file.</summary>
+    bool blocked;
+    /// <summary>The file held a mark that names no skin at its price: cleared at start with the others.</summary>
+    bool brokenMark;
 
     /// <summary>Called between the steps of a purchase (tests make it throw to stand for a crash).</summary>
     internal Action<string>? Step;
@@ -85,22 +92,41 @@ public sealed class SkinStore
     SkinRecord Read()
     {
         var fresh = new SkinRecord(Default.Id, [Default.Id], null);
-        if (files.ReadText(FileName) is not { } text) return fresh;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
-        catch (JsonException)
+        if (files.Unusable(FileName) is not null)
         {
-            Log.Warning($"{FileName} is not valid JSON; the default skin is used");
+            // the files have said so; nothing is read or written under the name
+            blocked = true;
+            return fresh;
+        }
+        if (files.Read(FileName) is not { } bytes) return fresh;
+        ReadOnlyMemory<byte> text = bytes;
+        // an editor's byte-order mark is not part of the text
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        JsonDocument? doc = null;
+        string? problem = null;
+        if (!System.Text.Unicode.Utf8.IsValid(text.Span)) problem = "not valid UTF-8 text";
+        else
+            try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
+            catch (JsonException) { problem = "not valid JSON"; }
+        if (doc is not null && doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            doc = null;
+            problem = "not a JSON object";
+        }
+        if (doc is null)
+        {
+            // kept, never overwritten: the next purchase would write over skins the player may still have
+            var aside = files.KeepAside(FileName, "corrupt");
+            if (aside is null) blocked = true;
+            Log.Warning($"{FileName} could not be used ({problem}); " + (aside is null
+                ? "it could not be moved aside either, so skins are not saved this run; the default skin is used"
+                : $"moved it to {aside}; the default skin is used"));
             return fresh;
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"{FileName} is not a JSON object; the default skin is used");
-                return fresh;
-            }
             var owned = new List<string> { Default.Id };
             if (root.TryGetProperty("owned", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var e in list.EnumerateArray())
@@ -126,7 +152,11 @@ public sealed class SkinStore
                     && p.TryGetProperty("price", out var pp) && pp.TryGetInt32(out int price) && price == skin.Price
                     && p.TryGetProperty("balanceBefore", out var pb) && pb.TryGetInt32(out int before) && before >= price)
                     pending = new PendingPurchase(skin.Id, price, before);
-                else Log.Warning($"{FileName}: a broken pending purchase is ignored");
+                else
+                {
+                    brokenMark = true;
+                    Log.Warning($"{FileName}: a broken pending purchase was dropped");
+                }
             }
             return new SkinRecord(equipped, owned, pending);
         }
@@ -158,7 +188,7 @@ public sealed class SkinStore
 
     bool Write(SkinRecord r)
     {
-        if (!files.WriteText(FileName, ToJson(r))) return false;
+        if (blocked || !files.WriteText(FileName, ToJson(r))) return false;
         Record = r;
         return true;
     }
@@ -196,18 +226,38 @@ public sealed class SkinStore
     }
 
     /// <summary>
-    /// At start: a purchase still marked pending is finished. The coins are taken if the record still holds the
-    /// balance from before it; a record that already holds the lower balance only needs the mark cleared.
+    /// At start: a purchase still marked pending is finished, checked as a purchase is (a skin of the catalogue, at
+    /// its price). The coins are taken if the record still holds the balance from before it, and the skin is added
+    /// to the owned ones; a record that already holds the lower balance only needs the skin and the mark. A mark that
+    /// fits neither balance, or names no skin at its price, is dropped with one line: no coins, no skin.
     /// </summary>
     public void CompletePending(PlayerData player, Func<bool> saveRecord)
     {
-        if (Record.Pending is not { } p) return;
-        if (player.Money == p.BalanceBefore)
+        if (Record.Pending is not { } p)
+        {
+            if (brokenMark && Write(Record)) brokenMark = false;
+            return;
+        }
+        var skin = Find(p.Skin);
+        bool paidAlready = player.Money == p.BalanceBefore - p.Price;
+        if (skin is null || skin.Price != p.Price || p.BalanceBefore < p.Price || (player.Money != p.BalanceBefore && !paidAlready))
+        {
+            Log.Warning($"{FileName}: a pending purchase that does not match the player record was dropped");
+            Write(Record with { Pending = null });
+            return;
+        }
+        if (!paidAlready)
         {
             player.Money = p.BalanceBefore - p.Price;
-            if (!saveRecord()) return;
-            Log.Info($"An unfinished purchase of the skin '{p.Skin}' was completed");
+            if (!saveRecord())
+            {
+                // not stored: the coins stay, and so does the mark, for the next start
+                player.Money = p.BalanceBefore;
+                return;
+            }
+            Log.Info($"An unfinished purchase of the skin '{Log.Clean(p.Skin)}' was completed");
         }
-        Write(Record with { Pending = null });
+        var owned = Record.Owns(skin.Id) ? Record.Owned : [.. Record.Owned, skin.Id];
+        Write(Record with { Owned = owned, Pending = null });
     }
 }

@@ -39,6 +39,7 @@ public sealed class PlayerRecordTests : IDisposable
     {
         // text, level, Money, Sounds, kept aside
         { "{\"level\":2}", 2, 0, true, false },
+        { "{\"level\":-4,\"Money\":9}", 0, 9, true, false },
         { "{\"Sounds\":false,\"level\":5,\"Unknown\":[1,{\"a\":2}],\"Money\":9}", 5, 9, false, false },
         { "{\"level\":", 0, 0, true, true },
         { "not a record", 0, 0, true, true },

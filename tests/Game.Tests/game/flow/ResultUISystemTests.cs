@@ -53,6 +53,44 @@ public class ResultUISystemTests
     }
 
     [Theory]
+    [InlineData(500)]
+    [InlineData(0)]
+    // a purse near the top: the bonus is cut, and the sum shows what was added
+    [InlineData(int.MaxValue - 50)]
+    public void A_win_shows_the_money_before_the_bonus_and_the_new_total_and_they_add_up(int money)
+    {
+        using var w = new DuelWorld(new PlayerData { level = 1, Money = money });
+        EnterResult(won: true);
+
+        var parts = Text("BonusSumText").Split(' ');
+        Assert.Equal(5, parts.Length);
+        Assert.Equal(("+", "="), (parts[1], parts[3]));
+        long before = long.Parse(parts[0], CultureInfo.InvariantCulture), added = long.Parse(parts[2], CultureInfo.InvariantCulture), total = long.Parse(parts[4], CultureInfo.InvariantCulture);
+        Assert.Equal(money, before);
+        Assert.Equal(before + added, total);
+        Assert.Equal(DuelWorld.Player.Money, total);
+        Assert.Equal(money.ToString(CultureInfo.InvariantCulture), Text("MoneyText"));
+        if (money < int.MaxValue - 200) Assert.Equal("+" + added.ToString(CultureInfo.InvariantCulture), DuelWorld.Named("BonusMoneyText").GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(EGamestate.Boss, HitKind.Saw, "The boss outlasted you")]
+    [InlineData(EGamestate.Game, HitKind.Saw, "Cut down by a saw")]
+    [InlineData(EGamestate.Fly, HitKind.Wall, "Stopped by a wall")]
+    [InlineData(EGamestate.Game, HitKind.None, "The figure fell apart")]
+    public void A_loss_says_why_in_a_few_words(EGamestate lostIn, HitKind lastHit, string words) =>
+        Assert.Equal(words, ResultUISystem.LossReason(lostIn, lastHit));
+
+    [Fact]
+    public void A_lost_duel_shows_its_reason_on_the_result_screen()
+    {
+        using var w = new DuelWorld(new PlayerData { level = 1, Money = 10 });
+        w.EnterDuel();
+        EnterResult(won: false);
+        Assert.Equal("The boss outlasted you", Text("LossReasonText"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Claiming_a_win_counts_the_money_up_and_reloads_the_next_level_with_the_record_saved(bool haptics)

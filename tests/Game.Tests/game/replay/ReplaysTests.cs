@@ -79,22 +79,77 @@ public sealed class ReplaysTests : IDisposable
     }
 }
 
-public sealed class ReplayKeepingTests
+[Collection("Global")]
+public sealed class ReplayKeepingTests : IDisposable
 {
+    readonly TempFolder dataDir = new("vr-replay-keep-");
+
+    public void Dispose() => dataDir.Dispose();
+
+    static readonly DateTime Day = new(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The head of a replay the game wrote, started <paramref name="hour"/> hours into the day, padded to a size.</summary>
+    static string Replay(int hour, int padding = 0) =>
+        $$"""{"format":1,"version":"test","seed":1,"clock":[0,{{hour * 1800}},0,0,1,0.02,0.33,0,0],"dates":{{Day.Ticks + hour * TimeSpan.TicksPerHour / 2}},"record":"{{new string('x', padding)}}"}""";
+
     [Fact]
-    public void Only_the_last_twenty_replays_are_kept_and_other_files_in_the_folder_are_left_alone()
+    public void Only_the_games_own_twenty_newest_replays_are_kept_by_their_recorded_start_on_the_real_folder()
     {
-        var files = new MemoryDataFiles();
-        for (int i = 0; i < 23; i++) files.WriteText($"replays/replay-2026122{i / 10}T{i % 10}0000000-{i:D3}.json", "{}");
-        files.WriteText("replays/notes.txt", "mine");
-        files.WriteText("skins.json", "{}");
+        var files = new FolderDataFiles(dataDir);
+        // names that sort against the recorded starts: by name the newest would go first
+        for (int i = 0; i < 22; i++) files.WriteText($"replays/replay-2026122{(21 - i) / 10}T{(21 - i) % 10}00000000-{i:D3}.json", Replay(i));
+        string[] others =
+        [
+            "replays/A my best run.json",
+            // the game's kind of name, but not a replay the game wrote
+            "replays/replay-29990101T000000000-001.json",
+        ];
+        foreach (var o in others) files.WriteText(o, "mine");
+        // and twenty more of the player's, all sorting after the game's names
+        for (int i = 0; i < 20; i++) files.WriteText($"replays/zz-{i:D2}.json", Replay(99));
+
         ReplayRecorder.Prune(files);
-        var left = files.List("replays");
-        Assert.Equal(21, left.Count);
-        Assert.DoesNotContain("replays/replay-20261220T00000000-000.json", left);
-        Assert.DoesNotContain("replays/replay-20261220T20000000-002.json", left);
-        Assert.Contains("replays/replay-20261220T30000000-003.json", left);
-        Assert.Contains("replays/notes.txt", left);
-        Assert.NotNull(files.Read("skins.json"));
+
+        var left = Directory.GetFiles(Path.Combine(dataDir, "replays")).Select(f => "replays/" + Path.GetFileName(f)).ToHashSet();
+        Assert.Equal(20 + others.Length + 20, left.Count);
+        // the two recorded first are gone, the newest stays
+        Assert.DoesNotContain("replays/replay-20261222T100000000-000.json", left);
+        Assert.DoesNotContain("replays/replay-20261222T000000000-001.json", left);
+        Assert.Contains("replays/replay-20261220T000000000-021.json", left);
+        Assert.All(others, o => Assert.Contains(o, left));
+    }
+
+    /// <summary>Files in memory on a disk that holds no more than it held when it was filled.</summary>
+    sealed class FullDisk : IDataFiles
+    {
+        readonly MemoryDataFiles inner = new();
+        public long Capacity = long.MaxValue;
+        long Used => inner.List(ReplayRecorder.Folder).Sum(n => (long)inner.Read(n)!.Length);
+        public byte[]? Read(string name) => inner.Read(name);
+        public bool Write(string name, ReadOnlySpan<byte> bytes) => Used + bytes.Length <= Capacity && inner.Write(name, bytes);
+        public bool Delete(string name) => inner.Delete(name);
+        public IReadOnlyList<string> List(string folder) => inner.List(folder);
+        public string? Unusable(string name, bool folder = false) => null;
+        public string? KeepAside(string name, string label) => inner.KeepAside(name, label);
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_oldest_replay_makes_way_for_the_new_one()
+    {
+        var disk = new FullDisk();
+        for (int i = 0; i < ReplayRecorder.Keep; i++) disk.WriteText($"replays/replay-20261220T{i:D2}0000000-{i:D3}.json", Replay(i, padding: 400_000));
+        disk.Capacity = disk.List("replays").Sum(n => (long)disk.Read(n)!.Length);
+        using var host = new EngineHost(new EngineOptions { Seed = 5, Headless = true, DeterministicPhysics = true, FrameDates = true }).MakeCurrent();
+        host.Platform.DataFiles = disk;
+        var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex, version: "test");
+        GameEntry.Start(host, new GameOptions { Autoplay = true });
+        // the level's end stores it, when the scene is loaded again
+        Assert.True(host.RunUntil(() => recorder.LastStored is not null, 60 * 90));
+
+        Assert.NotNull(recorder.LastStored);
+        var left = disk.List("replays");
+        Assert.Equal(ReplayRecorder.Keep, left.Count);
+        Assert.Contains(recorder.LastStored, left);
+        Assert.DoesNotContain("replays/replay-20261220T000000000-000.json", left);
     }
 }

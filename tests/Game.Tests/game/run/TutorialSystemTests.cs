@@ -54,6 +54,22 @@ public sealed class TutorialSystemTests
     }
 
     [Fact]
+    public void A_zone_met_in_a_fever_is_kept_and_shows_the_hint_when_the_run_is_back()
+    {
+        using var f = new PickupsFixture(voxelsPerPart: 2);
+        Bootstrap.ChangeGameState(EGamestate.Fever, true);
+        Enter(f, Zone());
+        Assert.False(f.PlayerRecord.Tutorialed);
+        Assert.False(f.TutorialScreen.ActiveSelf);
+
+        Assert.True(f.Host.RunUntil(() => f.Current == EGamestate.Game, 600));
+        f.Host.Frame(PickupsFixture.Frame);
+        Assert.True(f.PlayerRecord.Tutorialed);
+        Assert.True(f.TutorialScreen.ActiveSelf);
+        Assert.Equal(0.25f, Time.TimeScale);
+    }
+
+    [Fact]
     public void A_tap_before_the_zone_neither_shows_the_hint_nor_aims()
     {
         using var f = new PickupsFixture(voxelsPerPart: 2);
