@@ -32,7 +32,7 @@ for f in VoxelRunner libraylib.so Data/Levels/"Level 1.json" Assets/Fonts/DejaVu
 done
 
 # only the game and the installer are executable in the archive
-executable="$(tar -tvzf "$work/build"/VoxelRunner-*-linux-x64.tar.gz | awk '$1 ~ /^-/ && $1 ~ /x/ { print $NF }' | sed 's|^[^/]*/||' | sort | tr '\n' ' ')"
+executable="$(tar -tvzf "$work/build"/VoxelRunner-*-linux-x64.tar.gz | awk '$1 ~ /^-/ && $1 ~ /x/ { print $NF }' | sed 's|^[^/]*/||' | LC_ALL=C sort | tr '\n' ' ')"
 [ "$executable" = "VoxelRunner install-desktop-entry.sh " ] || fail "executable files in the archive: $executable"
 
 # from its own folder, with nothing of the source tree or the SDK's paths to lean on

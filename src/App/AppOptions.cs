@@ -73,7 +73,8 @@ public sealed record AppOptions
     static readonly Option<float?> RenderScaleOption = new("--render-scale")
     {
         HelpName = "F",
-        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp.",
+        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp. " +
+            "Default: 1, but on a software renderer (llvmpipe) a window of more than 1.2 megapixels draws it at 1.2 megapixels.",
         CustomParser = r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

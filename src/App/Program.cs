@@ -253,7 +253,7 @@ public static class Program
         double ta = Times.Now;
         var audio = RaylibAudioBackend.Create();
         Times.Add("audio device", ta);
-        Begin(DisplayName(), audio.Available ? "the system's default output" : "none (no audio device found)");
+        string sound = audio.Available ? "the system's default output" : "none (no audio device found)";
         var making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
         // only llvmpipe reads it, and only as its context is made
@@ -264,6 +264,7 @@ public static class Program
             // would save preferences the game never played with.
             try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
             catch (Exception e) { Log.Exception(e); }
+            Begin(DisplayName(), sound);
             Console.Error.WriteLine($"VoxelRunner: {why}");
             // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
             if (refused == ExitCodes.NoDrawing && why is not null)
@@ -273,6 +274,10 @@ public static class Program
             }
             return refused;
         }
+        // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
+        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
         var habits = new WindowHabits(data.Directory, data.Lock);
@@ -295,9 +300,7 @@ public static class Program
             renderer.HalfCubes = !o.PlainDraw;
             renderer.RenderScale = o.RenderScale ?? 1f;
             // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver)) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
-            if (SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable)) is { Length: > 0 } software)
-                Log.Info(software);
+            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
             host.RenderHook = renderer.Render;
             var windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;

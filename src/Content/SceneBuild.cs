@@ -62,10 +62,12 @@ public sealed class SceneBuild
         r.Camera.FarClip = 200f;
         cam.AddComponent<LensGuard>();
         var music = cam.AddComponent<AudioSource>();
-        music.Clip = Content.Sounds.Music;
+        // the start screen's tune: the first frame waits for no other render
+        music.Clip = Content.Sounds.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
         music.Volume = SoundLevels.MusicVolume;
+        cam.AddComponent<MusicDirector>().music = music;
 
         var light = new GameObject("Directional Light");
         var l = light.AddComponent<Light>();
@@ -113,6 +115,8 @@ public sealed class SceneBuild
         Sound(SceneNames.SoundJump, Content.Sounds.Jump);
         Sound(SceneNames.SoundBonusPoint, Content.Sounds.Bonus);
         Sound(SceneNames.SoundButtonPressed, Content.Sounds.Click);
+        foreach (var (name, clip) in EventSounds.Sources) Sound(name, clip());
+        new GameObject("EventSounds").AddComponent<EventSounds>();
         return this;
     }
 

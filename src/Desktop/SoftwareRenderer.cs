@@ -44,13 +44,14 @@ public static partial class SoftwareRenderer
         return (float)Math.Sqrt(maxPixels / pixels);
     }
 
-    /// <summary>What this process set for the driver, for the log's first line; empty for any other driver.</summary>
-    public static string Describe(string? renderer, string? playersThreads)
+    /// <summary>What this process set for the driver, for the log's first line; empty for any other driver.
+    /// <paramref name="viewCapped"/>: the 3D view's pixels are limited (no scale was asked for).</summary>
+    public static string Describe(string? renderer, string? playersThreads, bool viewCapped)
     {
         if (!IsLlvmpipe(renderer)) return "";
         string threads = ThreadsSet is { } n ? $"{n} raster threads"
             : playersThreads is { Length: > 0 } p ? $"{p} raster threads ({ThreadsVariable} as set)" : "its own count of raster threads";
-        return string.Create(CultureInfo.InvariantCulture, $"software drawing (llvmpipe): {threads}, 3D view at most {MaxViewPixels / 1e6:0.0} megapixels");
+        return viewCapped ? string.Create(CultureInfo.InvariantCulture, $"{threads}, 3D view at most {MaxViewPixels / 1e6:0.0} megapixels") : threads;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -21,7 +21,7 @@ public sealed class FramingTests
 
     // the shapes a staging serves are played together: the follow rig's path depends only on the staging, and
     // each shape's camera is that path seen through the field of view the fitting gives that shape
-    public static TheoryData<string> Stagings => new() { "portrait", "landscape" };
+    public static TheoryData<string> Stagings => new(Windows.Select(s => CameraStage.For(s.w, s.h).Name).Distinct());
 
     static readonly (int w, int h)[] Windows =
     [
@@ -39,6 +39,55 @@ public sealed class FramingTests
         Assert.True(levels > 0);
         for (int level = 1; level <= levels; level++) problems.AddRange(Play(level, shapes));
         Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    public static TheoryData<int, int> AllWindows()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in Windows) data.Add(w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllWindows))]
+    public void The_duel_shows_both_fighters_whole_and_both_bars_clear_of_them(int width, int height)
+    {
+        using var data = new TempFolder("vr-framing-duel-");
+        using var host = new EngineHost(new EngineOptions
+        {
+            Seed = 1, Deterministic = true, Headless = true, DataDirectory = data.Path, ScreenWidth = width, ScreenHeight = height,
+        }).MakeCurrent();
+        GameEntry.Start(host);
+        host.RunFrames(3);
+        var refs = GameScene.Last!;
+        refs.System<ChangeToGameSystem>().Go();
+        var boss = host.FindObjectOfType<BossScript>()!.Transform;
+        var p = refs.Player.Transform.Position;
+        refs.Player.Transform.Position = new Vector3(p.X, p.Y, boss.Position.Z - LevelBuilder.BossDistance - 1f);
+        Assert.True(host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.Boss, 60 * 10));
+        // the swing is over and the duel open
+        host.RunFrames(120);
+        var camera = refs.Camera!;
+        var vp = Projection.ForCamera(camera, width / (float)height);
+        var window = new Rect(0, 0, width, height);
+        foreach (var (name, root) in new[] { ("figure", refs.Player.Transform), ("boss", boss) })
+        {
+            var box = Project(vp, BoundsOf(root)!.Value, width, height);
+            Assert.True(box is { } b && b.Intersect(window).Area >= 0.98f * b.Area, $"{width}x{height}: the {name} is drawn at {box}");
+            foreach (var bar in new[] { "BossHealthBarFrame", "PlayerHealthBarFrame" })
+            {
+                var frame = GameObject.Find(bar)!.GetComponent<UIRect>()!;
+                var label = frame.Transform.Find("Label")!.GetComponent<UIRect>()!;
+                foreach (var part in new[] { frame, label })
+                {
+                    var r = host.Ui.ScreenRectOf(part);
+                    var shown = new Rect(r.X, r.Y, r.Width, r.Height);
+                    Assert.True(shown.Intersect(window).Area >= 0.99f * shown.Area, $"{width}x{height}: {bar} at {shown}");
+                    Assert.True(shown.Intersect(box!.Value).Area <= 0.02f * shown.Area, $"{width}x{height}: {bar} over the {name}");
+                }
+            }
+        }
+        Assert.Empty(host.Exceptions);
     }
 
     sealed class Watched(string name, Transform root, bool moves)

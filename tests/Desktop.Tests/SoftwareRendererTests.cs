@@ -27,6 +27,6 @@ public class SoftwareRendererTests
     public void Only_llvmpipe_is_told_about(string? driver, bool software)
     {
         Assert.Equal(software, SoftwareRenderer.IsLlvmpipe(driver));
-        Assert.Equal(software, SoftwareRenderer.Describe(driver, null).Length > 0);
+        Assert.Equal(software, SoftwareRenderer.Describe(driver, null, viewCapped: true).Length > 0);
     }
 }

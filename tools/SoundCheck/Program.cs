@@ -18,8 +18,10 @@ foreach (var p in SoundLevels.All)
     Console.WriteLine(string.Format(inv, "{0,-12} {1,9:0.0}  {2,18:0.0}  {3}", p.Name, m.PeakDb, m.LoudDb,
         p.Loops ? m.SeamStep.ToString("0.0000", inv) : "-"));
 }
-// the tune twice over, so a click at the seam can be heard and seen
-var music = SoundLevels.All.Single(p => p.Loops);
-var twice = music.Clip.Samples.Concat(music.Clip.Samples).Select(x => x * music.Volume).ToArray();
-File.WriteAllBytes(Path.Combine(dir, "Music-looped.wav"), Wav.Encode(new AudioClip("Music-looped", twice, music.Clip.SampleRate)));
+// each tune twice over, so a click at the seam can be heard and seen
+foreach (var music in SoundLevels.All.Where(p => p.Loops))
+{
+    var twice = music.Clip.Samples.Concat(music.Clip.Samples).Select(x => x * music.Volume).ToArray();
+    File.WriteAllBytes(Path.Combine(dir, music.Name + "-looped.wav"), Wav.Encode(new AudioClip(music.Name + "-looped", twice, music.Clip.SampleRate)));
+}
 Console.WriteLine($"WAV files in {dir}");

@@ -23,6 +23,7 @@ public static class DuelContent
         var duel = GameScene.Sys<BossAttack>(r, r.States[EGamestate.Boss]);
         duel.PoofTemplate = PoofTemplate;
         duel.SoundHitTemplate = HitSoundTemplate;
+        duel.SoundStrikeTemplate = StrikeSoundTemplate;
         BuildBossScreenContent(r.Screens[EGamestate.Boss].GetChild(0));
         BuildCameraPoint();
         BuildStage();
@@ -34,6 +35,8 @@ public static class DuelContent
     // made once per process: a reload reuses them
     static readonly Lazy<GameObject> poof = new(BuildPoofTemplate);
     static readonly Lazy<GameObject> hitSound = new(BuildHitSoundTemplate);
+    static readonly Lazy<GameObject> strikeSound = new(() => BuildSoundTemplate("SoundStrike", Sounds.Strike));
+    public static GameObject StrikeSoundTemplate => strikeSound.Value;
     public static GameObject PoofTemplate => poof.Value;
     public static GameObject HitSoundTemplate => hitSound.Value;
 
@@ -62,12 +65,14 @@ public static class DuelContent
         HealthBar(content, "BossHealthBar", "BOSS", UiKit.Bad, new Vector2(70, 330));
         HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
-        var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP FASTER!", 110f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1000, 180));
-        DevicePrompt.Add(hint, "PRESS A FASTER!");
+        // what helps is the beat, not speed: a tap while the ring fills is lost
+        var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP WHEN THE RING IS FULL", 76f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1060, 150));
+        DevicePrompt.Add(hint, "PRESS A WHEN THE RING IS FULL");
         hint.OutlineColor = UiKit.Outline;
         var pulse = new AnimationClip("Pulse", loop: true);
         pulse.AddScaleKey("", 0f, Vector3.One).AddScaleKey("", 0.3f, new Vector3(1.15f, 1.15f, 1f)).AddScaleKey("", 0.6f, Vector3.One);
         hint.GameObject.AddComponent<ClipPlayer>().Clip = pulse;
+        DuelBeat.Build(content);
     }
 
     // a labelled bar: dark back, filled front image that the duel drains
@@ -111,11 +116,14 @@ public static class DuelContent
     static readonly Lazy<Material> FlashMaterial = new(() => new Material("Unlit", "BossFlash") { Color = new Color(1f, 0.97f, 0.9f, 1f) });
 
     /// <summary>The hit sound, spawned at the camera: plays at once and removes itself.</summary>
-    public static GameObject BuildHitSoundTemplate()
+    public static GameObject BuildHitSoundTemplate() => BuildSoundTemplate("SoundHit", Sounds.Hit);
+
+    /// <summary>A sound that plays once where it is made and removes itself.</summary>
+    public static GameObject BuildSoundTemplate(string name, AudioClip clip)
     {
-        var go = GameObject.Detached("SoundHit");
+        var go = GameObject.Detached(name);
         var source = go.AddComponent<AudioSource>();
-        source.Clip = Sounds.Hit;
+        source.Clip = clip;
         source.PlayOnAwake = true;
         go.AddComponent<AutoDestroy>().Timer = 1f;
         return go;

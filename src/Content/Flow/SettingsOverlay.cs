@@ -53,6 +53,7 @@ public static class SettingsOverlay
         menu.controlsPage = Page(menu, box.Transform, "SettingsControlsPage", out menu.controlsText);
         menu.creditsPage = Page(menu, box.Transform, "SettingsCreditsPage", out var credits);
         credits.Text = Credits;
+        menu.creditsText = credits;
         layer.SetActive(false);
         return menu;
     }
@@ -99,7 +100,7 @@ public static class SettingsOverlay
     static GameObject Page(SettingsMenu menu, Transform box, string name, out UIText text)
     {
         var page = UiKit.Panel(box, name);
-        text = UiKit.Text(page.Transform, name + "Text", "", 44, UiKit.Paper, Centre, new Vector2(0, 30), new Vector2(1700, 900), bold: false);
+        text = UiKit.Text(page.Transform, name + "Text", "", 44, UiKit.Paper, Centre, new Vector2(0, 20), new Vector2(1700, 800), bold: false);
         var back = UiKit.Button(page.Transform, name + "Back", "BACK", UiKit.Good, Bottom, new Vector2(0, 80), new Vector2(420, 112), menu, nameof(SettingsMenu.Back));
         back.DefaultFocus = true;
         page.SetActive(false);

@@ -7,7 +7,10 @@ namespace VoxelRunner.Content;
 public enum BossStyle { Horned, Crystal, Knight }
 
 /// <summary>
-/// One colour cycle: sky, road, figure and boss colours plus the matching scenery set.
+/// One colour cycle: sky, road, figure and boss colours plus the matching scenery set. The sky and the scenery
+/// follow the level (level % 3) and the road, walls, figure and boss the cycle (level / 3 % 3), so every sky meets
+/// every road: the roads are paving that belongs in any of the three places (limestone, granite, clay), and the
+/// place itself is told by the sky and the scenery.
 /// Materials are created once per cycle and shared by everything that uses them.
 /// </summary>
 public sealed class ColorCycle
@@ -74,10 +77,10 @@ public static class Palettes
     [
         new()
         {
-            // morning meadow: cool sky fading into warm haze, sandstone road, blue runner against a maroon brute
+            // morning meadow: cool sky fading into warm haze, limestone road, blue runner against a maroon brute
             Index = 0, Name = "Meadow",
             SkyTop = Color.Hex("#4FA8F0"), SkyBottom = Color.Hex("#FFE1B5"),
-            RoadBase = Color.Hex("#D8CDB6"), RoadLine = Color.Hex("#C2B59B"),
+            RoadBase = Color.Hex("#D9D3C4"), RoadLine = Color.Hex("#BDB5A3"),
             FigureLit = Color.Hex("#3DA5F4"), FigureShadow = Color.Hex("#22508F"),
             BossLit = Color.Hex("#9A3B4B"), BossShadow = Color.Hex("#4B1B29"), BossAccent = Color.Hex("#FFD23F"),
             BossStyle = BossStyle.Horned, Brick = Color.Hex("#C8553D"), Pickup = Color.Hex("#FFD23F"),
@@ -85,21 +88,21 @@ public static class Palettes
         },
         new()
         {
-            // crystal dusk: violet night over a pink horizon, slate road, orange runner against a teal golem
+            // crystal dusk: violet night over a pink horizon, granite road, orange runner against a teal golem
             Index = 1, Name = "Crystal",
             SkyTop = Color.Hex("#2A1D5C"), SkyBottom = Color.Hex("#EC78A9"),
-            RoadBase = Color.Hex("#6E6A88"), RoadLine = Color.Hex("#5E5A77"),
+            RoadBase = Color.Hex("#9C9CA2"), RoadLine = Color.Hex("#808188"),
             FigureLit = Color.Hex("#FFB13B"), FigureShadow = Color.Hex("#C4612A"),
             BossLit = Color.Hex("#2F7377"), BossShadow = Color.Hex("#143A40"), BossAccent = Color.Hex("#7DF8E7"),
-            BossStyle = BossStyle.Crystal, Brick = Color.Hex("#B9A8E8"), Pickup = Color.Hex("#7DF8E7"),
+            BossStyle = BossStyle.Crystal, Brick = Color.Hex("#56688F"), Pickup = Color.Hex("#7DF8E7"),
             SceneryColors = [Color.Hex("#DAD4EA"), Color.Hex("#A98BFF"), Color.Hex("#62DFFF"), Color.Hex("#8F87AE")],
         },
         new()
         {
-            // desert noon: deep blue zenith over pale sand, terracotta road, crimson runner against a dark knight
+            // desert noon: deep blue zenith over pale sand, clay road, crimson runner against a dark knight
             Index = 2, Name = "Desert",
             SkyTop = Color.Hex("#2C97D4"), SkyBottom = Color.Hex("#FFF0C8"),
-            RoadBase = Color.Hex("#C98B5C"), RoadLine = Color.Hex("#B37548"),
+            RoadBase = Color.Hex("#C4A286"), RoadLine = Color.Hex("#A9876B"),
             FigureLit = Color.Hex("#E8465F"), FigureShadow = Color.Hex("#8C2241"),
             BossLit = Color.Hex("#3D3D4C"), BossShadow = Color.Hex("#1B1B24"), BossAccent = Color.Hex("#FF6A1F"),
             BossStyle = BossStyle.Knight, Brick = Color.Hex("#EFE2C6"), Pickup = Color.Hex("#FFE45C"),

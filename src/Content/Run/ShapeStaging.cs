@@ -28,8 +28,15 @@ public sealed record CameraStage(
         new Vector3(0f, 7.6f, -8.6f), 36f, new Vector3(0f, 1.6f, -0.4f), 6f, new Vector3(0f, 1.4f, -1.0f), 4f,
         new Vector3(23f, 11.5f, -6f));
 
+    /// <summary>
+    /// A phone taller than 9:18: as upright, but the duel's side view further back, as its narrow view would cut
+    /// the boss's swinging arms at the duel's field of view.
+    /// </summary>
+    public static readonly CameraStage TallPortrait = Portrait with { Name = "tall portrait", ApproachOffset = new Vector3(38f, 19f, -6f) };
+
     /// <summary>The staging the scene uses on a screen of this size.</summary>
-    public static CameraStage For(int width, int height) => width > height ? Landscape : Portrait;
+    public static CameraStage For(int width, int height) =>
+        width > height ? Landscape : width * 2 < height ? TallPortrait : Portrait;
 
     /// <summary>Gives the follow rig this staging's placement.</summary>
     public void Place(CameraFollow follow)
@@ -57,13 +64,12 @@ public sealed class ShapeStaging : Component
     public CameraInstaller? installer;
     public Camera? camera;
     public CameraFollow? follow;
-    public CameraStage portrait = CameraStage.Portrait, landscape = CameraStage.Landscape;
 
     [NonCopied] int width, height;
     /// <summary>The staging in use.</summary>
     [NonCopied] public CameraStage? Current;
 
-    CameraStage For(int w, int h) => w > h ? landscape : portrait;
+    static CameraStage For(int w, int h) => CameraStage.For(w, h);
 
     // before the Bootstrap's start-up, which fits the cameras once from what is set here
     protected override void Start()

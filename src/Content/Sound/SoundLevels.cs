@@ -18,7 +18,17 @@ public static class SoundLevels
         new("BonusPoint", Sounds.Bonus, 1f, false),
         new("Crash", Sounds.Crash, 1f, false),
         new("Hit", Sounds.Hit, 1f, false),
+        new("SawCut", Sounds.SawCut, 1f, false),
+        new("Land", Sounds.Land, 1f, false),
+        new("FeverStart", Sounds.FeverStart, 1f, false),
+        new("Strike", Sounds.Strike, 1f, false),
+        new("Win", Sounds.Win, 1f, false),
+        new("Lose", Sounds.Lose, 1f, false),
+        new("Coin", Sounds.Coin, 1f, false),
+        new("Purchase", Sounds.Purchase, 1f, false),
         new("Music", Sounds.Music, MusicVolume, true),
+        new("MenuMusic", Sounds.MenuMusic, MusicVolume, true),
+        new("DuelMusic", Sounds.DuelMusic, MusicVolume, true),
     ];
 
     /// <summary>Volume of the background tune's source.</summary>

@@ -46,8 +46,81 @@ public static class Sounds
         V(Waveform.Sine, 3000f, 3000f, 0f, 0.02f, 0.15f, Attack: 0.001f, Decay: 90f, Release: 0.01f),
     ]);
 
-    /// <summary>Eight bars at 128 beats a minute over A minor, F, C, G: bass, arpeggio, kick and hats; it loops seamlessly.</summary>
+    /// <summary>A saw's blade biting into the figure: a metallic rasp over a grind.</summary>
+    public static readonly SoundRecipe SawCutRecipe = new("SawCut", 0.3f,
+    [
+        V(Waveform.Saw, 1900f, 1400f, 0f, 0.24f, 0.35f, Decay: 6f),
+        V(Waveform.Square, 2850f, 2300f, 0f, 0.2f, 0.12f, Decay: 9f, Duty: 0.2f),
+        V(Waveform.Noise, 9000f, 6000f, 0f, 0.22f, 0.3f, Decay: 10f, LowPass: 7000f),
+    ]);
+
+    /// <summary>Feet back on the road after a jump: a soft, low thud.</summary>
+    public static readonly SoundRecipe LandRecipe = new("Land", 0.2f,
+    [
+        V(Waveform.Sine, 150f, 60f, 0f, 0.16f, 0.6f, Attack: 0.001f, Decay: 16f),
+        V(Waveform.Noise, 1800f, 600f, 0f, 0.08f, 0.25f, Attack: 0.001f, Decay: 40f, LowPass: 1200f),
+    ]);
+
+    /// <summary>The fever taking hold: a rising sweep and a quick climb up a major chord.</summary>
+    public static readonly SoundRecipe FeverStartRecipe = new("FeverStart", 0.7f,
+    [
+        V(Waveform.Saw, 220f, 880f, 0f, 0.55f, 0.18f, Attack: 0.05f, Decay: 2f),
+        V(Waveform.Square, Hz(72), Hz(72), 0.05f, 0.12f, 0.14f, Decay: 8f, Duty: 0.25f),
+        V(Waveform.Square, Hz(76), Hz(76), 0.15f, 0.12f, 0.14f, Decay: 8f, Duty: 0.25f),
+        V(Waveform.Square, Hz(79), Hz(79), 0.25f, 0.12f, 0.14f, Decay: 8f, Duty: 0.25f),
+        V(Waveform.Square, Hz(84), Hz(84), 0.35f, 0.3f, 0.16f, Decay: 4f, Duty: 0.25f),
+    ]);
+
+    /// <summary>A level won: a bright fanfare up to the octave.</summary>
+    public static readonly SoundRecipe WinRecipe = new("Win", 1.0f,
+    [
+        V(Waveform.Triangle, Hz(72), Hz(72), 0f, 0.14f, 0.4f, Decay: 5f),
+        V(Waveform.Triangle, Hz(76), Hz(76), 0.12f, 0.14f, 0.4f, Decay: 5f),
+        V(Waveform.Triangle, Hz(79), Hz(79), 0.24f, 0.14f, 0.4f, Decay: 5f),
+        V(Waveform.Triangle, Hz(84), Hz(84), 0.36f, 0.6f, 0.45f, Decay: 2.5f),
+        V(Waveform.Square, Hz(60), Hz(60), 0.36f, 0.6f, 0.1f, Decay: 2.5f, Duty: 0.3f),
+    ]);
+
+    /// <summary>A level lost: a slow fall down a minor chord.</summary>
+    public static readonly SoundRecipe LoseRecipe = new("Lose", 1.1f,
+    [
+        V(Waveform.Saw, Hz(67), Hz(66), 0f, 0.3f, 0.2f, Decay: 3f, LowPass: 1800f),
+        V(Waveform.Saw, Hz(63), Hz(62), 0.28f, 0.3f, 0.2f, Decay: 3f, LowPass: 1800f),
+        V(Waveform.Saw, Hz(60), Hz(55), 0.56f, 0.5f, 0.22f, Decay: 2f, LowPass: 1500f),
+        V(Waveform.Sine, Hz(36), Hz(31), 0.56f, 0.5f, 0.35f, Decay: 2f),
+    ]);
+
+    /// <summary>One coin counted into the purse.</summary>
+    public static readonly SoundRecipe CoinRecipe = new("Coin", 0.08f,
+    [
+        V(Waveform.Sine, 1976f, 1976f, 0f, 0.07f, 0.4f, Attack: 0.001f, Decay: 40f, Release: 0.01f),
+        V(Waveform.Triangle, 2637f, 2637f, 0.01f, 0.05f, 0.2f, Attack: 0.001f, Decay: 50f, Release: 0.01f),
+    ]);
+
+    /// <summary>A purchase in the shop: the till's two notes over a rattle of coins.</summary>
+    public static readonly SoundRecipe PurchaseRecipe = new("Purchase", 0.5f,
+    [
+        V(Waveform.Triangle, 1319f, 1319f, 0f, 0.12f, 0.4f, Decay: 8f),
+        V(Waveform.Triangle, 1760f, 1760f, 0.1f, 0.35f, 0.45f, Decay: 6f),
+        V(Waveform.Noise, 12000f, 8000f, 0.02f, 0.2f, 0.12f, Decay: 20f),
+    ]);
+
+    /// <summary>The boss's strike on the figure: a heavy, dull blow, lower and longer than the figure's punch.</summary>
+    public static readonly SoundRecipe StrikeRecipe = new("Strike", 0.45f,
+    [
+        V(Waveform.Noise, 900f, 200f, 0f, 0.3f, 0.45f, Attack: 0.002f, Decay: 9f, LowPass: 700f),
+        V(Waveform.Sine, 85f, 32f, 0f, 0.4f, 0.9f, Attack: 0.002f, Decay: 6f),
+        V(Waveform.Saw, 55f, 40f, 0.01f, 0.2f, 0.15f, Decay: 10f, LowPass: 400f),
+    ]);
+
+    /// <summary>The run's tune: eight bars at 128 beats a minute over A minor, F, C, G: bass, arpeggio, kick and hats; it loops seamlessly.</summary>
     public static readonly SoundRecipe MusicRecipe = MakeMusic();
+
+    /// <summary>The screens' tune: a calm eight bars at 92 beats a minute over C, A minor, F, G, without drums.</summary>
+    public static readonly SoundRecipe MenuMusicRecipe = MakeMenuMusic();
+
+    /// <summary>The duel's tune: eight driving bars at 152 beats a minute over E minor, C, D, B minor, a kick on every beat.</summary>
+    public static readonly SoundRecipe DuelMusicRecipe = MakeDuelMusic();
 
     public static AudioClip Jump => Clip(JumpRecipe);
     public static AudioClip Bonus => Clip(BonusPointRecipe);
@@ -55,14 +128,30 @@ public static class Sounds
     public static AudioClip Hit => Clip(HitRecipe);
     public static AudioClip Click => Clip(ClickRecipe);
     public static AudioClip Music => Clip(MusicRecipe);
+    public static AudioClip MenuMusic => Clip(MenuMusicRecipe);
+    public static AudioClip DuelMusic => Clip(DuelMusicRecipe);
+    public static AudioClip SawCut => Clip(SawCutRecipe);
+    public static AudioClip Land => Clip(LandRecipe);
+    public static AudioClip FeverStart => Clip(FeverStartRecipe);
+    public static AudioClip Win => Clip(WinRecipe);
+    public static AudioClip Lose => Clip(LoseRecipe);
+    public static AudioClip Coin => Clip(CoinRecipe);
+    public static AudioClip Purchase => Clip(PurchaseRecipe);
+    public static AudioClip Strike => Clip(StrikeRecipe);
 
-    public static IReadOnlyList<SoundRecipe> All => [JumpRecipe, BonusPointRecipe, CrashRecipe, HitRecipe, ClickRecipe, MusicRecipe];
+    /// <summary>The tunes: they keep their own loudness, under the effects.</summary>
+    public static IReadOnlyList<SoundRecipe> Tunes => [MusicRecipe, MenuMusicRecipe, DuelMusicRecipe];
+
+    public static IReadOnlyList<SoundRecipe> All => [JumpRecipe, BonusPointRecipe, CrashRecipe, HitRecipe, ClickRecipe, SawCutRecipe, LandRecipe,
+        FeverStartRecipe, WinRecipe, LoseRecipe, CoinRecipe, PurchaseRecipe, StrikeRecipe, MusicRecipe, MenuMusicRecipe, DuelMusicRecipe];
 
     // one render per recipe, whoever asks first; others asking meanwhile wait for that one
     static readonly Dictionary<string, Lazy<AudioClip>> Rendered = [];
 
     /// <summary>Loudness every effect is levelled to (RMS of its loudest 50 ms, dB of full scale).</summary>
     public const float EffectLoudnessDb = -12f;
+    /// <summary>Loudness of each tune before its source's volume, so that switching tunes keeps the level.</summary>
+    public const float TuneLoudnessDb = -10f;
     /// <summary>No sample of a levelled sound goes above this (dB of full scale), so nothing clips in the mix.</summary>
     public const float PeakCeilingDb = -1f;
 
@@ -72,7 +161,7 @@ public static class Sounds
         lock (Rendered)
         {
             if (!Rendered.TryGetValue(r.Name, out c))
-                Rendered[r.Name] = c = new(() => Level(Render(r), r == MusicRecipe ? null : EffectLoudnessDb, inPlace: true));
+                Rendered[r.Name] = c = new(() => Level(Render(r), Tunes.Contains(r) ? TuneLoudnessDb : EffectLoudnessDb, inPlace: true));
         }
         return c.Value;
     }
@@ -83,7 +172,8 @@ public static class Sounds
     /// </summary>
     public static void RenderAhead()
     {
-        foreach (var r in All.OrderBy(r => r == MusicRecipe ? 0 : 1))
+        // the screens' tune first: the start screen plays it
+        foreach (var r in All.OrderBy(r => r == MenuMusicRecipe ? 0 : Tunes.Contains(r) ? 1 : 2))
             ThreadPool.UnsafeQueueUserWorkItem(static r => _ = Clip(r), r, preferLocal: false);
     }
 
@@ -122,6 +212,54 @@ public static class Sounds
         };
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    static SoundRecipe MakeMenuMusic()
+    {
+        const float beat = 60f / 92f;
+        int[][] chords = [[48, 52, 55], [45, 48, 52], [41, 45, 48], [43, 47, 50]]; // C Am F G
+        var tones = new List<Voice>();
+        for (int bar = 0; bar < 8; bar++)
+        {
+            var chord = chords[bar % 4];
+            float t0 = bar * 4 * beat;
+            tones.Add(V(Waveform.Triangle, Hz(chord[0] - 12), Hz(chord[0] - 12), t0, beat * 1.8f, 0.3f, Decay: 1.2f));
+            tones.Add(V(Waveform.Triangle, Hz(chord[0] - 12), Hz(chord[0] - 12), t0 + 2 * beat, beat * 1.8f, 0.25f, Decay: 1.2f));
+            // a slow broken chord in eighths
+            for (int k = 0; k < 8; k++)
+            {
+                int note = chord[k % 3] + 24 + (k == 7 ? 12 : 0);
+                tones.Add(V(Waveform.Sine, Hz(note), Hz(note), t0 + k * beat / 2, beat * 0.45f, 0.12f, Decay: 5f));
+            }
+            foreach (var note in chord)
+                tones.Add(V(Waveform.Triangle, Hz(note + 12), Hz(note + 12), t0, 4 * beat, 0.05f, Attack: 0.4f, Release: 0.4f));
+        }
+        return new SoundRecipe("MenuMusic", 32 * beat, tones);
+    }
+
+    static SoundRecipe MakeDuelMusic()
+    {
+        const float beat = 60f / 152f;
+        int[][] chords = [[52, 55, 59], [48, 52, 55], [50, 54, 57], [47, 50, 54]]; // Em C D Bm
+        var tones = new List<Voice>();
+        for (int bar = 0; bar < 8; bar++)
+        {
+            var chord = chords[bar % 4];
+            float t0 = bar * 4 * beat;
+            for (int b = 0; b < 4; b++)
+            {
+                float t = t0 + b * beat;
+                // a kick on every beat, a snare on two and four, the bass in driving eighths
+                tones.Add(V(Waveform.Sine, 160f, 45f, t, 0.14f, 0.55f, Attack: 0.001f, Decay: 16f));
+                if (b % 2 == 1) tones.Add(V(Waveform.Noise, 6000f, 3000f, t, 0.12f, 0.18f, Attack: 0.001f, Decay: 22f, LowPass: 5000f));
+                for (int e = 0; e < 2; e++)
+                    tones.Add(V(Waveform.Saw, Hz(chord[0] - 24), Hz(chord[0] - 24), t + e * beat / 2, beat * 0.4f, 0.2f, Decay: 6f, LowPass: 900f));
+                // a stabbing lead on the off-beats
+                int lead = chord[(b + bar) % 3] + 12;
+                tones.Add(V(Waveform.Square, Hz(lead), Hz(lead), t + beat / 2, beat * 0.3f, 0.06f, Decay: 12f, Duty: 0.3f));
+            }
+        }
+        return new SoundRecipe("DuelMusic", 32 * beat, tones);
+    }
 
     static SoundRecipe MakeMusic()
     {

@@ -34,7 +34,7 @@ public sealed class ShapeStagingTests
         [
             (1920, 1080, 50f, CameraStage.Landscape),
             (2560, 1080, Landscape(2560f / 1080f), CameraStage.Landscape),
-            (1080, 2340, 70.26f, CameraStage.Portrait),
+            (1080, 2340, 70.26f, CameraStage.TallPortrait),
             (960, 540, 50f, CameraStage.Landscape),
             (960, 540, 50f, CameraStage.Landscape),
             (1280, 1080, Landscape(1280f / 1080f), CameraStage.Landscape),

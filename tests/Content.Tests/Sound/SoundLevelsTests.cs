@@ -12,11 +12,17 @@ public sealed class SoundLevelsTests
 
         var effects = measured.Where(x => !x.p.Loops).ToList();
         foreach (var (p, m) in effects)
-            Assert.True(MathF.Abs(m.LoudDb - Sounds.EffectLoudnessDb) <= 1.5f, $"{p.Name} is at {m.LoudDb:0.0} dB");
+            Assert.True(MathF.Abs(m.LoudDb - Sounds.EffectLoudnessDb) <= 1f, $"{p.Name} is at {m.LoudDb:0.0} dB");
 
-        var (music, tune) = Assert.Single(measured, x => x.p.Loops);
-        Assert.True(tune.LoudDb <= effects.Min(x => x.m.LoudDb) - 6f, $"the tune is at {tune.LoudDb:0.0} dB, too close to the effects");
-        Assert.True(tune.SeamStep < 0.25f, $"the tune steps by {tune.SeamStep:0.00} of its largest step where it loops");
+        var tunes = measured.Where(x => x.p.Loops).ToList();
+        Assert.Equal(Sounds.Tunes.Count, tunes.Count);
+        foreach (var (music, tune) in tunes)
+        {
+            Assert.True(tune.LoudDb <= effects.Min(x => x.m.LoudDb) - 6f, $"{music.Name} is at {tune.LoudDb:0.0} dB, too close to the effects");
+            Assert.True(tune.SeamStep < 0.25f, $"{music.Name} steps by {tune.SeamStep:0.00} of its largest step where it loops");
+            // one tune gives way to another without a jump in level
+            Assert.True(MathF.Abs(tune.LoudDb - tunes[0].m.LoudDb) <= 1.5f, $"{music.Name} is at {tune.LoudDb:0.0} dB, the run's tune at {tunes[0].m.LoudDb:0.0}");
+        }
     }
 
     [Fact]

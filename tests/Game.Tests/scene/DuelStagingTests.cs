@@ -175,10 +175,17 @@ public sealed class DuelStagingTests : IDisposable
         host.RunFrames(3);
         var heard = SoundLevels.All.ToDictionary(p => p.Name);
         var music = Camera.Main!.GetComponent<AudioSource>()!;
-        Assert.Same(heard["Music"].Clip, music.Clip);
-        Assert.Equal(heard["Music"].Volume, music.Volume);
+        // the start screen plays the screens' tune; the run and the duel have their own
+        Assert.Same(heard["MenuMusic"].Clip, music.Clip);
+        Assert.Equal(heard["MenuMusic"].Volume, music.Volume);
+        Assert.Same(heard["Music"].Clip, MusicDirector.TuneFor(EGamestate.Game));
+        Assert.Same(heard["DuelMusic"].Clip, MusicDirector.TuneFor(EGamestate.Boss));
         Assert.Same(heard["Hit"].Clip, DuelContent.HitSoundTemplate.GetComponent<AudioSource>()!.Clip);
-        foreach (var (obj, name) in new[] { ("SoundJump", "Jump"), ("SoundBonusPoint", "BonusPoint"), ("SoundButtonPressed", "Click") })
+        Assert.Same(heard["Strike"].Clip, DuelContent.StrikeSoundTemplate.GetComponent<AudioSource>()!.Clip);
+        Assert.NotSame(heard["Hit"].Clip, heard["Strike"].Clip);
+        foreach (var (obj, name) in new[] { ("SoundJump", "Jump"), ("SoundBonusPoint", "BonusPoint"), ("SoundButtonPressed", "Click"),
+            ("SoundSawCut", "SawCut"), ("SoundLand", "Land"), ("SoundFeverStart", "FeverStart"), ("SoundWin", "Win"), ("SoundLose", "Lose"),
+            ("SoundCoin", "Coin"), ("SoundPurchase", "Purchase") })
             Assert.Same(heard[name].Clip, GameObject.Find(obj)!.GetComponent<AudioSource>()!.Clip);
     }
 }

@@ -34,8 +34,17 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public Camera? cam;
     public Transform? CameraPoint;
     public GameObject? SoundHitTemplate;
+    /// <summary>The boss's strike, told apart from the figure's punch; without one the strike plays the hit sound.</summary>
+    public GameObject? SoundStrikeTemplate;
     public int PunchPower;
     [NonCopied] public Queue<Rigidbody> RigidsToDestroy = new();
+    /// <summary>When the lock after the last accepted tap began (scaled seconds) and how long it lasts.</summary>
+    [NonCopied] public float lockStart, lockLength;
+    /// <summary>Taps made while the duel was open but locked: they never count, and the duel's cue says so.</summary>
+    [NonCopied] public int lockedTaps;
+
+    /// <summary>How far the lock after the last accepted tap has run: 1 when the next tap is taken.</summary>
+    public float LockShare => Idle ? 1f : lockLength <= 0f ? 0f : Mathf.Clamp01((Time.TimeSinceStart - lockStart) / lockLength);
 
     /// <summary>A tap would be taken now: the duel is open, not over, and the last hit has landed.</summary>
     public bool AcceptsTap => Finished && !GameOver && Idle;
@@ -103,7 +112,9 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
             TutorialText?.SetActive(false);
             return;
         }
-        if (Input.GetMouseButtonDown(0) && Idle) HandleTap();
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (Idle) HandleTap();
+        else lockedTaps++;
     }
 
     /// <summary>One accepted tap: a punch (or a kick past half the score) that lands a moment later.</summary>
@@ -167,7 +178,7 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         yield return new WaitSeconds(0.6f);
         for (int i = 0; i < playerhealth; i++)
         {
-            if (player.Sounds) SpawnHitSound();
+            if (player.Sounds) SpawnHitSound(SoundStrikeTemplate ?? SoundHitTemplate);
             // reduced motion (an opt-in of the settings) keeps the screen still: the health bar alone shows the strike
             if (BloodImage is not null && !PlayerSettings.ReducedMotionOn)
             {
@@ -184,6 +195,8 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
     public IEnumerator IdleCheck(float time)
     {
         Idle = false;
+        lockStart = Time.TimeSinceStart;
+        lockLength = 0.25f * time + time / 6f;
         yield return new WaitSeconds(0.25f * time);
 
         if (PoofTemplate is not null && Boss is not null)
@@ -202,11 +215,13 @@ public sealed class BossAttack : GameSystem, IIniting, IUpdating
         Idle = true;
     }
 
-    void SpawnHitSound()
+    void SpawnHitSound() => SpawnHitSound(SoundHitTemplate);
+
+    void SpawnHitSound(GameObject? template)
     {
-        if (SoundHitTemplate is null || !cam.IsAlive()) return;
+        if (template is null || !cam.IsAlive()) return;
         var t = cam.Transform;
-        GameObject.Instantiate(SoundHitTemplate, t.Position, t.Rotation, t);
+        GameObject.Instantiate(template, t.Position, t.Rotation, t);
     }
 
     /// <summary>Frees queued bodies and flings them up and outwards, a slice of real time per physics step.</summary>

@@ -18,7 +18,7 @@ public sealed class SettingsMenu : Component
 {
     public GameObject? layer, mainPage, controlsPage, creditsPage;
     public UIRect? panel;
-    public UIText? soundLabel, vibroLabel, musicLabel, effectsLabel, fullscreenLabel, capLabel, controlsText;
+    public UIText? soundLabel, vibroLabel, musicLabel, effectsLabel, fullscreenLabel, capLabel, controlsText, creditsText;
     public Slider? musicBar, effectsBar;
     /// <summary>The click of the interface ("SoundButtonPressed"); also what the effects volume is heard by.</summary>
     public AudioSource? click;
@@ -80,6 +80,9 @@ public sealed class SettingsMenu : Component
     {
         foreach (var p in new[] { mainPage, controlsPage, creditsPage })
             p?.SetActive(p == page);
+        // a page of text wants more height than the rows in a wide window
+        laidOutWide = null;
+        if (Host is { } h) Layout(h);
     }
 
     public void Sound()
@@ -207,9 +210,13 @@ public sealed class SettingsMenu : Component
         if (layer?.GetComponentInParent<Canvas>() is { } canvas) canvas.ReferenceResolution = wide ? new Vector2(1920, 1080) : new Vector2(1080, 1920);
         const float rowStep = 128f;
         int perColumn = wide ? (rows.Count + 1) / 2 : rows.Count;
-        // the title's band, the rows, a margin under the last
+        // the title's band, the rows, a margin under the last; a page of text the height of the canvas less a margin
         float height = 230f + (perColumn - 1) * rowStep + 110f;
+        bool page = mainPage is not null && !mainPage.ActiveSelf;
+        if (page) height = MathF.Max(height, wide ? 1020f : 1500f);
         panel.SizeDelta = new Vector2(wide ? 1800 : 1000, height);
+        foreach (var text in new[] { controlsText, creditsText })
+            if (text is not null) text.FontSize = wide ? 38f : 44f;
         float top = height / 2f - 230f;
         for (int i = 0; i < rows.Count; i++)
         {

@@ -14,6 +14,8 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
 {
     public string obstacleTag = Tags.Obstacle;
     public string trapTag = Tags.Trap;
+    /// <summary>Cubes a saw has cut in this run, for the cut's sound.</summary>
+    [NonCopied] public int trapHits;
     public float feverWallForce = 6f;
     public float feverWallRadius = 6f;
     public GameObject? voxelDrop;
@@ -65,6 +67,7 @@ public sealed class VoxelCollisionSetupSystem : GameSystem, IIniting
     {
         if (!other.CompareTag(trapTag) || Bootstrap.GetCurrentGamestate() == EGamestate.Fever) return;
         game.LastHit = HitKind.Saw;
+        trapHits++;
         VoxelCollision(self);
     }
 

@@ -1,5 +1,6 @@
 using Tobrin;
 using VoxelEngine;
+using VoxelRunner.Content;
 
 namespace VoxelRunner.Game.Tests;
 
@@ -124,6 +125,44 @@ public class DuelTests
 
         // 0.25 + 1/6 s after the tap the next one is taken again
         Assert.True(w.RunUntil(() => duel.Idle, 0.5f));
+        w.Tap();
+        Assert.Equal(10, duel.PlayerSize);
+    }
+
+    [Fact]
+    public void The_beat_ring_shows_the_lock_and_a_tap_inside_it_says_too_soon_and_counts_for_nothing()
+    {
+        using var w = new DuelWorld();
+        w.EnterDuel();
+        var duel = DuelWorld.Duel;
+        var beat = EngineHost.Current!.FindObjectOfType<DuelBeat>()!;
+        Assert.False(beat.ring!.Enabled, "the ring shows before the duel opens");
+        w.RunUntil(() => duel.Finished, 3f);
+        w.Host.Frame(DuelWorld.Frame);
+        Assert.True(beat.ring.Enabled);
+        Assert.Equal((1f, DuelBeat.Ready), (beat.ring.FillAmount, beat.label!.Text));
+
+        w.Tap();
+        int haptics = w.Haptics.Count;
+        w.Host.Frame(DuelWorld.Frame);
+        Assert.Equal(DuelBeat.Filling, beat.label.Text);
+        Assert.InRange(beat.ring.FillAmount, 0f, 0.3f);
+        Assert.False(beat.tooSoon!.Enabled);
+
+        w.Tap();
+        w.Host.Frame(DuelWorld.Frame);
+        Assert.Equal(5, duel.PlayerSize);
+        Assert.Equal(haptics, w.Haptics.Count);
+        Assert.True(beat.tooSoon.Enabled, "a tap inside the lock gets no answer on screen");
+        Assert.Equal(DuelBeat.Early, beat.tooSoon.Text);
+
+        // the ring fills with the lock and is full when the next tap is taken
+        float before = beat.ring.FillAmount;
+        w.Run(0.2f);
+        Assert.True(beat.ring.FillAmount > before);
+        Assert.True(w.RunUntil(() => duel.Idle, 0.5f));
+        w.Host.Frame(DuelWorld.Frame);
+        Assert.Equal((1f, DuelBeat.Ready), (beat.ring.FillAmount, beat.label.Text));
         w.Tap();
         Assert.Equal(10, duel.PlayerSize);
     }
