@@ -215,4 +215,26 @@ public sealed class SkinsTests
         Assert.Single(host.LogEntries, e => e.Level >= LogLevel.Warning);
         Assert.Equal("""{"equipped":"cheap","owned":["cheap"]}""", File.ReadAllText(outside));
     }
+
+    [Theory]
+    // stripes by voxel row from the feet up, on any part
+    [InlineData(SkinPattern.Stripes, GroupType.Spine2, 0, false)]
+    [InlineData(SkinPattern.Stripes, GroupType.Spine2, 1, true)]
+    [InlineData(SkinPattern.Stripes, GroupType.Head, 2, false)]
+    // two tones: the legs, the pelvis and the lowest spine part against the rest
+    [InlineData(SkinPattern.TwoTone, GroupType.LeftLeg, 3, true)]
+    [InlineData(SkinPattern.TwoTone, GroupType.Spine1, 0, true)]
+    [InlineData(SkinPattern.TwoTone, GroupType.Spine2, 0, false)]
+    // the limbs: the four leg parts and the four arm parts
+    [InlineData(SkinPattern.Limbs, GroupType.RightForeleg, 1, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.LeftArm, 0, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.RightForearm, 0, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.Pevlis, 1, false)]
+    [InlineData(SkinPattern.Limbs, GroupType.Neck, 0, false)]
+    [InlineData(SkinPattern.Plain, GroupType.LeftLeg, 1, false)]
+    public void A_pattern_tints_the_voxels_it_names_with_the_accent(SkinPattern pattern, GroupType part, int row, bool accent)
+    {
+        var skin = new Skin { Id = "s", Name = "S", Price = 1, Lit = [Color.Blue], Shadow = [Color.Blue], DefaultColor = Color.Blue, Pattern = pattern, Accent = Color.Red };
+        Assert.Equal(accent ? Color.Red : Color.White, skin.TintOf(part, row));
+    }
 }
