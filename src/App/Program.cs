@@ -15,6 +15,8 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        // the game's own errand: find today's level in a process of its own (see DailyLevel)
+        if (args is [DailyCheckArgument, var day]) return DailyCheck(day);
         // the log file from the first line: everything said on the terminal goes there too, and so does a crash
         LogFileOfRun = LogFile.DefaultDirectory(Environment.GetEnvironmentVariable) is { } logDir ? new LogFile(logDir) : null;
         bool logOpen = LogFileOfRun?.Open(DateTime.Now) == true;
@@ -126,8 +128,51 @@ public static partial class Program
         Headless = o.Headless,
     };
 
+    const string DailyCheckArgument = "--daily-check";
+
+    /// <summary>Prints "seed N" for the date's level of the day that the demo player wins, or "none".</summary>
+    static int DailyCheck(string day)
+    {
+        if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        {
+            Console.Error.WriteLine($"VoxelRunner: {DailyCheckArgument} needs a date as YYYY-MM-DD");
+            return ExitCodes.BadArguments;
+        }
+        var found = DailyLevel.Find(date);
+        Console.WriteLine(found is null ? "none" : "seed " + found.Seed.ToString(CultureInfo.InvariantCulture));
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Runs the daily check in a child process of this same game (a level played headless must not share the live game's process-wide state).</summary>
+    static DailyLevel? FindDaily(DateOnly date)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null) return null;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // under the dotnet host the game is its assembly; a compiled release is its own executable
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VoxelRunner.dll"));
+        start.ArgumentList.Add(DailyCheckArgument);
+        start.ArgumentList.Add(LevelGenerator.DayOf(date));
+        try
+        {
+            using var p = Process.Start(start);
+            if (p is null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLine();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(); return null; }
+            return line is { } l && l.StartsWith("seed ", StringComparison.Ordinal) && int.TryParse(l.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int seed)
+                ? new DailyLevel(LevelGenerator.DayOf(date), seed) : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     static ReplayRecorder StartContent(EngineHost host, AppOptions o)
     {
+        DailyLevel.Finder = FindDaily;
         var recorder = new ReplayRecorder(host, GameEntry.GameSceneIndex);
         try { GameEntry.Start(host, new GameOptions { Autoplay = o.Autoplay }); }
         catch (Exception e) { Log.Exception(e); }

@@ -333,8 +333,12 @@ public sealed class SceneBuild
         var start = Refs.Screens[EGamestate.Start].GetChild(0);
         MapArt.Build(start, Refs.Canvas.Transform, ResultContent.SceneClick());
         if (PracticeSession.Of(Host).Plan is not null)
+        {
+            var note = UiKit.Text(start, "PracticeCaption", "PRACTICE - nothing is booked", 48, new Color(0.8f, 0.9f, 1f, 1f), Anchors.Top, new Vector2(0, -560), new Vector2(1000, 70));
+            note.RaycastTarget = false;
             for (int i = 0; i < start.ChildCount; i++)
                 if (start.GetChild(i).GameObject.Name is "ShopButton" or "SkinPanel") start.GetChild(i).GameObject.SetActive(false);
+        }
         return this;
     }
 

@@ -78,3 +78,29 @@ public sealed class LevelMapTests
         Assert.StartsWith("map.png: ", output.ToString());
     }
 }
+
+[Collection("Global")]
+public sealed class GenerateCommandTests
+{
+    [Fact]
+    public void Generate_writes_a_checked_level_won_by_the_demo_player_and_map_draws_it()
+    {
+        using var dir = new TempFolder("vr-generate-");
+        var file = Path.Combine(dir, "day.json");
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["generate", "--date", "2027-01-04", "--out", file], output, new StringWriter()));
+        var level = LevelFiles.Parse("day.json", File.ReadAllText(file));
+        // the date's level as the game finds it
+        Assert.Equal(LevelFiles.Write(DailyLevel.Find(new DateOnly(2027, 1, 4))!.Level), LevelFiles.Write(level));
+        Assert.Contains("checked and won by the demo player", output.ToString());
+        Assert.True(DemoPlay.Wins(level));
+
+        var png = Path.Combine(dir, "day.png");
+        Assert.Equal(0, Program.Run(["map", "--file", file, "--out", png], new StringWriter(), new StringWriter()));
+        Assert.InRange(Png.Decode(File.ReadAllBytes(png)).Width, LevelMap.Span(level) * 16, LevelMap.Span(level) * 16 + 80);
+
+        var errors = new StringWriter();
+        Assert.Equal(2, Program.Run(["generate", "--date", "2027-01-04", "--seed", "3", "--out", file], new StringWriter(), errors));
+        Assert.Contains("--date YYYY-MM-DD or --seed N", errors.ToString());
+    }
+}

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using VoxelRunner.Content;
 
 namespace VoxelRunner.LevelTool;
 
@@ -72,17 +73,42 @@ public static class Commands
         tries.SetAction(r => Program.RunTries(r.GetValue(triesFrom), r.GetValue(triesTo), r.GetValue(seeds) ?? 5, r.GetValue(most) ?? 5, r.GetValue(triesDir), output));
         root.Add(tries);
 
-        var mapLevel = LevelArgument("N", "The level to draw.");
-        mapLevel.Arity = ArgumentArity.ExactlyOne;
+        var mapLevel = LevelArgument("N", "The level to draw (or --file).");
         var mapOut = PathOption("--out", "FILE.png", "The picture to write.");
         mapOut.Required = true;
         var scale = Decimal("--scale", "PX", "Pixels per scene unit (default 16).");
         var mapDir = PathOption("--dir", "DIR", "The level folder (default: the game's level folder in this source tree).");
+        var mapFile = PathOption("--file", "FILE", "Draw this level file instead (a generated level, say).");
         var map = new Command("map", "Draw a level from above: road, walls in their colours, saws with their slide, pickups, the fever orb, the tutorial zone, " +
             "the finish and the boss, with a z scale.")
-        { mapLevel, mapOut, scale, mapDir };
-        map.SetAction(r => Program.RunMap(r.GetValue(mapLevel)!.Value, r.GetValue(mapOut)!, r.GetValue(mapDir), r.GetValue(scale) is { } s ? Math.Clamp(s, 2f, 64f) : 16f, output));
+        { mapLevel, mapOut, scale, mapDir, mapFile };
+        map.SetAction(r => Program.RunMap(r.GetValue(mapLevel), r.GetValue(mapFile), r.GetValue(mapOut)!, r.GetValue(mapDir), r.GetValue(scale) is { } s ? Math.Clamp(s, 2f, 64f) : 16f, output));
         root.Add(map);
+
+        var date = new Option<string?>("--date") { HelpName = "YYYY-MM-DD", Description = "Make the level of this date (its seed is the date)." };
+        var genSeed = new Option<int?>("--seed")
+        {
+            HelpName = "N",
+            Description = "Make the level of this seed instead of a date's.",
+            CustomParser = r => Parse(r, "--seed", "a whole number", NumberStyles.None, 0),
+        };
+        var difficulty = new Option<LevelDifficulty?>("--difficulty") { HelpName = "D", Description = "easy, normal (a date's level) or hard." };
+        var genOut = PathOption("--out", "FILE", "The level file to write.");
+        genOut.Required = true;
+        var generate = new Command("generate", "Make a level with the level generator, checked and won by the demo player (a level it loses is made " +
+            "again from the next seed), and write it as a level file.")
+        { date, genSeed, difficulty, genOut };
+        generate.SetAction(r => Program.RunGenerate(r.GetValue(date), r.GetValue(genSeed), r.GetValue(difficulty), r.GetValue(genOut)!, output));
+        root.Add(generate);
+
+        var difficultySeeds = Number("--seeds", "N", "Seeds per difficulty (default 50).", 1);
+        var difficultyCommand = new Command("difficulty", "Play the generator's levels of each difficulty with a scripted player of a quarter of a second's " +
+            "reaction and tell its win rate per difficulty.")
+        { difficultySeeds };
+        var only = new Option<LevelDifficulty?>("--only") { HelpName = "D", Description = "Play only this difficulty." };
+        difficultyCommand.Add(only);
+        difficultyCommand.SetAction(r => Program.RunDifficulty(r.GetValue(difficultySeeds) ?? 50, r.GetValue(only), output));
+        root.Add(difficultyCommand);
         return root;
     }
 

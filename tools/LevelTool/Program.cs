@@ -225,17 +225,84 @@ public static class Program
         if (r.FirstError is { } e) output.WriteLine($"  first error: {e}");
     }
 
-    internal static int RunMap(int number, string outPath, string? folder, float scale, TextWriter output)
+    internal static int RunMap(int? number, string? file, string outPath, string? folder, float scale, TextWriter output)
     {
-        var dir = folder ?? LevelFolder();
-        var name = $"Level {number}.json";
-        var path = Path.Combine(dir, name);
-        if (!File.Exists(path)) throw new UsageException($"{name} is not in {dir}");
+        if (number is null == file is null) throw new UsageException("give a level number or --file FILE");
+        string path, name;
+        if (file is not null)
+        {
+            path = file;
+            name = Path.GetFileName(file);
+            if (!File.Exists(path)) throw new UsageException($"{name} does not exist");
+        }
+        else
+        {
+            var dir = folder ?? LevelFolder();
+            name = $"Level {number}.json";
+            path = Path.Combine(dir, name);
+            if (!File.Exists(path)) throw new UsageException($"{name} is not in {dir}");
+        }
         var level = LevelFiles.Parse(name, File.ReadAllText(path));
-        var picture = LevelMap.Single(level, number, scale);
+        var picture = LevelMap.Single(level, number ?? 0, scale);
         File.WriteAllBytes(outPath, picture.ToPng());
-        output.WriteLine($"{Path.GetFileName(outPath)}: {picture.Width}x{picture.Height} pixels, level {number} from above");
+        output.WriteLine($"{Path.GetFileName(outPath)}: {picture.Width}x{picture.Height} pixels, {(number is { } n ? $"level {n}" : name)} from above");
         return 0;
+    }
+
+    internal static int RunGenerate(string? date, int? seed, LevelDifficulty? difficulty, string outPath, TextWriter output)
+    {
+        if (date is null == seed is null) throw new UsageException("give --date YYYY-MM-DD or --seed N");
+        int first;
+        string what;
+        if (date is not null)
+        {
+            if (!DateOnly.TryParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                throw new UsageException($"--date needs a date as YYYY-MM-DD, got '{date}'");
+            first = LevelGenerator.SeedOf(day);
+            what = "the level of " + date;
+        }
+        else
+        {
+            first = seed!.Value;
+            what = "seed " + first.ToString(CultureInfo.InvariantCulture);
+        }
+        var d = difficulty ?? DailyLevel.Difficulty;
+        for (int s = first; s <= first + DailyLevel.MaxRetries; s++)
+        {
+            var level = LevelGenerator.Generate(s, d);
+            if (!DemoPlay.Wins(level))
+            {
+                output.WriteLine($"seed {s}: the demo player lost it; trying the next seed");
+                continue;
+            }
+            File.WriteAllText(outPath, LevelText.Write(level));
+            var bricks = level.objects.Where(o => o.kind == LevelKinds.Wall).Sum(LevelShapes.Bricks);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Path.GetFileName(outPath)}: {what}, {d.ToString().ToLowerInvariant()}, seed {s}, length {level.length:0}, {level.objects.Count} objects, {bricks} bricks; checked and won by the demo player"));
+            return 0;
+        }
+        output.WriteLine($"LevelTool: the demo player lost every level from seed {first} to {first + DailyLevel.MaxRetries}");
+        return 1;
+    }
+
+    internal static int RunDifficulty(int seeds, LevelDifficulty? only, TextWriter output)
+    {
+        var rates = new List<(LevelDifficulty d, int wins)>();
+        foreach (var d in Enum.GetValues<LevelDifficulty>())
+        {
+            if (only is { } o && o != d) continue;
+            int wins = 0;
+            var results = new bool[seeds];
+            Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = 1 }, i => results[i] = ReactionPlay.Wins(LevelGenerator.Generate(1000 + i, d)));
+            wins = results.Count(w => w);
+            rates.Add((d, wins));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{d,-7} {wins,3} of {seeds} won ({100.0 * wins / seeds:0} %)"));
+        }
+        if (only is not null) return 0;
+        bool holds = rates[0].wins * 10 >= seeds * 9;
+        for (int i = 1; i < rates.Count; i++) holds &= (rates[i - 1].wins - rates[i].wins) * 100 >= seeds * 10;
+        output.WriteLine(holds ? "each step up wins at least 10 points less; the easiest at least 9 in 10" : "the steps do not hold");
+        return holds ? 0 : 1;
     }
 
     internal static int RunSketch(string rowsPath, string outPath, TextWriter output)

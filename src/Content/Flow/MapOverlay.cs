@@ -23,6 +23,7 @@ public sealed class MapOverlay : Component
     public UIText? dayText;
     public Button? dayButton;
     public GameObject? openButton;
+    public Transform? plate;
     public readonly List<MapNode> nodes = [];
     public readonly List<Image> links = [];
 
@@ -35,14 +36,21 @@ public sealed class MapOverlay : Component
     protected override void Start()
     {
         panel?.SetActive(false);
-        // a practice plays on a copy: the map (and the shop) belong to the player's own start screen
-        if (openButton is not null) openButton.SetActive(PracticeSession.Running is null);
     }
 
     [NonCopied] bool checkedOpen;
+    [NonCopied] double nextDayLook;
 
     protected override void Update()
     {
+        // a wide window has room to spare beside the plate: a little larger, so its small print reads
+        if (plate is not null) plate.LocalScale = Screen.Width > Screen.Height ? new Vector3(1.2f, 1.2f, 1f) : Vector3.One;
+        // today's level may be made while the map is open
+        if (IsOpen && Time.RealtimeSinceStartupAsDouble > nextDayLook)
+        {
+            nextDayLook = Time.RealtimeSinceStartupAsDouble + 1.0;
+            if ((GameObject.Scene?.Host ?? EngineHost.Current) is { } h) ShowDay(h, BestsStore.Of(h));
+        }
         if (checkedOpen || Bootstrap.fsm?.State is null) return;
         checkedOpen = true;
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
@@ -110,10 +118,10 @@ public sealed class MapOverlay : Component
     {
         if (dayText is null) return;
         var daily = DailyLevel.Today(host);
+        if (dayButton is not null) dayButton.Interactable = daily is not null;
         if (daily is null)
         {
-            dayText.Text = "No level of the day today";
-            if (dayButton is not null) dayButton.Interactable = false;
+            dayText.Text = DailyLevel.Finding ? "Today's level is being made..." : "No level of the day today";
             return;
         }
         var best = bests.Get(BestsStore.DayKey(daily.Day));
@@ -128,10 +136,10 @@ public sealed class MapOverlay : Component
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
         if (host is null || DailyLevel.Today(host) is not { } daily) return;
         click?.Play();
-        PracticeSession.Start(daily.Plan);
+        PracticeSession.Start(daily.PlanFor(Current - 1));
     }
 
-    /// <summary>A tap on a node: a won level is practised; the current one closes the map to be played.</summary>
+    /// <summary>A tap on a node: a won level is practised; the current one is played (the map closes).</summary>
     public void Choose(int number)
     {
         var host = GameObject.Scene?.Host ?? EngineHost.Current;
@@ -139,7 +147,9 @@ public sealed class MapOverlay : Component
         int current = Current;
         if (number == current)
         {
-            Close();
+            // from a practice's start screen the current level is the way back to the player's own
+            if (PracticeSession.Running is not null) PracticeSession.Leave();
+            else Close();
             return;
         }
         var best = BestsStore.Of(host).Get(BestsStore.LevelKey(number));
@@ -209,8 +219,8 @@ public static class MapArt
         var map = holder.AddComponent<MapOverlay>();
         map.click = click;
 
-        // the shop's twin on the other side of the run button
-        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(0, 520), new Vector2(280, 120), map, nameof(MapOverlay.Open));
+        // above the settings button, clear of the figure standing in the middle
+        var open = UiKit.Button(start, "MapButton", "MAP", Color.Rgb(150, 100, 230), Bottom, new Vector2(-345, 660), new Vector2(280, 120), map, nameof(MapOverlay.Open));
         map.openButton = open.GameObject;
         // in a landscape window the row goes to the bottom corners, clear of the figure: the map over the settings
         ShapeLayout.Add(open.GameObject, new Vector2(0f, 0f), new Vector2(260, 480));
@@ -222,6 +232,7 @@ public static class MapArt
         var plate = UiKit.Image(panel.Transform, "MapPlate", new Color(0.13f, 0.12f, 0.19f, 0.97f), Centre, Vector2.Zero, new Vector2(1000, 1560));
         plate.RaycastTarget = true;
         var p = plate.Transform;
+        map.plate = p;
         UiKit.Text(p, "MapTitle", "YOUR PATH", 90f, UiKit.Accent, Top, new Vector2(0, -80), new Vector2(900, 120));
 
         // the level of the day, above the path

@@ -96,7 +96,9 @@ public static class ResultContent
         // the run beside the level's best, filled when the attempt is booked
         var best = UiKit.Text(content, "BestText", "", 44f, UiKit.Paper, Bottom, new Vector2(0, 600), new Vector2(1000, 130), bold: false);
         // on an object of its own: the result screen is switched off while the attempt runs
-        new GameObject("AttemptTracker").AddComponent<AttemptTracker>().bestText = best;
+        var tracker = new GameObject("AttemptTracker");
+        tracker.AddComponent<AttemptTracker>().bestText = best;
+        tracker.AddComponent<GhostRunner>();
 
         Confetti(content);
         BonusEffect(content);

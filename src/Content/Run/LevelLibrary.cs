@@ -40,6 +40,10 @@ public static class LevelLibrary
             host.Resources.Register(LevelTemplates.PathOf(number), () => runtime.TakePreparedLevel(folder, number, CycleNow) ?? Load(folder, number, CycleNow));
         }
         host.Resources.Register(LevelTemplates.FallbackPath, () => LevelBuilder.Build(FallbackLevel(), "Fallback", CycleNow));
+        // the level of the day, made from the seed its practice carries
+        host.Resources.Register(DailyLevel.ResourcePath, () => PracticeSession.Of(host).Plan is { Path: DailyLevel.ResourcePath } day
+            ? LevelBuilder.Build(LevelGenerator.Generate(day.Template, DailyLevel.Difficulty), "Level of the day", CycleNow)
+            : throw new InvalidOperationException("no level of the day is being practised"));
     }
 
     // the boss wears the colours of the player's level count

@@ -14,6 +14,7 @@ public sealed class GameSceneMapTests : IDisposable
 
     public void Dispose()
     {
+        Bootstrap.ResetAll();
         dataDir.Dispose();
     }
 

@@ -120,8 +120,8 @@ public sealed class GameSceneSettingsTests : IDisposable
         host.RunFrames(2);
         Assert.True(menu.Shown && !pause.MenuShown && host.Paused);
 
-        // keys: the focus starts on Back; up once is the credits, up four is the frame cap
-        for (int i = 0; i < 4; i++) { input.KeyPress(Key.Up); host.Frame(1f / 60f); }
+        // keys: the focus starts on Back; up once is the credits, then the controls, the stored switches, the frame cap
+        for (int i = 0; i < 3 + PlayerSettings.Switches.Count; i++) { input.KeyPress(Key.Up); host.Frame(1f / 60f); }
         Assert.Equal("SettingsFrameCap", host.Ui.FocusedButton?.GameObject.Name);
         input.KeyPress(Key.Enter);
         host.RunFrames(2);

@@ -35,7 +35,7 @@ public sealed class LevelLoaderSystem : GameSystem, IIniting
         game.LevelIndex = FixedLevelNumber(player.level) is { } number ? number - 1 : level;
         // a practice plays the template it was given, in the colours of the level it is played as
         var practice = PracticeSession.Running;
-        if (practice is not null) game.LevelIndex = practice.Template - 1;
+        if (practice is { Path: null }) game.LevelIndex = practice.Template - 1;
 
         if (SkyBoxes.Count > 0) RenderSettings.Skybox = SkyBoxes[Mod(player.level, 3)];
         int road = ColourCycle.OfLevel(player.level);

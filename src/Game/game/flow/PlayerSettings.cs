@@ -20,8 +20,11 @@ public sealed class PlayerSettings
     /// <summary>Off by default: no camera shake, no full-screen flash, a shorter hit-stop.</summary>
     public static readonly SettingSwitch ReducedMotion = new("reducedMotion", "REDUCED MOTION", false);
 
+    /// <summary>On by default: a translucent copy of the figure runs the level's best attempt beside the player.</summary>
+    public static readonly SettingSwitch Ghost = new("ghost", "GHOST OF BEST RUN", true);
+
     /// <summary>Every stored switch, in the order the settings screen shows them: a new switch is one more entry.</summary>
-    public static readonly IReadOnlyList<SettingSwitch> Switches = [ReducedMotion];
+    public static readonly IReadOnlyList<SettingSwitch> Switches = [ReducedMotion, Ghost];
 
     static readonly (FrameCap cap, string key, string label)[] Caps =
     [

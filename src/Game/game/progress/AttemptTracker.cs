@@ -22,6 +22,7 @@ public sealed class AttemptTracker : Component
     [NonCopied] double duelStart = double.NaN;
     [NonCopied] float? duel;
     [NonCopied] bool booked;
+    [NonCopied] readonly GhostRecorder ghost = new();
 
     /// <summary>What the result booked, once it did.</summary>
     public Attempt? Booked { get; private set; }
@@ -49,6 +50,8 @@ public sealed class AttemptTracker : Component
             figure = FigureShare(game);
             duelStart = Time.UnscaledTime;
         }
+        if (state is EGamestate.Game or EGamestate.Fly or EGamestate.BeforeGame or EGamestate.Fever or EGamestate.Boss)
+            ghost.Sample(game, Time.TimeSinceStart);
         if (game.IsVictory && duel is null && !double.IsNaN(duelStart))
             duel = (float)Math.Max(0.01, Time.UnscaledTime - duelStart);
         if (state == EGamestate.Result) Book(game);
@@ -76,13 +79,28 @@ public sealed class AttemptTracker : Component
         BestBefore = bests.Get(key);
         bests.Record(key, attempt, day);
         Booked = attempt;
+        KeepGhost(host.Platform.DataFiles, attempt);
         if (bestText is not null) bestText.Text = Line(attempt, BestBefore, bests.Get(key));
     }
+
+    /// <summary>The run's path becomes the level's ghost when the run is the best attempt so far.</summary>
+    void KeepGhost(IDataFiles files, Attempt attempt)
+    {
+        if (ghost.Path is not { Frames.Count: > 0 } path || key is null) return;
+        var stored = GhostPath.Read(files, key);
+        if (stored is not null && !GhostPath.Better(attempt, stored.Attempt)) return;
+        var kept = new GhostPath { Attempt = attempt, Frames = path.Frames, Masks = path.Masks };
+        files.Write(GhostPath.FileOf(key), kept.ToBytes());
+        Ghost = kept;
+    }
+
+    /// <summary>The path this run stored as the level's ghost, if it did.</summary>
+    public GhostPath? Ghost { get; private set; }
 
     /// <summary>"This run: 64 % of the way · best: won, …", with "new best" when the run raised it.</summary>
     public static string Line(Attempt run, LevelBest before, LevelBest after)
     {
-        string shown = run.Won ? "won" : ((int)MathF.Floor(MathF.Min(run.Way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture) + " % of the way";
+        string shown = run.Won ? "won" : BestsStore.WayText(run.Way);
         if (run.Duel is { } d) shown += ", duel " + d.ToString("0.0", CultureInfo.InvariantCulture) + " s";
         bool better = after with { Tries = 0 } != before with { Tries = 0 };
         return "This run: " + shown + (better && before.Tries > 0 ? "  NEW BEST!" : "") + "\n" + Capital(BestsStore.Describe(after));

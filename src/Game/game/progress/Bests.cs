@@ -210,12 +210,16 @@ public sealed class BestsStore
         return buffer.ToArray();
     }
 
+    /// <summary>"82 % of the way", never rounded up to all of it; "lost the duel" for a figure that reached the boss.</summary>
+    public static string WayText(float way) =>
+        way >= 1f ? "lost the duel" : ((int)MathF.Floor(MathF.Min(way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture) + " % of the way";
+
     /// <summary>A best in a few words, for the map: "WON · 74 % figure · duel 3.4 s · 5 tries".</summary>
     public static string Short(LevelBest b)
     {
         var parts = new List<string>
         {
-            b.Won ? "WON" : ((int)MathF.Floor(MathF.Min(b.Way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture) + " % of the way",
+            b.Won ? "WON" : WayText(b.Way),
         };
         if (b.Figure is { } f) parts.Add(((int)MathF.Round(f * 100f)).ToString(CultureInfo.InvariantCulture) + " % figure");
         if (b.Duel is { } d) parts.Add("duel " + d.ToString("0.0", CultureInfo.InvariantCulture) + " s");
@@ -229,7 +233,7 @@ public sealed class BestsStore
         if (b.Tries == 0) return "no best yet";
         var sb = new StringBuilder("best: ");
         if (b.Won) sb.Append("won");
-        else sb.Append(((int)MathF.Floor(MathF.Min(b.Way, 0.99f) * 100f)).ToString(CultureInfo.InvariantCulture)).Append(" % of the way");
+        else sb.Append(WayText(b.Way));
         if (b.Figure is { } f) sb.Append(", ").Append(((int)MathF.Round(f * 100f)).ToString(CultureInfo.InvariantCulture)).Append(" % of the figure");
         if (b.Duel is { } d) sb.Append(", duel ").Append(d.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s");
         sb.Append(", ").Append(b.Tries.ToString(CultureInfo.InvariantCulture)).Append(b.Tries == 1 ? " try" : " tries");

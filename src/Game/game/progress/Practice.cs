@@ -54,6 +54,14 @@ public sealed class PracticeSession
         Restart();
     }
 
+    /// <summary>Leaves practice for the player's own start screen.</summary>
+    public static void Leave()
+    {
+        Current.Plan = null;
+        Current.OpenMap = false;
+        Restart();
+    }
+
     static void Restart()
     {
         Time.TimeScale = 1f;
