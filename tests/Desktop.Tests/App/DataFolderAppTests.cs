@@ -215,8 +215,14 @@ public sealed class DataFolderAppTests : IDisposable
     {
         var data = root.CreateSubdirectory("terminated").FullName;
         var (game, output) = await StartCopy(data, "--autoplay", "--seed", "2");
-        // a few frames into the run, so there is a level to keep
-        await Task.Delay(1000);
+        // a few frames into the run, so there is a level to keep: waited for, as a busy machine starts slowly
+        var running = Stopwatch.StartNew();
+        while (running.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            lock (output) if (output.ToString().Contains("State changed to Timer!", StringComparison.Ordinal)) break;
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        }
+        await Task.Delay(300, TestContext.Current.CancellationToken);
         Assert.Equal(0, Kill(game.Id, 15));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
         lock (output) Assert.True(game.ExitCode == 0 && Directory.Exists(Path.Combine(data, "replays")), output.ToString());
