@@ -74,7 +74,7 @@ public static partial class Program
         FrameDriver driver = null!;
         StateShots? shots;
         string? stateShot;
-        bool capped, settingsPace, captured, measuredLast;
+        bool settingsPace, captured, measuredLast;
         readonly Stopwatch clock = new();
         double last, now, firstFrame;
 
@@ -134,8 +134,7 @@ public static partial class Program
             }
             renderer = opened;
             // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
-            capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
-            string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+            string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
             Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
             return null;
         }
@@ -171,9 +170,7 @@ public static partial class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale ?? 1f;
-            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
             windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;

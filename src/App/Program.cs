@@ -28,6 +28,8 @@ public static partial class Program
                 if (e.ExceptionObject is Exception ex) log.Crashed(ex, Version);
                 else log.End("crashed", Version);
             };
+            // a signal ends the process without returning from Main (after a normal end this writes nothing)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => log.End("ended by the system (a signal)", Version);
         }
         int code = Run(args, logOpen);
         LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
