@@ -136,8 +136,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 var pos = ToScreen(map, Vector2.Transform(new Vector2(left, y), it.LocalToCanvas));
                 if (outline is { } oc && it.OutlineColor.a > 0.001f)
                 {
-                    // thick enough to close round a small text's strokes
-                    float o = MathF.Max(2f, px * 0.06f);
+                    // thick enough to close round a small text's strokes, with a solid body past the smoothed edge
+                    float o = MathF.Max(3f, px * 0.06f);
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4f;

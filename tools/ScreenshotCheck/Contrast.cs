@@ -29,7 +29,7 @@ public static class Contrast
     /// <summary>The ratio for one text, or null when too few of its pixels are found (hidden, off-screen or lost in the scene).</summary>
     public static double? Measure(Picture pic, TextBox t)
     {
-        // the ring is the body of the outline the game draws (6 % of the size, at least two pixels), or the two pixels
+        // the ring lies in the body of the outline the game draws (6 % of the size, at least three pixels), or the two pixels
         // beside the glyphs of a text without one; the first pixel off a glyph is the blend of its smoothed edge
         int ring = t.Outline.Length == 4 && t.Outline[3] > 0.001f ? Math.Max(2, (int)MathF.Floor(t.Pixels * 0.06f)) : 3;
         int x0 = Math.Max(0, (int)MathF.Floor(t.X) - ring), y0 = Math.Max(0, (int)MathF.Floor(t.Y) - ring);
