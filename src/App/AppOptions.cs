@@ -34,9 +34,8 @@ public sealed record AppOptions
     public string? BenchState { get; init; }
     /// <summary>Every cube drawn with all six faces (to compare pictures and timings with the cheaper drawing).</summary>
     public bool PlainDraw { get; init; }
-    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full); null: the
-    /// driver's default (full, but for a large window on a software renderer).</summary>
-    public float? RenderScale { get; init; }
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched (1 = full).</summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>Threads a physics step runs on; null: the machine's share.</summary>
     public int? PhysicsThreads { get; init; }
     /// <summary>--max-fps N: the frames capped at N a second (0: none), in place of the settings' cap.</summary>
@@ -73,8 +72,7 @@ public sealed record AppOptions
     static readonly Option<float?> RenderScaleOption = new("--render-scale")
     {
         HelpName = "F",
-        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp. " +
-            "Default: 1, but on a software renderer (llvmpipe) a window of more than 1.2 megapixels draws it at 1.2 megapixels.",
+        Description = "Draw the 3D view at F (0.25 to 1) of the window's width and height and stretch it: cheaper in a large window; the interface stays sharp.",
         CustomParser = r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -122,7 +120,7 @@ public sealed record AppOptions
         Results = r.GetValue(ResultsOption),
         StateShotsDirectory = r.GetValue(StateShotsOption),
         BenchState = r.GetValue(BenchStateOption),
-        RenderScale = r.GetValue(RenderScaleOption),
+        RenderScale = r.GetValue(RenderScaleOption) ?? 1f,
         PlainDraw = r.GetValue(PlainDrawOption),
         MaxFps = r.GetValue(MaxFpsOption),
         PhysicsThreads = r.GetValue(PhysicsThreadsOption),

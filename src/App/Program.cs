@@ -28,6 +28,8 @@ public static class Program
                 if (e.ExceptionObject is Exception ex) log.Crashed(ex, Version);
                 else log.End("crashed", Version);
             };
+            // a signal ends the process without returning from Main (after a normal end this writes nothing)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => log.End("ended by the system (a signal)", Version);
         }
         int code = Run(args, logOpen);
         LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
@@ -320,8 +322,7 @@ public static class Program
             return refused;
         }
         // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
-        bool capped = o.RenderScale is null && SoftwareRenderer.IsLlvmpipe(renderer.Driver);
-        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable), capped);
+        string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
         Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
         double t = Times.Now;
         using var input = new RaylibInput(XRawButtons.TryOpen());
@@ -343,9 +344,7 @@ public static class Program
             host.Screen.Height = DesktopWindow.Height;
             host.Ui.TextMeasurer = renderer.Ui.Fonts;
             renderer.HalfCubes = !o.PlainDraw;
-            renderer.RenderScale = o.RenderScale ?? 1f;
-            // llvmpipe draws on the CPU: a large window's 3D view is drawn smaller unless a scale was asked for
-            if (capped) renderer.MaxViewPixels = SoftwareRenderer.MaxViewPixels;
+            renderer.RenderScale = o.RenderScale;
             host.RenderHook = renderer.Render;
             var windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;

@@ -56,9 +56,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Share of the window's width and height the 3D view is drawn at before it is stretched (1: full).</summary>
     public float RenderScale { get; set; } = 1f;
 
-    /// <summary>The 3D view's pixels at most: a larger window draws it smaller and stretches it (0: no limit).</summary>
-    public int MaxViewPixels { get; set; }
-
     /// <summary>The OpenGL driver's name (null where it cannot be asked).</summary>
     public string? Driver { get; } = Gl.Renderer();
     // two views in turn: one can wait to be stretched onto the window while the next frame is drawn into the other
@@ -123,16 +120,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         DesktopWindow.Setup2D(w, h);
         var cam = Camera.Main;
         // in a large window filling pixels is the cost: the 3D view may be drawn smaller and stretched
-        float share = Math.Min(RenderScale, SoftwareRenderer.ScaleFor(w, h, MaxViewPixels));
-        bool scaled = share < 0.999f && w > 0 && h > 0;
+        bool scaled = RenderScale < 0.999f && w > 0 && h > 0;
         int vw = w, vh = h;
         // A stretched view cannot be read before it is rasterised: stretched at once, the interface after it waits
         // for that. Shown late, it is stretched (and the interface drawn) when it is shown, after the next update.
         bool stretchLate = scaled && late && CapturePath is null;
         if (scaled)
         {
-            vw = Math.Max(1, (int)MathF.Round(w * share));
-            vh = Math.Max(1, (int)MathF.Round(h * share));
+            vw = Math.Max(1, (int)MathF.Round(w * RenderScale));
+            vh = Math.Max(1, (int)MathF.Round(h * RenderScale));
             viewIndex ^= 1;
             if (views[viewIndex] is not { } t || t.Texture.Width != vw || t.Texture.Height != vh)
             {

@@ -4,20 +4,17 @@ using System.Runtime.InteropServices;
 namespace VoxelDesktop;
 
 /// <summary>
-/// Settings that suit Mesa's llvmpipe, which draws on the CPU, and only it: its raster thread count, set in the
-/// environment before the window opens (only llvmpipe reads the variable, so another driver gets none of it; a
-/// value the player set is kept), and in a large window a 3D view of at most <see cref="MaxViewPixels"/> pixels,
-/// stretched under the interface, which is drawn at the window's full size and stays sharp.
+/// What suits Mesa's llvmpipe, which draws on the CPU, and only it: its raster thread count, set in the environment
+/// before the window opens (only llvmpipe reads the variable, so another driver gets none of it; a value the player
+/// set is kept). A smaller 3D view for large windows was measured too and left out: stretching it cost what its
+/// fewer pixels saved.
 /// </summary>
 public static partial class SoftwareRenderer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
-    /// <summary>The 3D view's pixels at most on llvmpipe: a 540 x 960 window's and a little more, which a 1080 x 1920
-    /// or 1920 x 1080 window draws at 0.75 of its width and height.</summary>
-    public const int MaxViewPixels = 1_200_000;
-
-    /// <summary>Raster threads for a machine of <paramref name="cores"/>: more than this only wait for each other.</summary>
+    /// <summary>Raster threads for a machine of <paramref name="cores"/>: one core is left to the thread that issues the
+    /// drawing (and the physics' workers beside it); above 8 no gain was measured.</summary>
     public static int ThreadsFor(int cores) => Math.Clamp(cores - 1, 1, 8);
 
     /// <summary>The threads this process asked llvmpipe for; null where the player's own value (or nothing) stands.</summary>
@@ -35,23 +32,12 @@ public static partial class SoftwareRenderer
 
     public static bool IsLlvmpipe(string? renderer) => renderer?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) == true;
 
-    /// <summary>The share of a window's width and height the 3D view is drawn at to hold at most
-    /// <paramref name="maxPixels"/> pixels (1 for a window that small).</summary>
-    public static float ScaleFor(int width, int height, int maxPixels)
-    {
-        double pixels = (double)width * height;
-        if (maxPixels <= 0 || pixels <= maxPixels) return 1f;
-        return (float)Math.Sqrt(maxPixels / pixels);
-    }
-
-    /// <summary>What this process set for the driver, for the log's first line; empty for any other driver.
-    /// <paramref name="viewCapped"/>: the 3D view's pixels are limited (no scale was asked for).</summary>
-    public static string Describe(string? renderer, string? playersThreads, bool viewCapped)
+    /// <summary>What this process set for the driver, for the log's first line; empty for any other driver.</summary>
+    public static string Describe(string? renderer, string? playersThreads)
     {
         if (!IsLlvmpipe(renderer)) return "";
-        string threads = ThreadsSet is { } n ? $"{n} raster threads"
+        return ThreadsSet is { } n ? $"{n} raster threads"
             : playersThreads is { Length: > 0 } p ? $"{p} raster threads ({ThreadsVariable} as set)" : "its own count of raster threads";
-        return viewCapped ? string.Create(CultureInfo.InvariantCulture, $"{threads}, 3D view at most {MaxViewPixels / 1e6:0.0} megapixels") : threads;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -13,8 +13,14 @@ public static class SaveNoticeContent
     {
         var canvas = UiKit.Canvas("SaveNoticeCanvas", SortOrder);
         var notice = canvas.AddComponent<SaveNotice>();
-        var strip = UiKit.Image(canvas.Transform, "SaveNotice", new Color(0.55f, 0.08f, 0.08f, 0.9f), Top, new Vector2(0, -42), new Vector2(1080, 84));
-        var label = UiKit.Text(strip.Transform, "SaveNoticeText", "", 32, UiKit.Paper, Centre, Vector2.Zero, new Vector2(1040, 70), bold: false);
+        // along the bottom edge, below the start screen's buttons and the run's hint, clear of the top bar
+        var strip = UiKit.Image(canvas.Transform, "SaveNotice", new Color(0.55f, 0.08f, 0.08f, 0.9f), Bottom, new Vector2(0, 34), new Vector2(1080, 68));
+        // across the whole window, whatever its shape
+        var rect = UIRect.Of(strip.GameObject);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.SizeDelta = new Vector2(40000, 68);
+        var label = UiKit.Text(strip.Transform, "SaveNoticeText", "", 34, UiKit.Paper, Centre, Vector2.Zero, new Vector2(1060, 60), bold: false);
         notice.strip = strip.GameObject;
         notice.label = label;
         return notice;

@@ -143,9 +143,16 @@ public sealed partial class DataFolder
         catch (Exception e) when (IsFileError(e))
         {
             if (side is not null) TryDelete(side);
-            return Reason(e);
+            return WriteReason(e);
         }
     }
+
+    /// <summary>Why a write failed, as a player reads it on screen ("the folder is read-only for this user", "disk full").</summary>
+    public static string WriteReason(Exception e) => e switch
+    {
+        UnauthorizedAccessException or DataFileException { Kind: DataFileProblem.PermissionDenied } => "the folder is read-only for this user",
+        _ => Reason(e),
+    };
 
     /// <summary>
     /// A file named from outside the data folder (a replay given on the command line): links are followed, but

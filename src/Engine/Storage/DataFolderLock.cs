@@ -111,9 +111,9 @@ public sealed partial class DataFolderLock : IDisposable
         }
         catch (Exception e) when (DataFolder.IsFileError(e))
         {
-            problem = DataFolder.Reason(e);
             outcome = e is UnauthorizedAccessException or DataFileException { Kind: DataFileProblem.ReadOnly or DataFileProblem.DiskFull or DataFileProblem.PermissionDenied }
                 ? LockOutcome.CannotWrite : LockOutcome.Unsafe;
+            problem = outcome == LockOutcome.CannotWrite ? DataFolder.WriteReason(e) : DataFolder.Reason(e);
             return null;
         }
     }

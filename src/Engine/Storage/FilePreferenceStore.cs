@@ -130,7 +130,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             catch (Exception e) when (DataFolder.IsFileError(e))
             {
                 failedVersion = version;
-                saveFailure = DataFolder.Reason(e);
+                saveFailure = DataFolder.WriteReason(e);
                 if (!failing) Log.Error($"Preferences could not be saved ({DataFolder.Reason(e)}); the previous {FileName} is kept");
                 failing = true;
                 return;

@@ -179,12 +179,12 @@ public sealed class DataFolderAppTests : IDisposable
 
         var (code, output) = await AppProcess.Run(["--headless", "--autoplay", "--frames", "300", "--data-dir", data], prefix);
         Assert.Equal(11, code);
-        Assert.Equal($"VoxelRunner: progress cannot be saved in {data} (permission denied); nothing was changed. Make the folder writable, or start with --play-without-saving", output.Trim());
+        Assert.Equal($"VoxelRunner: progress cannot be saved in {data} (the folder is read-only for this user); nothing was changed. Make the folder writable, or start with --play-without-saving", output.Trim());
 
         // asked to, the game plays on, says so at start and at each save it tries
         var (played, log) = await AppProcess.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "1800", "--play-without-saving", "--data-dir", data], prefix);
         Assert.Equal(0, played);
-        Assert.Contains($"[warn] Progress cannot be saved in {data} (permission denied); playing without saving", log);
+        Assert.Contains($"[warn] Progress cannot be saved in {data} (the folder is read-only for this user); playing without saving", log);
         Assert.Contains("State changed to Result!", log);
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Assert.Equal(before, AppProcess.Snapshot(data));
@@ -215,8 +215,12 @@ public sealed class DataFolderAppTests : IDisposable
     {
         var data = root.CreateSubdirectory("terminated").FullName;
         var (game, output) = await StartCopy(data, "--autoplay", "--seed", "2");
-        // a few frames into the run, so there is a level to keep
-        await Task.Delay(1000);
+        // well into the run, so there is a level to keep: the demo player's first jump
+        for (int i = 0; i < 1200; i++)
+        {
+            lock (output) if (output.ToString().Contains("State changed to Fly!", StringComparison.Ordinal)) break;
+            await Task.Delay(50);
+        }
         Assert.Equal(0, Kill(game.Id, 15));
         await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
         lock (output) Assert.True(game.ExitCode == 0 && Directory.Exists(Path.Combine(data, "replays")), output.ToString());

@@ -40,7 +40,7 @@ public sealed class LogPrivacyTests : IDisposable
         if (prefix is not null)
         {
             Assert.Contains(errors, l => l.Contains("nothing is saved this run", StringComparison.Ordinal));
-            Assert.Contains(lines, l => l.StartsWith("[warn] Progress cannot be saved in ~/.local/share/VoxelRunner (permission denied)", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[warn] Progress cannot be saved in ~/.local/share/VoxelRunner (the folder is read-only for this user)", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("[warn] Analytics events could not be written", StringComparison.Ordinal));
         }
         Assert.DoesNotContain(home.Path, log);

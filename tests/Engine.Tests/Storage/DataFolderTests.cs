@@ -138,6 +138,29 @@ public sealed class DataFolderTests : IDisposable
         Assert.StartsWith("{\"event\":\"c\"", lines[1]);
     }
 
+    [Theory]
+    [InlineData("{\"event", "")]
+    [InlineData("a\nb\npartial", "a\nb\n")]
+    [InlineData("a\nb\n", "a\nb\n")]
+    [InlineData("a\n<long>", "a\n")]
+    [InlineData("<long>\nb", "<long>\n")]
+    public async Task A_torn_tail_is_cut_back_to_the_last_whole_line(string text, string kept)
+    {
+        // past one read's chunk, so the search goes on into earlier chunks
+        string Long(string t) => t.Replace("<long>", new string('x', 9000), StringComparison.Ordinal);
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, FileAnalytics.FileName);
+        File.WriteAllText(path, Long(text));
+        var cutting = Task.Run(() =>
+        {
+            using var file = new DataFolder(Dir).OpenAppend(FileAnalytics.FileName);
+            file.DropTornLine();
+            file.Append("c\n"u8);
+        });
+        await cutting.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(Long(kept) + "c\n", File.ReadAllText(path));
+    }
+
     [Fact]
     public void The_lock_holder_removes_stale_side_files_and_nothing_else()
     {
@@ -323,6 +346,36 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("[1]", File.ReadAllText(Path.Combine(Dir, "skins.json")));
         Assert.Single(host.LogEntries, e => e.Message.Contains("removed or replaced", StringComparison.Ordinal));
         first.Dispose();
+    }
+
+    [Theory]
+    [InlineData(DataFileProblem.ReadOnly, "read-only disk")]
+    [InlineData(DataFileProblem.DiskFull, "disk full")]
+    [InlineData(DataFileProblem.PermissionDenied, "the folder is read-only for this user")]
+    public void A_failing_save_says_why_until_a_later_save_gets_through(DataFileProblem problem, string why)
+    {
+        var files = new FaultyFiles();
+        var store = new FilePreferenceStore(Dir, files, () => DateTime.UnixEpoch);
+        Assert.Equal(why, new DataFolder(Dir, FaultyOn(files, problem)).WriteProblem());
+        files.Fail("create", new DataFileException(problem, "refused"));
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.Equal(why, store.SaveFailure);
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.Equal(why, store.SaveFailure);
+
+        files.Fail(null, null);
+        store.SetInt("n", 3);
+        store.Flush(retryFailed: false);
+        Assert.Null(store.SaveFailure);
+        Assert.Equal(3, new FilePreferenceStore(Dir).GetInt("n"));
+    }
+
+    static FaultyFiles FaultyOn(FaultyFiles files, DataFileProblem problem)
+    {
+        files.Fail("create", new DataFileException(problem, "refused"));
+        return files;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

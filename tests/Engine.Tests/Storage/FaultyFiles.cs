@@ -17,6 +17,10 @@ sealed class FaultyFiles : IStoreFiles
     /// <summary>The first this many reads throw this exception.</summary>
     public (int count, Exception error)? FailReads { get; set; }
     public List<string> Calls { get; } = [];
+    /// <summary>Reads of the file of this name throw this exception.</summary>
+    public (string name, Exception error)? FailReadOf { get; set; }
+    /// <summary>A disk without hard links: every link fails.</summary>
+    public bool NoLinks { get; init; }
 
     public void Fail(string? step, Exception? e) => (failStep, fault) = (step, e);
 
@@ -37,6 +41,7 @@ sealed class FaultyFiles : IStoreFiles
     public byte[] ReadAll(string path, long maxBytes)
     {
         Calls.Add("read " + N(path));
+        if (FailReadOf is { } one && N(path) == one.name) throw one.error;
         if (FailReads is { count: > 0 } f)
         {
             FailReads = (f.count - 1, f.error);
@@ -54,7 +59,7 @@ sealed class FaultyFiles : IStoreFiles
         if (FailMoves) throw new UnauthorizedAccessException("denied");
         real.MoveNoOverwrite(source, destination);
     }
-    public bool TryLink(string existing, string created) { Step("link", N(existing) + " → " + N(created)); return real.TryLink(existing, created); }
+    public bool TryLink(string existing, string created) { Step("link", N(existing) + " → " + N(created)); return !NoLinks && real.TryLink(existing, created); }
     public void Delete(string path) { Calls.Add("delete " + N(path)); real.Delete(path); }
     public IEnumerable<string> List(string directory) => real.List(directory);
     public void FlushFolder(string path) { Step("flushfolder", N(path)); real.FlushFolder(path); }

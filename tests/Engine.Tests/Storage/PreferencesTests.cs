@@ -151,6 +151,56 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("an older bad copy", File.ReadAllText(MainFile + ".corrupt-20260301T120000Z"));
         var line = Assert.Single(Errors());
         Assert.DoesNotContain("oops", line);
+        // with both kept aside, this session's progress is saved
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.Equal(1, Open().GetInt("n"));
+    }
+
+    [Fact]
+    public void A_bad_file_whose_backup_cannot_be_read_right_now_stops_everything_and_moves_nothing()
+    {
+        File.WriteAllText(MainFile, "{oops");
+        File.WriteAllText(BackupFile, "{\"version\":1,\"ints\":{\"n\":5}}");
+        var files = new FaultyFiles { FailReadOf = (FilePreferenceStore.BackupName, new UnauthorizedAccessException("denied")) };
+        var store = Open(files);
+        Assert.NotNull(store.ReadFailure);
+        Assert.Contains(FilePreferenceStore.BackupName, store.ReadFailure);
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.Equal("{oops", File.ReadAllText(MainFile));
+        Assert.Equal(["preferences.json", "preferences.json.bak"], Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void On_a_disk_without_hard_links_the_backup_is_a_full_copy()
+    {
+        var files = new FaultyFiles { NoLinks = true };
+        var store = Open(files);
+        store.SetInt("n", 1);
+        store.Save();
+        store.SetInt("n", 2);
+        store.Save();
+        Assert.Contains("\"n\": 1", File.ReadAllText(BackupFile));
+        Assert.Contains("\"n\": 2", File.ReadAllText(MainFile));
+    }
+
+    [Fact]
+    public void Saves_and_reads_close_every_file_they_open()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var store = Open();
+        store.SetInt("n", 0);
+        store.Save();
+        int before = Directory.GetFiles("/proc/self/fd").Length;
+        for (int i = 1; i <= 200; i++)
+        {
+            store.SetInt("n", i);
+            store.Save();
+            Assert.Equal(i, Open().GetInt("n"));
+        }
+        // other tests open files meanwhile: a leak of one a save would be hundreds
+        Assert.InRange(Directory.GetFiles("/proc/self/fd").Length, 0, before + 50);
     }
 
     [Fact]
