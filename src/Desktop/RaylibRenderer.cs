@@ -10,7 +10,7 @@ namespace VoxelDesktop;
 /// <summary>
 /// Draws one frame of a host: opaque meshes batched per mesh and shader settings with GPU instancing (the colours
 /// ride along each instance), the sky where they left it open, then transparent meshes and lines back to front,
-/// then the interface. Needs an open window.
+/// then the materials marked to stay on top (without the depth test), then the interface. Needs an open window.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {

@@ -63,7 +63,7 @@ public sealed class DuelBeat : Component
     }
 
     /// <summary>Where the ring sits, in layout pixels from the bottom middle.</summary>
-    public static readonly Vector2 Position = new(0, 760);
+    public static readonly Vector2 Position = new(0, 705);
 
     void Show(bool on)
     {
@@ -77,17 +77,17 @@ public sealed class DuelBeat : Component
     public static DuelBeat Build(Transform content)
     {
         var holder = UiKit.Panel(content, "DuelBeat");
-        UiKit.Place(holder, Bottom, Position, new Vector2(240, 240));
-        var back = UiKit.Image(holder.Transform, "BeatBack", new Color(0, 0, 0, 0.45f), Centre, Vector2.Zero, new Vector2(240, 240), new Sprite(UiKit.DiscTexture(128), "BeatBack"));
+        UiKit.Place(holder, Bottom, Position, new Vector2(200, 200));
+        var back = UiKit.Image(holder.Transform, "BeatBack", new Color(0, 0, 0, 0.45f), Centre, Vector2.Zero, new Vector2(200, 200), new Sprite(UiKit.DiscTexture(128), "BeatBack"));
         back.RaycastTarget = false;
-        var ring = UiKit.Image(holder.Transform, "BeatRing", Color.White, Centre, Vector2.Zero, new Vector2(240, 240), new Sprite(UiKit.RingTexture(128, 0.74f), "BeatRing"));
+        var ring = UiKit.Image(holder.Transform, "BeatRing", Color.White, Centre, Vector2.Zero, new Vector2(200, 200), new Sprite(UiKit.RingTexture(128, 0.74f), "BeatRing"));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 1f;
         ring.RaycastTarget = false;
-        var label = UiKit.Text(holder.Transform, "BeatLabel", Ready, 64f, UiKit.Good, Centre, Vector2.Zero, new Vector2(220, 100));
+        var label = UiKit.Text(holder.Transform, "BeatLabel", Ready, 56f, UiKit.Good, Centre, Vector2.Zero, new Vector2(220, 100));
         label.OutlineColor = new Color(0, 0, 0, 0.7f);
-        var soon = UiKit.Text(holder.Transform, "TooSoon", Early, 64f, UiKit.Bad, Centre, new Vector2(0, 170), new Vector2(700, 100));
+        var soon = UiKit.Text(holder.Transform, "TooSoon", Early, 64f, UiKit.Bad, Centre, new Vector2(0, 150), new Vector2(700, 100));
         soon.OutlineColor = new Color(0, 0, 0, 0.8f);
         soon.Enabled = false;
         var beat = holder.AddComponent<DuelBeat>();

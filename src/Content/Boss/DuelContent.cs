@@ -66,7 +66,7 @@ public static class DuelContent
         HealthBar(content, "PlayerHealthBar", "YOU", UiKit.Good, new Vector2(70, 190));
 
         // what helps is the beat, not speed: a tap while the ring fills is lost
-        var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP WHEN THE RING IS FULL", 76f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1060, 150));
+        var hint = UiKit.Text(content, SceneNames.TapFasterText, "TAP WHEN THE RING IS FULL", 68f, UiKit.Accent, Bottom, new Vector2(0, 520), new Vector2(1060, 150));
         DevicePrompt.Add(hint, "PRESS A WHEN THE RING IS FULL");
         hint.OutlineColor = UiKit.Outline;
         var pulse = new AnimationClip("Pulse", loop: true);
