@@ -84,7 +84,6 @@ public static class Program
         Sounds.RenderAhead();
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
-        Termination.Listen();
         if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
         t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
@@ -190,6 +189,8 @@ public static class Program
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
         var stats = new FrameStats();
         var driver = new FrameDriver(host, o);
+        // from here a SIGTERM ends the frame loop (before it, the system's own handling ends the process)
+        Termination.Listen();
         var clock = Stopwatch.StartNew();
         double started = 0;
         driver.Run(
@@ -363,6 +364,7 @@ public static class Program
             double last = clock.Elapsed.TotalSeconds, now = last;
             bool captured = false, measuredLast = false;
             var driver = new FrameDriver(host, o);
+            Termination.Listen();
             var shots = o.StateShotsDirectory is { } dir ? new StateShots(dir) : null;
             string? stateShot = null;
             // the first frames carry start-up work: count from the second full frame on

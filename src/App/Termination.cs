@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace VoxelRunner.App;
 
 /// <summary>
-/// SIGTERM (a logout, a system shutdown, a plain kill) ends the game as a close request does: the frame loop stops
+/// SIGTERM (a logout, a system shutdown, a plain kill) ends the game as a close request does once the frame loop
+/// runs (before it, and in a refusal window, the system ends the process as usual): the loop stops
 /// at the next frame and the quit stores the record, the level's replay and the window's place.
 /// </summary>
 static class Termination

@@ -30,7 +30,9 @@ public sealed class EventSounds : Component
         float now = Time.UnscaledTime;
         if (state != last)
         {
-            if (last == EGamestate.Fly && state == EGamestate.BeforeGame) Play("SoundLand");
+            // the flight ends through BeforeGame, which hands on within the same frame: whatever follows a flight is
+            // its landing, unless the figure broke in the air
+            if (last == EGamestate.Fly && state != EGamestate.Result) Play("SoundLand");
             if (state == EGamestate.Fever) Play("SoundFeverStart");
             if (state == EGamestate.Result) resultHeard = false;
             last = state;

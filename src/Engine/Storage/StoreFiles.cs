@@ -363,25 +363,8 @@ internal sealed partial class RealStoreFiles : IStoreFiles
 
         public long Length => RandomAccess.GetLength(handle);
 
-        public unsafe void Write(ReadOnlySpan<byte> bytes)
-        {
-            fixed (byte* p = bytes)
-            {
-                int done = 0;
-                while (done < bytes.Length)
-                {
-                    nint n = NativeWrite(Fd, p + done, bytes.Length - done);
-                    if (n < 0)
-                    {
-                        int errno = Marshal.GetLastPInvokeError();
-                        if (errno == EIntr) continue;
-                        throw Error(errno);
-                    }
-                    // a full disk can take part of a write and refuse the rest only on the next call
-                    done += (int)n;
-                }
-            }
-        }
+        // a full disk can take part of a write and refuse the rest only on the next call
+        public void Write(ReadOnlySpan<byte> bytes) => WriteAll(handle, bytes);
 
         public void FlushToDisk()
         {
