@@ -48,8 +48,11 @@ public static class RefusalWindow
             {
                 var mouse = RL.GetMousePosition();
                 bool over = RL.CheckCollisionPointRec(mouse, ok);
-                if (over && RL.IsMouseButtonReleased(R.MouseButton.Left) || RL.IsKeyPressed(R.KeyboardKey.Enter) ||
-                    RL.IsKeyPressed(R.KeyboardKey.Escape) || RL.IsKeyPressed(R.KeyboardKey.Space) ||
+                // keys from the queue, so a tap between two frames closes it too
+                bool key = false;
+                for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+                    key |= (R.KeyboardKey)k is R.KeyboardKey.Enter or R.KeyboardKey.KpEnter or R.KeyboardKey.Escape or R.KeyboardKey.Space;
+                if (over && RL.IsMouseButtonReleased(R.MouseButton.Left) || key ||
                     RL.IsGamepadAvailable(0) && RL.IsGamepadButtonPressed(0, R.GamepadButton.RightFaceDown)) break;
                 RL.BeginDrawing();
                 RL.ClearBackground(new R.Color(40, 36, 52, 255));

@@ -11,6 +11,7 @@ namespace VoxelDesktop.Tests;
 /// of that shape by a figure that runs it through without a jump, and each frame the walls, saws and pickups
 /// ahead and the figure are projected through the game's camera as the renderer projects them.
 /// </summary>
+[Collection(nameof(FramingTests))]
 public sealed class FramingTests
 {
     const double NeededSeconds = 2.0;
@@ -46,6 +47,33 @@ public sealed class FramingTests
         var data = new TheoryData<int, int>();
         foreach (var (w, h) in Windows) data.Add(w, h);
         return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllWindows))]
+    public void The_start_screens_title_and_buttons_are_in_the_window_and_clear_of_the_figure(int width, int height)
+    {
+        using var data = new TempFolder("vr-framing-start-");
+        using var host = new EngineHost(new EngineOptions
+        {
+            Seed = 1, Deterministic = true, Headless = true, DataDirectory = data.Path, ScreenWidth = width, ScreenHeight = height,
+        }).MakeCurrent();
+        GameEntry.Start(host);
+        host.RunFrames(10);
+        var refs = GameScene.Last!;
+        var figure = Project(Projection.ForCamera(refs.Camera!, width / (float)height), BoundsOf(refs.Player.Transform)!.Value, width, height)!.Value;
+        var window = new Rect(0, 0, width, height);
+        var start = refs.Screens[EGamestate.Start].GetChild(0);
+        string[] names = ["Title", "LevelCaption", "LevelText", "StartButton", "ShopButton", "MapButton", "SettingsButton"];
+        foreach (var name in names)
+        {
+            if (start.Find(name)?.GetComponent<UIRect>() is not { } rect || !rect.GameObject.ActiveInHierarchy) continue;
+            var r = host.Ui.ScreenRectOf(rect);
+            var shown = new Rect(r.X, r.Y, r.Width, r.Height);
+            Assert.True(shown.Intersect(window).Area >= 0.99f * shown.Area, $"{width}x{height}: {name} at {shown}");
+            Assert.True(shown.Intersect(figure).Area <= 0.02f * shown.Area, $"{width}x{height}: {name} at {shown} is over the figure at {figure}");
+        }
+        Assert.Empty(host.Exceptions);
     }
 
     [Theory]
@@ -130,6 +158,8 @@ public sealed class FramingTests
         var seconds = new double[shapes.Length, watched.Count];
         var tallest = new float[shapes.Length];
         var tallestAt = new string[shapes.Length];
+        var leastShown = Enumerable.Repeat(1f, shapes.Length).ToArray();
+        var leastAt = new string[shapes.Length];
         float runSpeed = host.FindObjectOfType<Bootstrap>()!.config.movementSpeed;
         float lastZ = refs.Player.Transform.Position.Z;
         var voxels = new List<MeshRenderer>();
@@ -174,6 +204,8 @@ public sealed class FramingTests
                     figure = bare with { X = bare.X - one.Width / 2f, Y = bare.Y - one.Height / 2f, Width = bare.Width + one.Width, Height = bare.Height + one.Height };
                 if (figure?.Intersect(window) is { } drawn && drawn.Height / height > tallest[s])
                     (tallest[s], tallestAt[s]) = (drawn.Height / height, $"{state} at z {z:0.0}");
+                if (figure is { Area: > 0f } whole && whole.Intersect(window).Area / whole.Area < leastShown[s])
+                    (leastShown[s], leastAt[s]) = (whole.Intersect(window).Area / whole.Area, $"{state} at z {z:0.0}");
                 for (int i = 0; i < watched.Count; i++)
                 {
                     if (near[i] is not { } b || Project(vp, b, width, height) is not { } box || box.Height < 0.005f * height) continue;
@@ -192,6 +224,7 @@ public sealed class FramingTests
         {
             string where = $"{shapes[s].w}x{shapes[s].h}, level {level}";
             if (tallest[s] >= FigureShare) yield return $"{where}: the figure is drawn {tallest[s]:P0} of the window's height ({tallestAt[s]})";
+            if (leastShown[s] < 0.95f) yield return $"{where}: only {leastShown[s]:P0} of the figure is in the window ({leastAt[s]})";
             for (int i = 0; i < watched.Count; i++)
                 if (watched[i].Reached && seconds[s, i] < NeededSeconds && !Known.Contains((level, watched[i].Name)))
                     yield return $"{where}: the {watched[i].Name} shows for only {seconds[s, i]:0.00} s of run before the figure meets it";
@@ -243,3 +276,10 @@ public sealed class FramingTests
         }
     }
 }
+
+/// <summary>
+/// The framing plays keep every core busy for minutes: they run alone, after the other tests, so the tests that
+/// time a real game process are not starved by them.
+/// </summary>
+[CollectionDefinition(nameof(FramingTests), DisableParallelization = true)]
+public sealed class FramingCollection;

@@ -31,7 +31,7 @@ public static class Contrast
     {
         // the ring is the body of the outline the game draws (6 % of the size, at least two pixels), or the two pixels
         // beside the glyphs of a text without one; the first pixel off a glyph is the blend of its smoothed edge
-        int ring = t.Outline.Length == 4 && t.Outline[3] > 0.001f ? Math.Max(2, (int)MathF.Ceiling(t.Pixels * 0.06f)) : 3;
+        int ring = t.Outline.Length == 4 && t.Outline[3] > 0.001f ? Math.Max(2, (int)MathF.Floor(t.Pixels * 0.06f)) : 3;
         int x0 = Math.Max(0, (int)MathF.Floor(t.X) - ring), y0 = Math.Max(0, (int)MathF.Floor(t.Y) - ring);
         int x1 = Math.Min(pic.Width - 1, (int)MathF.Ceiling(t.X + t.Width) + ring), y1 = Math.Min(pic.Height - 1, (int)MathF.Ceiling(t.Y + t.Height) + ring);
         if (x1 <= x0 || y1 <= y0) return null;
@@ -42,6 +42,8 @@ public static class Contrast
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
+                // glyphs are inside the text's box; the margin round it is only looked at as their ring
+                if (x0 + x < t.X || x0 + x > t.X + t.Width || y0 + y < t.Y || y0 + y > t.Y + t.Height) continue;
                 var p = pic.At(x0 + x, y0 + y);
                 double d = Math.Sqrt(Sq(p.r - want.Item1) + Sq(p.g - want.Item2) + Sq(p.b - want.Item3));
                 if (d < 72) { glyph[y * w + x] = true; inside.Add(Lum(p)); }

@@ -49,7 +49,9 @@ public static class Screens
         pulse.target = button.Transform;
         pulse.speed = 1.1f;
         pulse.amplitude = 0.08f;
-        var hint = UiKit.Text(start, "Hint", StartHintText.Newcomer, 44, UiKit.Paper, Bottom, new Vector2(0, 180), new Vector2(1000, 70), bold: false);
+        // a plate of its own: the small line would otherwise sit on the light road with only its outline
+        var plate = UiKit.Image(start, "HintPlate", new Color(0.06f, 0.07f, 0.12f, 0.75f), Bottom, new Vector2(0, 180), new Vector2(1000, 66));
+        var hint = UiKit.Text(plate.Transform, "Hint", StartHintText.Newcomer, 44, UiKit.Paper, Centre, Vector2.Zero, new Vector2(1000, 66), bold: false);
         hint.GameObject.AddComponent<StartHintText>();
         // the coin balance is the shop's wallet, beside the equipped skin
 

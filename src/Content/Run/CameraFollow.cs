@@ -83,11 +83,16 @@ public sealed class CameraFollow : Component, ICameraDirector
         if (!cleared) ClearArena();
         var b = boss!.Position;
         var pose = b + approachOffset;
-        var position = Vector3.Lerp(run, pose, s);
+        // the rig swings out late and turns early (below), so the figure never slides out of the view
+        var position = Vector3.Lerp(run, pose, s * s);
         var look = new Vector3((b.X + target.Position.X) / 2f, lookHeight, (b.Z + target.Position.Z) / 2f);
-        var facing = VMath.LookRotation(look - position, VMath.Up);
+        // the view turns quickly from the run's aim onto the figure, then on to the duel's look point, so the
+        // figure stays in view while the rig swings out to the side
+        var chest = target.Position + new Vector3(0f, 1.1f, 0f);
+        var runAim = position + Vector3.Transform(VMath.Forward, runRotation) * Vector3.Distance(chest, position);
+        var aim = Vector3.Lerp(runAim, Vector3.Lerp(chest, look, s), MathF.Min(1f, 3f * s));
         Transform.Position = position;
-        Transform.Rotation = VMath.Nlerp(runRotation, facing, s);
+        Transform.Rotation = VMath.LookRotation(aim - position, VMath.Up);
     }
 
     /// <summary>
