@@ -129,27 +129,24 @@ public class AnimatorFlowTests
         var a = s.Animator;
         a.SetTrigger("Run");
         s.Run(0.3f);
-        a.SetTrigger("Fever Start");
-        s.Run(1f);
-        Assert.Equal(FigurePoses.FeverCurl, a.CurrentStateName);
-        a.SetTrigger("Fever End");
-        s.Run(1f);
-        Assert.Equal(FigurePoses.Run, a.CurrentStateName);
-
-        a.SetTrigger("IdleTrigger");
-        s.Run(0.4f);
-        Assert.Equal(FigurePoses.Guard, a.CurrentStateName);
-        a.SetTrigger("Punch");
-        s.Run(0.1f);
-        Assert.Equal(FigurePoses.Punch, a.CurrentStateName);
-        Assert.Equal(1, a.GetCurrentClipCount());
-        s.Run(0.6f);
-        Assert.Equal(FigurePoses.Guard, a.CurrentStateName);
-        a.SetTrigger("Kick");
-        s.Run(0.1f);
-        Assert.Equal(FigurePoses.Kick, a.CurrentStateName);
-        a.SetTrigger("Dance");
-        s.Run(0.5f);
-        Assert.Equal(FigurePoses.Dance, a.CurrentStateName);
+        // each trigger (none: time only), how long it then runs, and the pose it is in by then
+        (string? trigger, float seconds, string pose)[] steps =
+        [
+            ("Fever Start", 1f, FigurePoses.FeverCurl),
+            ("Fever End", 1f, FigurePoses.Run),
+            ("IdleTrigger", 0.4f, FigurePoses.Guard),
+            ("Punch", 0.1f, FigurePoses.Punch),
+            (null, 0.6f, FigurePoses.Guard),
+            ("Kick", 0.1f, FigurePoses.Kick),
+            ("Dance", 0.5f, FigurePoses.Dance),
+        ];
+        foreach (var (trigger, seconds, pose) in steps)
+        {
+            if (trigger is not null) a.SetTrigger(trigger);
+            s.Run(seconds);
+            Assert.True(pose == a.CurrentStateName, $"after {trigger ?? "waiting"}: {a.CurrentStateName}, expected {pose}");
+            // a blow is one clip, not a blend with the guard
+            if (trigger == "Punch") Assert.Equal(1, a.GetCurrentClipCount());
+        }
     }
 }

@@ -18,6 +18,9 @@ public sealed class RunFixture : IDisposable
     public const float Spacing = 0.1f;
 
     public readonly EngineHost Host;
+    /// <summary>The content of the run's, the duel's and the result's screens, shown while a screen is open.</summary>
+    public readonly Dictionary<EGamestate, GameObject> Screens = [];
+    public GameObject ResultScreen => Screens[EGamestate.Result];
     public readonly ScriptedInput Input = new();
     public GameObject Player = null!;
     public Animator Animator = null!;
@@ -99,6 +102,12 @@ public sealed class RunFixture : IDisposable
         var timerScreen = new GameObject("TimerScreen", canvas.Transform);
         timerScreen.AddComponent<TimerUIScreen>().type = EGamestate.Timer;
         _ = new GameObject("content", timerScreen.Transform);
+        foreach (var state in new[] { EGamestate.Game, EGamestate.Boss, EGamestate.Result })
+        {
+            var screen = new GameObject($"{state}Screen", canvas.Transform);
+            screen.AddComponent<UIScreen>().type = state;
+            Screens[state] = new GameObject("content", screen.Transform);
+        }
 
         Player = new GameObject("Player");
         var listener = new GameObject("Trigger Listener", Player.Transform);

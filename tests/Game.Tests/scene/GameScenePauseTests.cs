@@ -142,7 +142,8 @@ public sealed class GameScenePauseTests : IDisposable
         Assert.True(host.Paused);
         host.Screen.Minimised = false;
 
-        // the switches: the start screen's buttons, saved at once
+        // the switches: the start screen's buttons, saved at once; the overlay's labels tell each one's state
+        Assert.Equal(("SOUND ON", "VIBRATION ON"), (menu.soundLabel!.Text, menu.vibroLabel!.Text));
         Click(host, input, "PauseSoundButton");
         Click(host, input, "PauseVibroButton");
         Assert.Equal(("SOUND OFF", "VIBRATION OFF"), (menu.soundLabel!.Text, menu.vibroLabel!.Text));

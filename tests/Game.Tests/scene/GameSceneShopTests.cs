@@ -53,6 +53,13 @@ public sealed class GameSceneShopTests : IDisposable
             Tap(host, input, "Card_zebra");
             Assert.Equal(100, Bootstrap.playerData.Money);
             Assert.Equal(zebra.Lit[0], FigureColour());
+            // the shop is drawn again at once, after a purchase and after wearing an owned skin
+            static string Says(string card) => GameObject.Find(card)!.GetComponent<ShopCard>()!.price!.Text;
+            Assert.Equal("EQUIPPED", Says("Card_zebra"));
+            Tap(host, input, "Card_runner");
+            Assert.Equal(("EQUIPPED", "WEAR"), (Says("Card_runner"), Says("Card_zebra")));
+            Tap(host, input, "Card_zebra");
+            Assert.Equal(("WEAR", "EQUIPPED"), (Says("Card_runner"), Says("Card_zebra")));
             // the stripes: both plain and accented voxels on the figure
             var tints = GameScene.Last!.Figure.Groups.Values.SelectMany(g => Enumerable.Range(0, g.Transform.ChildCount)
                 .Select(i => g.Transform.GetChild(i).GameObject.GetComponent<MeshRenderer>()!.Tint)).Distinct().ToList();

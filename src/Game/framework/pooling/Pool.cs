@@ -31,7 +31,7 @@ public class Pool : Asset, IPoolData
     public virtual GameObject Template => template;
     public virtual Component[] Components => cachedComponents;
 
-    /// <summary>Editing tool: cache every component of the template's root object.</summary>
+    /// <summary>Caches every component of the template's root object.</summary>
     public void GetComponents() => cachedComponents = [.. template.Components];
 }
 

@@ -12,7 +12,8 @@ public static class PoolingSystem
     public sealed class ObjectData
     {
         public GameObject instance = null!;
-        public Dictionary<Type, Component> components = [];
+        /// <summary>The copy's counterpart of each cached component of the template; null where the copy has none.</summary>
+        public Dictionary<Type, Component?> components = [];
         /// <summary>Serial of the current hand-out; a timed return only takes back the hand-out it was made for.</summary>
         public long handout;
     }
@@ -87,8 +88,8 @@ public static class PoolingSystem
         foreach (var c in description.Components)
         {
             var type = c.GetType();
-            data.components.Add(type, copy.GetComponent(type)
-                ?? throw new InvalidOperationException($"copy of '{template.Name}' has no {type.Name}"));
+            // a copy without it gets an empty entry: only asking for that component fails
+            data.components.Add(type, copy.GetComponent(type));
         }
         PoolEnqueue(data);
     }
@@ -138,8 +139,8 @@ public static class PoolingSystem
     }
 
     static T Cached<T>(ObjectData d) where T : Component =>
-        d.components.TryGetValue(typeof(T), out var c) ? (T)c
-            : throw new KeyNotFoundException($"pool '{d.instance.Name}' does not cache {typeof(T).Name}");
+        !d.components.TryGetValue(typeof(T), out var c) ? throw new KeyNotFoundException($"pool '{d.instance.Name}' does not cache {typeof(T).Name}")
+            : (T?)c ?? throw new InvalidOperationException($"the copy of pool '{d.instance.Name}' has no {typeof(T).Name}");
 
     /// <summary>The return. A destroyed object is ignored; one that is not handed out is an error.</summary>
     public static void Pool(GameObject? obj)

@@ -84,7 +84,7 @@ public sealed class UIManager : Component
     static UIScreen Get(EGamestate type) =>
         stateScreens.TryGetValue(type, out var s) ? s : throw new KeyNotFoundException($"no screen is registered for state {type}");
 
-    /// <summary>Editing tool: show only the screen of <see cref="previewScreen"/>.</summary>
+    /// <summary>Shows only the screen of <see cref="previewScreen"/>, to check one screen's layout (the game never calls it).</summary>
     public void ShowPreview()
     {
         var all = FindScreens();
@@ -94,7 +94,7 @@ public sealed class UIManager : Component
         shown.Open();
     }
 
-    /// <summary>Editing tool: close every screen.</summary>
+    /// <summary>Closes every screen after <see cref="ShowPreview"/>.</summary>
     public void HidePreview()
     {
         foreach (var s in FindScreens()) s.Close();

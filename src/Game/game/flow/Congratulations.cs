@@ -17,8 +17,11 @@ public sealed class Congratulations : GameSystem
 
     public void Congrat(int type)
     {
-        var label = CongratulationsText;
-        if (label is null || type < 0 || type >= Texts.Count || type >= Colors.Count) return;
+        // the scene gives the label and a text and colour for every kind asked for; a gap is a content mistake, and
+        // it fails here, where the log names it, instead of leaving the banner silently blank
+        var label = CongratulationsText ?? throw new InvalidOperationException("the praise banner has no label (CongratulationsText)");
+        if ((uint)type >= (uint)Texts.Count || (uint)type >= (uint)Colors.Count)
+            throw new ArgumentOutOfRangeException(nameof(type), $"praise kind {type} has no text or colour ({Texts.Count} texts, {Colors.Count} colours)");
         label.Text = Texts[type];
         label.Color = Colors[type];
         // a new praise cuts the previous fade off where it is

@@ -48,8 +48,9 @@ public sealed class TrajectoryFlySystem : GameSystem, IIniting, IUpdating
         if (player.Vibro) My.Vibro(HapticKind.Success);
         if (game.pathData is not { } path)
         {
+            // a flight needs the aim's path: back to the run, then the failure is reported
             Bootstrap.ChangeGameState(EGamestate.BeforeGame, true);
-            yield break;
+            throw new InvalidOperationException("the flight started without a jump path");
         }
         while (true)
         {

@@ -45,8 +45,7 @@ public sealed class CollectableSystem : GameSystem, IIniting
 
         if (healed || state == EGamestate.Game) other.GameObject.Tag = GameObject.Untagged;
 
-        if (Bootstrap.systems.TryGetValue(typeof(Congratulations), out var c))
-            ((Congratulations)c).Congrat(PraiseKind(game.Scale));
+        Bootstrap.GetSystem<Congratulations>().Congrat(PraiseKind(game.Scale));
 
         if (VoxelFXs.Count > 0)
         {
@@ -75,7 +74,7 @@ public sealed class CollectableSystem : GameSystem, IIniting
         scale < 1.05f ? Rng.Range(0, 3) : scale < 1.15f ? Rng.Range(3, 5) : 5;
 
     /// <summary>The burst of the level's colour cycle; the list holds one per cycle.</summary>
-    public GameObject EffectTemplate => VoxelFXs[ColourCycle.OfLevel(player.level) % VoxelFXs.Count];
+    public GameObject EffectTemplate => VoxelFXs[ColourCycle.OfLevel(player.level)];
 
     /// <summary>Spends up to the tuning amount of cubes on the missing voxels, part by part in body order.</summary>
     bool Restore(Transform collectable)

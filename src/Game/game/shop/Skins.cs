@@ -137,6 +137,7 @@ public sealed class SkinStore
                     }
                     else Log.Warning($"{FileName}: an owned entry that names no skin is ignored");
                 }
+            else if (list.ValueKind != JsonValueKind.Undefined) Log.Warning($"{FileName}: \"owned\" is not a list; only the default skin is owned");
             string equipped = Default.Id;
             if (root.TryGetProperty("equipped", out var eq))
             {

@@ -76,6 +76,21 @@ public sealed class PoolingTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_without_a_cached_component_is_still_made_and_only_asking_for_that_component_fails()
+    {
+        var pool = Describe("Cube", capacity: 2);
+        var box = pool.template.AddComponent<BoxCollider>();
+        pool.GetComponents();
+        GameObject.DestroyImmediate(box);
+        PoolingSystem.Init([pool], 16);
+        Assert.Equal(2, PoolingSystem.IdleCount("Cube"));
+        PoolingSystem.GetComponent(pool.template, out Rigidbody body);
+        Assert.NotNull(body);
+        var e = Assert.Throws<InvalidOperationException>(() => PoolingSystem.GetComponent(pool.template, out BoxCollider _));
+        Assert.Equal("the copy of pool 'Cube' has no BoxCollider", e.Message);
+    }
+
+    [Fact]
     public void A_timed_return_runs_on_real_time_also_in_slow_motion()
     {
         var pool = Describe("Drop", capacity: 2, poolTime: 2f);

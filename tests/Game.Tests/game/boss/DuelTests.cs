@@ -273,6 +273,10 @@ public class DuelTests
         Assert.Equal<object>("win", values["result"]);
         Assert.Equal(1, w.Analytics.Flushes);
         Assert.True(DuelWorld.FigureAnimator.GetBool("Dance"));
+        // the boss's strikes run out on the win screen: the winner is not burst after all
+        w.Run(8f);
+        Assert.All(My.GetRigidBodyRecursively(DuelWorld.Figure), rb => Assert.True(rb.IsKinematic));
+        Assert.DoesNotContain(HapticKind.HeavyImpact, w.Haptics);
     }
 
     [Theory]

@@ -88,10 +88,13 @@ public sealed class DestructionSystemTests
 
         destruction.UpdateState();
         Assert.Equal(state, f.Current);
+        Assert.False(f.ResultScreen.ActiveSelf);
 
         f.Knock(GroupType.Head, 3);
         destruction.UpdateState();
         Assert.Equal(EGamestate.Result, f.Current);
+        // with its screen: the loss is shown, not only booked
+        Assert.True(f.ResultScreen.ActiveSelf);
         Assert.False(f.Game.IsVictory);
         Assert.Equal(MovementState.NoLegs, destruction.current);
         Assert.True(f.Animator.GetBool("NoLegs"));

@@ -53,13 +53,15 @@ public sealed class CongratulationsTests
     }
 
     [Fact]
-    public void An_unknown_kind_leaves_the_banner_as_it_is()
+    public void A_kind_the_scene_gives_no_text_for_is_reported_and_leaves_the_banner_as_it_is()
     {
         using var f = new PickupsFixture(voxelsPerPart: 2);
         var banner = f.Sys<Congratulations>();
         banner.Congrat(2);
-        banner.Congrat(6);
-        banner.Congrat(-1);
+        foreach (var kind in new[] { 6, -1 })
+            Assert.Contains($"praise kind {kind} has no text or colour", Assert.Throws<ArgumentOutOfRangeException>(() => banner.Congrat(kind)).Message);
         Assert.Equal("k2", f.Banner.Text);
+        banner.CongratulationsText = null;
+        Assert.Throws<InvalidOperationException>(() => banner.Congrat(2));
     }
 }

@@ -101,18 +101,18 @@ public sealed class TrajectorySystemTests
     [Fact]
     public void A_tap_jumps_the_longest_arc_and_a_hold_sweeps_within_the_range()
     {
-        using var f = Aiming(x => x.Sys<TrajectorySystem>().speed = 1f);
+        using var f = Aiming(x => x.Sys<TrajectorySystem>().speed = 2f);
         var aim = f.Sys<TrajectorySystem>();
         f.PlayerRecord.Tutorialed = true;
 
         f.Input.Press();
-        // quarter-second frames: exactly one second of holding takes the sweep from the top to the bottom
-        for (int i = 0; i < 4; i++) f.Host.Frame(0.25f);
+        // quarter-second frames at twice the sweep speed: half a second of holding takes it from the top to the bottom
+        for (int i = 0; i < 2; i++) f.Host.Frame(0.25f);
         Assert.Equal(0f, aim.currentTime);
         Assert.True(aim.increasing);
-        // frames that overshoot the ends (0.3 s steps): the sweep stops at each end and turns there
+        // frames that overshoot the ends (0.3 of the sweep each): the sweep stops at each end and turns there
         var seen = new List<float>();
-        for (int i = 0; i < 8; i++) { f.Host.Frame(0.3f); seen.Add(aim.currentTime); }
+        for (int i = 0; i < 8; i++) { f.Host.Frame(0.15f); seen.Add(aim.currentTime); }
         Assert.Equal(1f, seen.Max());
         Assert.Equal(0f, seen[^1]);
         f.Input.Release();

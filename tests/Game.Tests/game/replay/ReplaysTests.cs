@@ -65,6 +65,17 @@ public sealed class ReplaysTests : IDisposable
             Assert.Equal(0, player.Host.Budgets.Unused);
         }
         Assert.Equal(before, Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).Order().ToList());
+
+        // the same frames against a run said to have ended elsewhere: the verdict compares the endings
+        Bootstrap.ResetAll();
+        replay.End = replay.End with { State = "Boss" };
+        var told = new ReplayPlayer(replay, o => new EngineHost(o), headless: true);
+        using (told.Host)
+        {
+            told.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex);
+            while (!told.Done) told.Step();
+            Assert.Contains("the run ended in Boss, the replay in Result", told.Verdict());
+        }
     }
 }
 

@@ -44,7 +44,10 @@ public sealed class FeverTests
         Assert.Empty(f.Sys<FeverTriggerSystem>().orbs);
         f.Run(0.1f);
         Assert.True(FeverColliderOn(f));
-        f.Run(1.9f);
+        f.Run(0.9f);
+        // the used orb has shrunk away off the road
+        Assert.Equal(System.Numerics.Vector3.Zero, orb.Transform.LocalScale);
+        f.Run(1f);
         // the roll starts after a quarter second and makes five turns in 3.5 s: at 2 s it is at 2.5 turns, head down
         Assert.InRange(VMath.Angle(f.Fever.LocalRotation, Quaternion.Identity), 165f, 180f);
         Assert.True(f.Player.Transform.Position.Z > 2f);

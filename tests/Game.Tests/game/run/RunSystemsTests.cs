@@ -83,6 +83,8 @@ public sealed class RunSystemsTests
 
         f.Frames((int)MathF.Round(0.6f / Step));
         Assert.Equal(landing, f.Current);
+        // the run's HUD (or the duel's screen) comes back with the landing
+        Assert.True(f.Screens[landing].ActiveSelf);
         Assert.Equal(new Vector3(0, 0, 10), f.Player.Transform.Position);
     }
 

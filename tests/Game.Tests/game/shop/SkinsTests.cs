@@ -82,6 +82,7 @@ public sealed class SkinsTests
     [InlineData("""{"equipped":"cheap","owned":["cheap","ghost",7]}""", "cheap", "plain,cheap")]
     [InlineData("""{"equipped":"dear","owned":["cheap"]}""", "plain", "plain,cheap")]
     [InlineData("""{"equipped":"ghost","owned":[]}""", "plain", "plain")]
+    [InlineData("""{"equipped":"cheap","owned":"cheap"}""", "plain", "plain")]
     [InlineData("""{"equipped":"cheap","owned":["cheap"],"pending":{"skin":"cheap","price":1,"balanceBefore":500}}""", "cheap", "plain,cheap")]
     public void Broken_or_unknown_entries_are_dropped_with_a_log_line_and_the_default_skin_is_used(string text, string equipped, string owned)
     {
@@ -95,6 +96,7 @@ public sealed class SkinsTests
         var warnings = host.LogEntries.Where(e => e.Level == LogLevel.Warning).ToList();
         Assert.NotEmpty(warnings);
         Assert.All(warnings, w => Assert.DoesNotContain('\n', w.Message));
+        if (text.Contains("\"owned\":\"", StringComparison.Ordinal)) Assert.Contains(warnings, w => w.Message.Contains("\"owned\" is not a list", StringComparison.Ordinal));
     }
 
     /// <summary>Files in memory whose writes can be made to fail, as a full disk would.</summary>
@@ -212,5 +214,27 @@ public sealed class SkinsTests
         Assert.Equal(300, player.Money);
         Assert.Single(host.LogEntries, e => e.Level >= LogLevel.Warning);
         Assert.Equal("""{"equipped":"cheap","owned":["cheap"]}""", File.ReadAllText(outside));
+    }
+
+    [Theory]
+    // stripes by voxel row from the feet up, on any part
+    [InlineData(SkinPattern.Stripes, GroupType.Spine2, 0, false)]
+    [InlineData(SkinPattern.Stripes, GroupType.Spine2, 1, true)]
+    [InlineData(SkinPattern.Stripes, GroupType.Head, 2, false)]
+    // two tones: the legs, the pelvis and the lowest spine part against the rest
+    [InlineData(SkinPattern.TwoTone, GroupType.LeftLeg, 3, true)]
+    [InlineData(SkinPattern.TwoTone, GroupType.Spine1, 0, true)]
+    [InlineData(SkinPattern.TwoTone, GroupType.Spine2, 0, false)]
+    // the limbs: the four leg parts and the four arm parts
+    [InlineData(SkinPattern.Limbs, GroupType.RightForeleg, 1, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.LeftArm, 0, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.RightForearm, 0, true)]
+    [InlineData(SkinPattern.Limbs, GroupType.Pevlis, 1, false)]
+    [InlineData(SkinPattern.Limbs, GroupType.Neck, 0, false)]
+    [InlineData(SkinPattern.Plain, GroupType.LeftLeg, 1, false)]
+    public void A_pattern_tints_the_voxels_it_names_with_the_accent(SkinPattern pattern, GroupType part, int row, bool accent)
+    {
+        var skin = new Skin { Id = "s", Name = "S", Price = 1, Lit = [Color.Blue], Shadow = [Color.Blue], DefaultColor = Color.Blue, Pattern = pattern, Accent = Color.Red };
+        Assert.Equal(accent ? Color.Red : Color.White, skin.TintOf(part, row));
     }
 }
