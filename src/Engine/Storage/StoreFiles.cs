@@ -306,24 +306,32 @@ internal sealed partial class RealStoreFiles : IStoreFiles
     }
 
     /// <summary>All the bytes, in as few writes as the system takes (one, for a line).</summary>
-    internal static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
+    internal static void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes) => WriteAll(handle, bytes, WriteOnce);
+
+    /// <summary>One write(2) of as much of the bytes as the system takes; the count written, or -1 with errno set.</summary>
+    internal delegate nint SystemWrite(int fd, ReadOnlySpan<byte> bytes);
+
+    /// <summary>As above, through the given write, so a test can make the system take fewer bytes than asked.</summary>
+    internal static void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes, SystemWrite write)
     {
         int fd = (int)handle.DangerousGetHandle();
-        fixed (byte* p = bytes)
+        int done = 0;
+        while (done < bytes.Length)
         {
-            int done = 0;
-            while (done < bytes.Length)
+            nint n = write(fd, bytes[done..]);
+            if (n < 0)
             {
-                nint n = NativeWrite(fd, p + done, bytes.Length - done);
-                if (n < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    if (errno == EIntr) continue;
-                    throw Error(errno);
-                }
-                done += (int)n;
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EIntr) continue;
+                throw Error(errno);
             }
+            done += (int)n;
         }
+    }
+
+    internal static unsafe nint WriteOnce(int fd, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) return NativeWrite(fd, p, bytes.Length);
     }
 
     static NativeFile OpenNative(string path, int flags, int mode)
