@@ -72,14 +72,7 @@ public sealed partial class DataFolderLock : IDisposable
                 int fd = Open(path, ORdWr | OCreat | OCloExec | ONonBlock | noFollow, 0b110_100_100);
                 if (fd < 0) throw RealStoreFiles.Error(Marshal.GetLastPInvokeError());
                 var h = new SafeFileHandle(fd, ownsHandle: true);
-                var facts = RealStoreFiles.StatHandle(h);
-                if (facts is { Kind: not FileKind.Regular } or { Links: > 1 })
-                {
-                    h.Dispose();
-                    throw facts.Value.Kind != FileKind.Regular
-                        ? new DataFileException(DataFileProblem.NotAFile, facts.Value.NotRegularReason)
-                        : new DataFileException(DataFileProblem.HardLink, "a hard link to another file");
-                }
+                var facts = RealStoreFiles.OwnFileOrThrow(h);
                 const int LockEx = 2, LockNb = 4, EWouldBlock = 11;
                 if (Flock(fd, LockEx | LockNb) != 0)
                 {

@@ -77,16 +77,9 @@ public sealed partial class SharedAppendFile : IDisposable
             stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             return;
         }
-        // O_NONBLOCK: a pipe at the name must not hang the game; it is refused below
+        // O_NONBLOCK: a pipe at the name must not hang the game; it is refused next
         var h = RealStoreFiles.OpenAppendOnly(Path);
-        var facts = RealStoreFiles.StatHandle(h);
-        if (facts is { Kind: not FileKind.Regular } or { Links: > 1 })
-        {
-            h.Dispose();
-            throw facts.Value.Kind != FileKind.Regular
-                ? new DataFileException(DataFileProblem.NotAFile, facts.Value.NotRegularReason)
-                : new DataFileException(DataFileProblem.HardLink, "a hard link to another file");
-        }
+        var facts = RealStoreFiles.OwnFileOrThrow(h);
         handle = h;
         opened = facts;
     }

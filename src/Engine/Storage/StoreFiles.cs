@@ -264,6 +264,23 @@ internal sealed partial class RealStoreFiles : IStoreFiles
     internal static FileFacts? StatHandle(SafeFileHandle handle) =>
         Native ? StatX((int)handle.DangerousGetHandle(), "", AtEmptyPath) : null;
 
+    /// <summary>
+    /// The facts of a file just opened for writing, or, when it is not a plain file of one name (a pipe, a device, a
+    /// hard link to another file), the handle closed and the reason thrown: a write there would reach something else.
+    /// </summary>
+    internal static FileFacts? OwnFileOrThrow(SafeFileHandle handle)
+    {
+        var facts = StatHandle(handle);
+        if (facts is { Kind: not FileKind.Regular } or { Links: > 1 })
+        {
+            handle.Dispose();
+            throw facts.Value.Kind != FileKind.Regular
+                ? new DataFileException(DataFileProblem.NotAFile, facts.Value.NotRegularReason)
+                : new DataFileException(DataFileProblem.HardLink, "a hard link to another file");
+        }
+        return facts;
+    }
+
     const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
 
     // statx has one layout on every architecture: nlink at 16, mode at 28, inode at 32, size at 40, device at 136
