@@ -155,6 +155,54 @@ public sealed class FeverTests
         Assert.Equal(Vector3.One, voxel.LocalScale);
     }
 
+    [Fact]
+    public void A_fever_entered_while_the_last_one_shrinks_runs_its_full_time()
+    {
+        using var f = new PickupsFixture(4, x => x.Sys<FeverMovementSystem>().voxelScale = 1.4f);
+        var fever = f.Sys<FeverMovementSystem>();
+        Bootstrap.ChangeGameState(EGamestate.Fever, true);
+        // into the shrink of the first fever, then a new one starts
+        f.Run(fever.duration + 0.2f);
+        Assert.Equal(EGamestate.Fever, f.Current);
+        Bootstrap.ChangeGameState(EGamestate.Fever, true);
+
+        // the old shrink must neither end the new fever nor pull its scale down
+        f.Run(fever.duration + 0.4f);
+        Assert.Equal(EGamestate.Fever, f.Current);
+        Assert.True(FeverColliderOn(f));
+        f.Run(0.2f);
+
+        Assert.Equal(EGamestate.Game, f.Current);
+        Assert.False(FeverColliderOn(f));
+        Assert.All(f.Game.voxelGroups.Values, g => Assert.Equal(1f, g.Scale));
+    }
+
+    [Fact]
+    public void The_fever_body_is_off_when_the_shrink_hands_over_or_is_cut_short()
+    {
+        using var f = new PickupsFixture(4, x => x.Sys<FeverMovementSystem>().voxelScale = 1.4f);
+        var fever = f.Sys<FeverMovementSystem>();
+        Bootstrap.ChangeGameState(EGamestate.Fever, true);
+        f.Run(1f);
+        Assert.True(FeverColliderOn(f));
+
+        // the next state already starts with the fever body off
+        bool? onAtHandover = null;
+        fever.ToggleFeverMode(false, () => onAtHandover = FeverColliderOn(f));
+        f.Run(0.6f);
+        Assert.False(onAtHandover);
+
+        // a shrink stopped half-way still leaves the figure at its size with the fever body off
+        fever.ToggleFeverMode(true, null);
+        f.Run(0.6f);
+        Assert.True(FeverColliderOn(f));
+        fever.ToggleFeverMode(false, null);
+        f.Run(0.2f);
+        fever.feverTween!.Kill();
+        Assert.False(FeverColliderOn(f));
+        Assert.All(f.Game.voxelGroups.Values, g => Assert.Equal(1f, g.Scale));
+    }
+
     [Theory]
     [InlineData(EGamestate.Fly, "FeverTrigger")]
     [InlineData(EGamestate.Game, "Collectable")]
