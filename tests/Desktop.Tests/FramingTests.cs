@@ -15,9 +15,6 @@ namespace VoxelDesktop.Tests;
 public sealed class FramingTests
 {
     const double NeededSeconds = 2.0;
-    // the first level's first wall, two bricks high, stands 4.6 m ahead of the figure at the start: the figure's
-    // head hides it for the last 3 m in either staging; it waits for the first level's opening to be laid out again
-    static readonly HashSet<(int level, string name)> Known = [(1, "wall at z 5.2")];
     const float FigureShare = 0.4f;
 
     // the shapes a staging serves are played together: the follow rig's path depends only on the staging, and
@@ -226,7 +223,7 @@ public sealed class FramingTests
             if (tallest[s] >= FigureShare) yield return $"{where}: the figure is drawn {tallest[s]:P0} of the window's height ({tallestAt[s]})";
             if (leastShown[s] < 0.95f) yield return $"{where}: only {leastShown[s]:P0} of the figure is in the window ({leastAt[s]})";
             for (int i = 0; i < watched.Count; i++)
-                if (watched[i].Reached && seconds[s, i] < NeededSeconds && !Known.Contains((level, watched[i].Name)))
+                if (watched[i].Reached && seconds[s, i] < NeededSeconds)
                     yield return $"{where}: the {watched[i].Name} shows for only {seconds[s, i]:0.00} s of run before the figure meets it";
         }
     }
