@@ -175,6 +175,7 @@ public static partial class Program
             windowControl = new DesktopWindowControl(habits, renderer);
             host.Platform.Window = windowControl;
             host.Platform.Haptics = new GamepadRumble();
+            host.Platform.BuiltWith = [.. RaylibRenderer.BuiltWith, "System.CommandLine: MIT licence"];
             // the settings' frame cap, unless the run measures frame times (its frames are not paced) or --max-fps
             // sets the cap; the settings' cap follows the monitor's refresh from then on
             settingsPace = !o.Bench && o.MaxFps is null;

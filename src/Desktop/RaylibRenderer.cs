@@ -14,6 +14,15 @@ namespace VoxelDesktop;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
+    /// <summary>What the window's drawing is built from, with the licences, for the game's credits.</summary>
+    public static readonly IReadOnlyList<string> BuiltWith =
+    [
+        "raylib: zlib licence",
+        "Raylib-cs: zlib licence",
+        "Comfortaa font: SIL Open Font Licence 1.1",
+        "DejaVu Sans font: Bitstream Vera licence",
+    ];
+
     readonly GpuCache cache = new();
     readonly Dictionary<Family, Program> programs = [];
     // the same families for the three-face cubes, lit once per face

@@ -52,25 +52,24 @@ public static class SettingsOverlay
 
         menu.controlsPage = Page(menu, box.Transform, "SettingsControlsPage", out menu.controlsText);
         menu.creditsPage = Page(menu, box.Transform, "SettingsCreditsPage", out var credits);
-        credits.Text = Credits;
         menu.creditsText = credits;
+        menu.CreditsFor = Credits;
         layer.SetActive(false);
         return menu;
     }
 
-    /// <summary>What the game is built from and under which licence; the full texts are beside the game.</summary>
-    public const string Credits =
+    /// <summary>
+    /// What the game is built from and under which licence: the game's own libraries, then what the platform names
+    /// (the window's drawing library and fonts); the full texts are beside the game.
+    /// </summary>
+    public static string Credits(IReadOnlyList<string> platform) =>
         "VOXEL RUNNER\n" +
         "Made by the Voxel Runner team\n" +
         "\n" +
         "BUILT WITH\n" +
-        "raylib: zlib licence\n" +
-        "Raylib-cs: zlib licence\n" +
+        string.Concat(platform.Select(line => line + "\n")) +
         "Jitter2 physics: MIT licence\n" +
         ".NET runtime: MIT licence\n" +
-        "System.CommandLine: MIT licence\n" +
-        "Comfortaa font: SIL Open Font Licence 1.1\n" +
-        "DejaVu Sans font: Bitstream Vera licence\n" +
         "\n" +
         "The full licence texts are in the\n" +
         "licences folder beside the game";

@@ -190,6 +190,8 @@ public sealed class PlatformServices
     public IPreferenceStore Preferences { get; set; }
     /// <summary>The game's own files in the data folder (in memory when there is none).</summary>
     public IDataFiles DataFiles { get; set; }
+    /// <summary>What the window and the program around the game are built from, a line each with its licence, for the credits.</summary>
+    public IReadOnlyList<string> BuiltWith { get; set; } = [];
 
     /// <summary>With a data folder the preferences live in a file there; without one, in memory for this run.</summary>
     /// <param name="dataLock">The folder's lock held by this process: every file of the folder stops being written once it is lost.</param>

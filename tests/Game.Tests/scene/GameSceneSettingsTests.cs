@@ -89,6 +89,11 @@ public sealed class GameSceneSettingsTests : IDisposable
         host.RunFrames(2);
         Assert.Contains("A: as the mouse button", menu.controlsText.Text);
         Click(host, "SettingsControlsPageBack");
+        // the credits name the game's libraries and what the platform says it draws with
+        host.Platform.BuiltWith = ["A drawing library: its licence"];
+        Click(host, "SettingsCredits");
+        Assert.Contains("A drawing library: its licence\nJitter2", menu.creditsText!.Text);
+        Click(host, "SettingsCreditsPageBack");
         Click(host, "SettingsBack");
         Assert.False(menu.Shown);
         Assert.Equal(EGamestate.Start, Bootstrap.fsm!.State!.Type);

@@ -74,7 +74,15 @@ public sealed class SettingsMenu : Component
     }
 
     public void ShowControls() { Play(); ShowPage(controlsPage); Refresh(); }
-    public void ShowCredits() { Play(); ShowPage(creditsPage); }
+    /// <summary>The credits page's text for what the platform names it is built from.</summary>
+    public Func<IReadOnlyList<string>, string>? CreditsFor;
+
+    public void ShowCredits()
+    {
+        Play();
+        if (creditsText is not null && CreditsFor is { } credits) creditsText.Text = credits(Host?.Platform.BuiltWith ?? []);
+        ShowPage(creditsPage);
+    }
 
     void ShowPage(GameObject? page)
     {
