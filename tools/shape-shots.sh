@@ -37,14 +37,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
-src="$PWD"
-if [ -n "$ref" ]; then
-    src="$work/src"
-    mkdir -p "$src"
-    git archive "$ref" | tar -x -C "$src"
-fi
-echo "shape-shots: building ${ref:-the working tree}"
-dotnet build "$src/src/App" -c Release -v quiet -nologo -o "$work/app" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+# shellcheck source=tools/lib/build-app.sh
+. tools/lib/build-app.sh
+build_app shape-shots "$ref" "$work"
 
 # data folder at a zero-based level with the tutorial passed, and the window as WINDOW-JSON (or none)
 data_dir() {

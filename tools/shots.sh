@@ -35,14 +35,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
-src="$PWD"
-if [ -n "$ref" ]; then
-    src="$work/src"
-    mkdir -p "$src"
-    git archive "$ref" | tar -x -C "$src"
-fi
-echo "shots: building ${ref:-the working tree}"
-dotnet build "$src/src/App" -c Release -v quiet -nologo -o "$work/app" >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+# shellcheck source=tools/lib/build-app.sh
+. tools/lib/build-app.sh
+build_app shots "$ref" "$work"
 
 # shellcheck source=tools/lib/virtual-display.sh
 . tools/lib/virtual-display.sh
