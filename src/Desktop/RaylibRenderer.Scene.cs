@@ -114,8 +114,9 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var b in activeBatches)
             {
                 if (b.Look.Cube != (pass == 0)) continue;
-                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
                 calls++;
+                if (Streamed(b, halfCube, halfCubeMirrored)) { DrawStreamed(b, mvp); continue; }
+                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
                 // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
                 // is sent at once, so its pixels are filled while the next batches' vertices are worked out
                 if (b.Count >= FlushAfterInstances) Gl.Flush();

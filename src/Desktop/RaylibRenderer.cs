@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
@@ -25,7 +26,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     readonly GpuCache cache = new();
     readonly Dictionary<Family, Program> programs = [];
-    // the same families for the three-face cubes, lit once per face
+    // the same families for the three-face cubes, drawn from the instance texture and lit once per face
     readonly Dictionary<Family, Program> cubePrograms = [];
     readonly R.Shader sky;
     readonly int skyColor, skySColor, skyHeight;
@@ -102,6 +103,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         skyHeight = RL.GetShaderLocation(sky, "uHeight");
         halfCube = GpuCache.UploadHalfCube(mirrored: false);
         halfCubeMirrored = GpuCache.UploadHalfCube(mirrored: true);
+        streamMesh = UploadStreamMesh(halfCube);
+        streamMeshMirrored = UploadStreamMesh(halfCubeMirrored);
         var img = RL.GenImageColor(1, 1, R.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -265,6 +268,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var v in views) if (v is { } t) RL.UnloadRenderTexture(t);
         RL.UnloadMesh(halfCube.Mesh);
         RL.UnloadMesh(halfCubeMirrored.Mesh);
+        RL.UnloadMesh(streamMesh);
+        RL.UnloadMesh(streamMeshMirrored);
+        if (instanceTexture != 0) Rlgl.UnloadTexture(instanceTexture);
+        if (streamInstances.Length > 0) ArrayPool<Instance>.Shared.Return(streamInstances);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         cache.Dispose();
     }
