@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
 using Rlgl = Raylib_cs.Rlgl;
@@ -26,10 +27,13 @@ public sealed unsafe partial class RaylibRenderer
     {
         var sv = ViewOf(cam, w, h);
         TakeLight(host.Rendering);
+        long start = Stopwatch.GetTimestamp();
         StartCollecting();
         CollectMeshes(host.Rendering.MeshRenderers, sv);
         CollectLines(host.Rendering.LineRenderers, sv);
         Upload();
+        LastCollectMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        ConsideredObjects = host.Rendering.MeshRenderers.Count;
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
         DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
