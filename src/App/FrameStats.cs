@@ -64,16 +64,18 @@ public sealed class AllocationMeter
     readonly int[] gcAtStart = new int[3], gcs = new int[3];
     int frames;
 
+    // precise (a few microseconds a call): the rough count moves in steps of a thread's allocation buffer (8 KB),
+    // which at a few hundred bytes a frame put the sum of the measured frames off by as much as half
     public void Start()
     {
-        bytesAtStart = GC.GetTotalAllocatedBytes();
+        bytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
         for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
     }
 
     public void Stop(bool measured)
     {
         if (!measured) return;
-        bytes += GC.GetTotalAllocatedBytes() - bytesAtStart;
+        bytes += GC.GetTotalAllocatedBytes(precise: true) - bytesAtStart;
         for (int g = 0; g < 3; g++) gcs[g] += GC.CollectionCount(g) - gcAtStart[g];
         frames++;
     }
