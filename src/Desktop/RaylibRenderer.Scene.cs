@@ -56,7 +56,9 @@ public sealed unsafe partial class RaylibRenderer
     void TakeLight(RenderRegistry rendering)
     {
         Light? light = null;
-        foreach (var l in rendering.Lights) if (l.IsActiveAndEnabled) { light = l; break; }
+        // by index: a list's enumerator through the interface is boxed
+        var lights = rendering.Lights;
+        for (int i = 0; i < lights.Count; i++) if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
         lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : VMath.SafeNormalize(light.Direction);
         var lc = light is null ? VoxelEngine.Color.White : light.Color * light.Intensity;
         lightColor = new Vector3(lc.r, lc.g, lc.b);
