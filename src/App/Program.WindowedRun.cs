@@ -116,27 +116,32 @@ public static partial class Program
             _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
             // only llvmpipe reads it, and only as its context is made
             SoftwareRenderer.PrepareThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
-            if (OpenWindow(vsync: !o.Bench, null, null, out var opened, out var why) is not ExitCodes.Ok and var refused)
-            {
-                // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
-                // would save preferences the game never played with.
-                try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
-                catch (Exception e) { Log.Exception(e); }
-                Begin(DisplayName(), sound);
-                Console.Error.WriteLine($"VoxelRunner: {why}");
-                // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
-                if (refused == ExitCodes.NoDrawing && why is not null)
-                {
-                    LogFileOfRun?.Write("[error] " + why);
-                    if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
-                }
-                return refused;
-            }
+            // a display that cannot make the context ends the process in the window's opening, after the same refusal
+            if (OpenWindow(vsync: !o.Bench, null, null, (code, line) => Refuse(code, line, sound), out var opened, out var why) is not ExitCodes.Ok and var refused)
+                return Refuse(refused, why, sound);
             renderer = opened;
             // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
             string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
             Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
             return null;
+        }
+
+        /// <summary>The window could not open: the worker's work is let go, and the player told why.</summary>
+        int Refuse(int refused, string? why, string sound)
+        {
+            // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
+            // would save preferences the game never played with.
+            try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+            Begin(DisplayName(), sound);
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
+            return refused;
         }
 
         /// <summary>The window's input and habits, then the worker's host and recorder; the input is disposed last.</summary>

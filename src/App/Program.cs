@@ -32,10 +32,16 @@ public static partial class Program
             AppDomain.CurrentDomain.ProcessExit += (_, _) => log.End("ended by the system (a signal)", Version);
         }
         int code = Run(args, logOpen);
+        EndLog(code);
+        return code;
+    }
+
+    /// <summary>The log file's last line, for the code the process ends with.</summary>
+    static void EndLog(int code)
+    {
         LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
             : code == ExitCodes.Ok ? "quit" : $"refused with code {code}", Version);
         LogFileOfRun?.Dispose();
-        return code;
     }
 
     /// <summary>The build's version, as --version names it.</summary>
@@ -77,8 +83,6 @@ public static partial class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
-        // whether the display can draw the game is asked while the start-up goes on
-        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
         // the scene's sounds are synthesised, the music for the better part of its build: they start now
         Sounds.RenderAhead();
@@ -211,8 +215,12 @@ public static partial class Program
         return ExitCodes.Ok;
     }
 
-    /// <summary>Opens the window and its renderer, or gives the exit code and the one line that says why not.</summary>
-    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
+    /// <summary>
+    /// Opens the window and its renderer, or gives the exit code and the one line that says why not. A display that
+    /// cannot make the game's OpenGL context is told to <paramref name="cannotDraw"/> instead (with the code for it),
+    /// and the process ends there.
+    /// </summary>
+    static int OpenWindow(bool vsync, int? width, int? height, Action<int, string> cannotDraw, out RaylibRenderer renderer, out string? refusal)
     {
         renderer = null!;
         refusal = null;
@@ -221,7 +229,12 @@ public static partial class Program
         var fonts = FontSet.Prepare();
         _ = fonts.ContinueWith(_ => Times.Add("font atlas (worker)", t), TaskContinuationOptions.ExecuteSynchronously);
         t = Times.Now;
-        bool opened = DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
+        bool opened = DesktopWindow.TryOpen(vsync, out var why, line =>
+        {
+            cannotDraw(ExitCodes.NoDrawing, line);
+            EndLog(ExitCodes.NoDrawing);
+            return ExitCodes.NoDrawing;
+        }, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
         Times.Add("window", t);
         if (!opened)
         {
@@ -299,7 +312,7 @@ public static partial class Program
     static int ReplayWindowed(ReplayFile file, int physicsThreads)
     {
         // the window takes the shape the run started in
-        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(vsync: true, file.Width, file.Height, (_, line) => Console.Error.WriteLine($"VoxelRunner: {line}"), out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return refused;
