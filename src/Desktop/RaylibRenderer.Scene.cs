@@ -81,7 +81,8 @@ public sealed unsafe partial class RaylibRenderer
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || r.Material is not { } mat) continue;
-            if (r.Touching && r.Mesh.Kind == MeshKind.Cube) { touching.Add(r); continue; }
+            // the plain drawing, every cube whole, is the picture the cheap one is compared with
+            if (r.Touching && HalfCubes && r.Mesh.Kind == MeshKind.Cube) { touching.Add(r); continue; }
             Submit(r, mat, cache.Get(r.Mesh), r.Transform.LocalToWorld, sv);
         }
         CollectTouching(sv);
