@@ -56,10 +56,10 @@ if [ "$code" != 4 ] || ! grep -q "needs OpenGL 3.3; this display offers 3.2" "$d
 fi
 echo "window test: a display without OpenGL 3.3 is refused in one line, exit 4"
 
-# The cheap drawing of cubes (their three faces towards the camera, less what touching voxels hide, many cubes a draw, their matrices read from a
-# texture) against every cube drawn whole, one instanced draw a mesh: the same seeded moment of level 15's walls
-# and figure. Lighting per face against per pixel leaves a few pixels apart; a wrong matrix, colour, winding or
-# face left out as hidden leaves hundreds or thousands.
+# The cheap drawing of cubes (their three faces towards the camera, less what touching voxels hide, many cubes a
+# draw, their matrices read from a texture) against every cube drawn whole, one instanced draw a mesh: the same
+# seeded moment of level 15's walls and figure. Lighting per face against per pixel leaves a few pixels apart; a
+# wrong matrix, colour, winding or face left out as hidden leaves hundreds or thousands.
 for draw in cheap plain; do
     mkdir -p "$data/$draw"
     printf '{\n  "version": 1,\n  "strings": {\n    "saveKey": "{\\"level\\":14,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"\n  },\n  "ints": {},\n  "floats": {}\n}\n' >"$data/$draw/preferences.json"
