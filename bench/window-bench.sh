@@ -208,7 +208,6 @@ def line(what, key, ref=None, merged=None, unit=" ms"):
     print(s)
 line("process start -> first frame", "start.first", "ref.first")
 if "jit.first" in vals: line("  the JIT build (dotnet run)", "jit.first", "ref.first")
-if "before.jit.first" in vals: line("  the JIT build before", "before.jit.first", "ref.first")
 line("start screen: frame median", "start.median")
 line("start screen: frame 95th percentile", "start.p95")
 scenes = [(f"level15@{s}", f"level 15 at {s.replace('x', ' x ')}, first Game frames") for s in sizes]
