@@ -11,8 +11,9 @@
 #                turned to the camera merged into static meshes (the fastest this machine draws them)
 #   largest wall the first 600 frames of Game (540 x 960) in a level holding only the shipped levels' largest wall,
 #                the figure started by a real click and running straight through it
-# A ratio is game / reference of one round (both saw the same load); the table gives its median over the rounds
-# and its spread (lowest to highest), and the machine's load average over the rounds.
+# A ratio is game / reference of one round (both saw the same load), for the frame time's median, 95th and 99th
+# percentile; the table gives its median over the rounds and its spread (lowest to highest), and the machine's load
+# average over the rounds.
 # BEFORE=DIR measures another build (the same kinds of folder) in the same rounds, for a before/after table.
 # The game is measured as it ships: the linux-x64 release of tools/release.sh, built first. GAME=DIR measures
 # another build instead (a release folder, or a build folder holding VoxelRunner.dll). JIT=DIR names the JIT build
@@ -108,7 +109,8 @@ game_run() { # name, data, app dir, extra args...
     alloc="$(grep -E '^Allocated' "$out" || true)"
     if [ -z "$line" ]; then echo "  $name: no measurement (see below)"; tail -5 "$out" | sed 's/^/    /'; return 1; fi
     row "$name.median" "$(echo "$line" | num 'median')"
-    row "$name.p95" "$(echo "$line" | num 'percentile')"
+    row "$name.p95" "$(echo "$line" | num '95th percentile')"
+    row "$name.p99" "$(echo "$line" | num '99th percentile')"
     row "$name.first" "$(echo "$line" | num 'first frame')"
     row "$name.alloc" "$(echo "$alloc" | num 'per frame')"
     row "$name.gc" "$(echo "$alloc" | sed -nE 's#.*gen0/1/2 ([0-9/]+).*#\1#p')"
@@ -120,7 +122,8 @@ ref_cubes() { # name, mode (cubes or merged), cubes, WxH
     local line
     line="$(dotnet "$reference" "$2" "$3" "$frames" "${4%x*}" "${4#*x}")"
     row "$1.median" "$(echo "$line" | num 'median')"
-    row "$1.p95" "$(echo "$line" | num 'percentile')"
+    row "$1.p95" "$(echo "$line" | num '95th percentile')"
+    row "$1.p99" "$(echo "$line" | num '99th percentile')"
 }
 
 jit_first() { # [prefix, dir]: the JIT build's start screen, started by its own executable as `dotnet run` does
@@ -210,6 +213,7 @@ line("process start -> first frame", "start.first", "ref.first")
 if "jit.first" in vals: line("  the JIT build (dotnet run)", "jit.first", "ref.first")
 line("start screen: frame median", "start.median")
 line("start screen: frame 95th percentile", "start.p95")
+line("start screen: frame 99th percentile", "start.p99")
 scenes = [(f"level15@{s}", f"level 15 at {s.replace('x', ' x ')}, first Game frames") for s in sizes]
 scenes.append(("wall", "largest wall (540 x 960), first Game frames"))
 scenes = [(n, w) for n, w in scenes if n + ".median" in vals]
@@ -217,6 +221,7 @@ for name, what in scenes:
     print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the references draw as many), {fmt(med(name + '.drawn'), '')} drawn")
     line("  frame median", name + ".median", "ref." + name + ".median", "merged." + name + ".median")
     line("  frame 95th percentile", name + ".p95", "ref." + name + ".p95", "merged." + name + ".p95")
+    line("  frame 99th percentile", name + ".p99", "ref." + name + ".p99", "merged." + name + ".p99")
 for p in ([""] + (["before."] if before else [])):
     for name in ["start"] + [n for n, _ in scenes]:
         gcs = " ".join(vals.get(p + name + ".gc", {}).values()) or "—"

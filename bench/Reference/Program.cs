@@ -8,8 +8,8 @@ using Raylib_cs;
 //   Reference cubes N FRAMES [W H]        draws N lit cubes in one instanced call per frame, laid out as walls down a road
 //   Reference merged N FRAMES [W H]       the same cubes, each as its three faces turned to the (still) camera, merged
 //                                         into static meshes uploaded once: the fastest this machine draws them
-// All print the time from process start to the first presented frame; "cubes" and "merged" also the median and
-// 95th percentile frame time, vsync off.
+// All print the time from process start to the first presented frame; "cubes" and "merged" also the median, 95th
+// and 99th percentile frame time, vsync off.
 var c = CultureInfo.InvariantCulture;
 string mode = args.Length > 0 ? args[0] : "window";
 int at = mode == "window" ? 1 : 3;
@@ -70,8 +70,8 @@ for (int i = 0; i < frames + 2; i++)
 }
 times.Sort();
 double P(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
-Console.WriteLine(string.Format(c, "Frame time over {0} frames: median {1:0.00} ms, 95th percentile {2:0.00} ms; first frame {3:0} ms after process start",
-    times.Count, P(0.5), P(0.95), first));
+Console.WriteLine(string.Format(c, "Frame time over {0} frames: median {1:0.00} ms, 95th percentile {2:0.00} ms, 99th percentile {3:0.00} ms; first frame {4:0} ms after process start",
+    times.Count, P(0.5), P(0.95), P(0.99), first));
 Raylib.CloseWindow();
 return 0;
 

@@ -56,7 +56,7 @@ public sealed record AppOptions
     static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "A demo player plays by itself." };
     static readonly Option<bool> BenchOption = new("--bench")
     {
-        Description = "Vsync off; when the run ends, print the median and 95th percentile frame time (and of its parts: game update, " +
+        Description = "Vsync off; when the run ends, print the median, 95th and 99th percentile frame time (and of its parts: game update, " +
             "3D scene, interface, present), the time from process start to the first frame, the memory allocated per frame with the " +
             "garbage collections, and the peak resident memory.",
     };

@@ -3,7 +3,7 @@ using VoxelDesktop;
 
 namespace VoxelRunner.App;
 
-/// <summary>Frame times of a run, summed up as median and 95th percentile.</summary>
+/// <summary>Frame times of a run, summed up as median, 95th and 99th percentile.</summary>
 public sealed class FrameStats
 {
     readonly List<double> ms = [];
@@ -23,7 +23,8 @@ public sealed class FrameStats
     public string Summary(string what, double? firstFrameMs)
     {
         var c = CultureInfo.InvariantCulture;
-        var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms", what, Count, Percentile(0.5), Percentile(0.95));
+        var s = string.Format(c, "{0} over {1} frames: median {2:0.00} ms, 95th percentile {3:0.00} ms, 99th percentile {4:0.00} ms",
+            what, Count, Percentile(0.5), Percentile(0.95), Percentile(0.99));
         if (firstFrameMs is { } f) s += string.Format(c, "; first frame {0:0} ms after process start", f);
         return s;
     }
@@ -32,7 +33,7 @@ public sealed class FrameStats
 /// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
 public sealed class FrameParts
 {
-    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
+    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new(), collect = new(), considered = new();
 
     /// <summary>One frame: its whole time and the renderer's share of it.</summary>
     public void Add(double frameMs, RaylibRenderer renderer)
@@ -44,14 +45,19 @@ public sealed class FrameParts
         present.Add(renderer.LastPresentMs);
         inView.Add(renderer.InViewObjects);
         drawnObjects.Add(renderer.DrawnObjects);
+        collect.Add(renderer.LastCollectMs);
+        considered.Add(renderer.ConsideredObjects);
     }
 
     public string Summary(RaylibRenderer renderer)
     {
-        static string Part(string name, FrameStats f) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}", name, f.Percentile(0.5), f.Percentile(0.95));
-        return $"Parts in ms (median/95th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
+        static string Part(string name, FrameStats f) =>
+            string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}/{3:0.00}", name, f.Percentile(0.5), f.Percentile(0.95), f.Percentile(0.99));
+        return $"Parts in ms (median/95th/99th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
             $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls, {renderer.DrawnVertices} vertices; " +
-            $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn";
+            $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn; " +
+            string.Format(CultureInfo.InvariantCulture, "the renderer's own work {0:0.00} ms a frame, {1:0.00} µs an object in view",
+                collect.Percentile(0.5), inView.Percentile(0.5) > 0 ? collect.Percentile(0.5) * 1000 / inView.Percentile(0.5) : 0);
     }
 }
 
@@ -62,16 +68,18 @@ public sealed class AllocationMeter
     readonly int[] gcAtStart = new int[3], gcs = new int[3];
     int frames;
 
+    // precise (a few microseconds a call): the rough count moves in steps of a thread's allocation buffer (8 KB),
+    // which at a few hundred bytes a frame put the sum of the measured frames off by as much as half
     public void Start()
     {
-        bytesAtStart = GC.GetTotalAllocatedBytes();
+        bytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
         for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
     }
 
     public void Stop(bool measured)
     {
         if (!measured) return;
-        bytes += GC.GetTotalAllocatedBytes() - bytesAtStart;
+        bytes += GC.GetTotalAllocatedBytes(precise: true) - bytesAtStart;
         for (int g = 0; g < 3; g++) gcs[g] += GC.CollectionCount(g) - gcAtStart[g];
         frames++;
     }

@@ -160,11 +160,14 @@ public static class Sounds
         Lazy<AudioClip>? c;
         lock (Rendered)
         {
-            if (!Rendered.TryGetValue(r.Name, out c))
-                Rendered[r.Name] = c = new(() => Level(Render(r), Tunes.Contains(r) ? TuneLoudnessDb : EffectLoudnessDb, inPlace: true));
+            if (!Rendered.TryGetValue(r.Name, out c)) Rendered[r.Name] = c = RenderOnce(r);
         }
         return c.Value;
     }
+
+    // apart, so that a clip already asked for (the music, every frame) makes no closure
+    static Lazy<AudioClip> RenderOnce(SoundRecipe r) =>
+        new(() => Level(Render(r), Tunes.Contains(r) ? TuneLoudnessDb : EffectLoudnessDb, inPlace: true));
 
     /// <summary>
     /// Starts rendering every sound on worker threads, the music first: it takes the longest and the start screen

@@ -21,8 +21,10 @@ public sealed class Camera : Component
         {
             var host = EngineHost.Current;
             if (host is null) return null;
-            foreach (var c in host.Rendering.Cameras)
-                if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+            // by index: read many times a frame, and a list's enumerator through the interface is boxed
+            var cameras = host.Rendering.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].IsActiveAndEnabled && cameras[i].CompareTag(MainCameraTag)) return cameras[i];
             return null;
         }
     }

@@ -72,7 +72,11 @@ public class AppOptionsTests
         foreach (var ms in Enumerable.Range(1, 100).Reverse()) stats.Add(ms);
         Assert.Equal(50, stats.Percentile(0.5));
         Assert.Equal(95, stats.Percentile(0.95));
+        Assert.Equal(99, stats.Percentile(0.99));
         Assert.Equal(100, stats.Percentile(1.0));
         Assert.True(double.IsNaN(new FrameStats().Percentile(0.5)));
+        // the line the window benchmark reads: each figure after its own words
+        Assert.Equal("Frame time over 100 frames: median 50.00 ms, 95th percentile 95.00 ms, 99th percentile 99.00 ms; first frame 12 ms after process start",
+            stats.Summary("Frame time", 12.3));
     }
 }

@@ -88,14 +88,17 @@ public sealed class JumpForecast
     public void AddWall(IEnumerable<Box3> wallOfBricks)
     {
         int first = bricks.Count;
-        Box3? all = null;
-        foreach (var b in wallOfBricks)
-        {
-            bricks.Add(b);
-            all = all is { } a ? a.Union(b) : b;
-        }
-        if (all is null) return;
-        walls.Add(all.Value);
+        bricks.AddRange(wallOfBricks);
+        EndWall(first);
+    }
+
+    // the bricks from first on are one wall: its box is theirs together
+    void EndWall(int first)
+    {
+        if (bricks.Count == first) return;
+        var all = bricks[first];
+        for (int i = first + 1; i < bricks.Count; i++) all = all.Union(bricks[i]);
+        walls.Add(all);
         wallBricks.Add((first, bricks.Count - first));
     }
 
@@ -114,7 +117,7 @@ public sealed class JumpForecast
             if (wall.activated || !wall.GameObject.ActiveInHierarchy) continue;
             var wz = wall.Transform.Position.Z;
             if (wz < z0 - 4f || wz > z1 + 4f) continue;
-            AddWall(BricksOf(wall));
+            AddBricksOf(wall);
         }
         var ss = host.ObjectsOfType<SawComponent>();
         for (int s = 0; s < ss.Count; s++)
@@ -127,15 +130,17 @@ public sealed class JumpForecast
         }
     }
 
-    static IEnumerable<Box3> BricksOf(BrickWallComponent wall)
+    // read every frame of an aim: no iterator
+    void AddBricksOf(BrickWallComponent wall)
     {
+        int first = bricks.Count;
         var t = wall.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var brick = t.GetChild(i);
-            if (!brick.GameObject.ActiveSelf) continue;
-            yield return Box3.Around(brick.Position, brick.LossyScale);
+            if (brick.GameObject.ActiveSelf) bricks.Add(Box3.Around(brick.Position, brick.LossyScale));
         }
+        EndWall(first);
     }
 
     /// <summary>The space the saw's blade sweeps along its slide, from its collider.</summary>

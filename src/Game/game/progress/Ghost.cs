@@ -127,9 +127,13 @@ public sealed class GhostPath
 /// <summary>Samples the figure's root and voxels once per frame of a run, for the ghost.</summary>
 public sealed class GhostRecorder
 {
+    static readonly GroupType[] Groups = Enum.GetValues<GroupType>();
+
     public float? Start { get; private set; }
     public GhostPath? Path { get; private set; }
     bool[]? last;
+    // this frame's mask, kept between frames: a new one is stored only when it changed
+    bool[] scratch = [];
 
     public void Sample(GameData game, float now)
     {
@@ -140,21 +144,25 @@ public sealed class GhostRecorder
         float yaw = MathF.Atan2(2f * (rotation.W * rotation.Y + rotation.X * rotation.Z), 1f - 2f * (rotation.Y * rotation.Y + rotation.Z * rotation.Z));
         Path ??= new GhostPath { Attempt = new Attempt(false, 0f, null, null, 0) };
         Path.Frames.Add(new GhostFrame(t, game.player.Position, yaw));
-        var on = Mask(game);
-        if (last is null || !on.AsSpan().SequenceEqual(last))
+        var on = FillMask(game, ref scratch);
+        if (last is null || !on.SequenceEqual(last))
         {
-            Path.Masks.Add(new GhostMask(t, on));
-            last = on;
+            last = on.ToArray();
+            Path.Masks.Add(new GhostMask(t, last));
         }
     }
 
-    /// <summary>The figure's voxels in the order of the body parts, then of each part's list.</summary>
-    public static bool[] Mask(GameData game)
+    /// <summary>The figure's voxels in the order of the body parts, then of each part's list, in the buffer (grown when short).</summary>
+    static Span<bool> FillMask(GameData game, ref bool[] buffer)
     {
-        var on = new List<bool>();
-        foreach (var g in Enum.GetValues<GroupType>())
+        int n = 0;
+        foreach (var g in Groups)
+            if (game.voxelGroups.TryGetValue(g, out var group)) n += group.voxels.Count;
+        if (buffer.Length < n) buffer = new bool[n];
+        int i = 0;
+        foreach (var g in Groups)
             if (game.voxelGroups.TryGetValue(g, out var group))
-                foreach (var v in group.voxels) on.Add(v.active);
-        return [.. on];
+                foreach (var v in group.voxels) buffer[i++] = v.active;
+        return buffer.AsSpan(0, n);
     }
 }

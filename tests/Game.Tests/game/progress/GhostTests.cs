@@ -46,7 +46,7 @@ public sealed class GhostTests : IDisposable
 
         // the path against the attempt's frames, as its replay plays them again
         var player = new ReplayPlayer(plain, o => new EngineHost(o), headless: true);
-        var frames = new List<(float time, System.Numerics.Vector3 at)>();
+        var frames = new List<(float time, System.Numerics.Vector3 at, bool[] on)>();
         using (player.Host)
         {
             player.Begin(h => GameEntry.Register(h), GameEntry.GameSceneIndex);
@@ -60,7 +60,9 @@ public sealed class GhostTests : IDisposable
                 if (Bootstrap.systems.Values.First().game?.player is not { } figure || !figure.IsAlive()) continue;
                 float now = (float)player.Host.Time.TimeSeconds;
                 start ??= now;
-                frames.Add((now - start.Value, figure.Position));
+                var game = Bootstrap.systems.Values.First().game!;
+                bool[] on = [.. Enum.GetValues<GroupType>().Where(game.voxelGroups.ContainsKey).SelectMany(g => game.voxelGroups[g].voxels.Select(v => v.active))];
+                frames.Add((now - start.Value, figure.Position, on));
             }
             Assert.Null(player.Verdict());
         }
@@ -69,6 +71,7 @@ public sealed class GhostTests : IDisposable
         {
             Assert.Equal(frames[i].time, path.Frames[i].Time, 4);
             Assert.True(System.Numerics.Vector3.Distance(frames[i].at, path.Frames[i].Position) < 1e-4f, $"frame {i}: the run was at {frames[i].at}, the ghost at {path.Frames[i].Position}");
+            Assert.True(frames[i].on.SequenceEqual(path.MaskAt(path.Frames[i].Time)!), $"frame {i}: the ghost's voxels are not the run's");
         }
         Assert.All(path.Masks[0].On, Assert.True);
 
@@ -96,5 +99,40 @@ public sealed class GhostTests : IDisposable
                 Assert.Null(again.Verdict());
             }
         }
+    }
+
+    [Fact]
+    public void The_recorder_keeps_a_mask_for_each_change_of_the_figure_and_none_between()
+    {
+        using var host = new EngineHost(new EngineOptions { Seed = 1, Headless = true }).MakeCurrent();
+        host.LoadScene(_ => { });
+        var game = new GameData { player = new GameObject("Figure").Transform };
+        foreach (var (part, count) in new[] { (GroupType.Head, 2), (GroupType.LeftLeg, 3) })
+        {
+            var root = new GameObject(part.ToString());
+            for (int i = 0; i < count; i++) _ = new GameObject("Voxel", root.Transform);
+            var group = new VoxelGroup();
+            group.CollectVoxels(root.Transform, "Voxel", 0.01f);
+            game.voxelGroups[part] = group;
+        }
+        var recorder = new GhostRecorder();
+        void Switch(GroupType part, int i, bool on) { var v = game.voxelGroups[part].voxels[i]; v.active = on; game.voxelGroups[part].voxels[i] = v; }
+
+        recorder.Sample(game, 1f);
+        recorder.Sample(game, 2f);
+        Switch(GroupType.Head, 1, false);
+        recorder.Sample(game, 3f);
+        recorder.Sample(game, 4f);
+        Switch(GroupType.Head, 1, true);
+        Switch(GroupType.LeftLeg, 0, false);
+        recorder.Sample(game, 5f);
+
+        var path = recorder.Path!;
+        Assert.Equal([0f, 1f, 2f, 3f, 4f], path.Frames.Select(f => f.Time));
+        // in the order of the body parts: the legs before the head; each mask as it was when it was taken
+        Assert.Equal([0f, 2f, 4f], path.Masks.Select(m => m.Time));
+        Assert.Equal([true, true, true, true, true], path.Masks[0].On);
+        Assert.Equal([true, true, true, true, false], path.Masks[1].On);
+        Assert.Equal([false, true, true, true, true], path.Masks[2].On);
     }
 }
