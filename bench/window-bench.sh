@@ -116,6 +116,8 @@ game_run() { # name, data, app dir, extra args...
     row "$name.gc" "$(echo "$alloc" | sed -nE 's#.*gen0/1/2 ([0-9/]+).*#\1#p')"
     row "$name.view" "$(echo "$parts" | sed -nE 's/.*median ([0-9]+) objects in view.*/\1/p')"
     row "$name.drawn" "$(echo "$parts" | sed -nE 's/.*objects in view, ([0-9]+) drawn.*/\1/p')"
+    # the renderer's own work (culling, batching, uploading; the rest of the 3D scene is the driver's), per object in view
+    row "$name.own" "$(echo "$parts" | sed -nE 's/.*the renderer.s own work [0-9.]+ ms a frame, ([0-9.]+) [^ ]+ an object.*/\1/p')"
 }
 
 ref_cubes() { # name, mode (cubes or merged), cubes, WxH
@@ -222,6 +224,7 @@ for name, what in scenes:
     line("  frame median", name + ".median", "ref." + name + ".median", "merged." + name + ".median")
     line("  frame 95th percentile", name + ".p95", "ref." + name + ".p95", "merged." + name + ".p95")
     line("  frame 99th percentile", name + ".p99", "ref." + name + ".p99", "merged." + name + ".p99")
+    print(f"  the renderer's own work: {fmt(med(name + '.own'), ' us')} an object in view (median over the rounds)")
 for p in ([""] + (["before."] if before else [])):
     for name in ["start"] + [n for n, _ in scenes]:
         gcs = " ".join(vals.get(p + name + ".gc", {}).values()) or "—"
