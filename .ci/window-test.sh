@@ -55,3 +55,18 @@ if [ "$code" != 4 ] || ! grep -q "needs OpenGL 3.3; this display offers 3.2" "$d
     exit 1
 fi
 echo "window test: a display without OpenGL 3.3 is refused in one line, exit 4"
+
+# The cheap drawing of cubes (their three faces towards the camera, many cubes a draw, their matrices read from a
+# texture) against every cube drawn whole, one instanced draw a mesh: the same seeded moment of level 15's walls
+# and figure. Lighting per face against per pixel leaves a few dozen pixels apart; a wrong matrix, colour or
+# winding would leave thousands.
+for draw in cheap plain; do
+    mkdir -p "$data/$draw"
+    printf '{\n  "version": 1,\n  "strings": {\n    "saveKey": "{\\"level\\":14,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"\n  },\n  "ints": {},\n  "floats": {}\n}\n' >"$data/$draw/preferences.json"
+    printf '{"x":0,"y":0,"width":540,"height":960,"fullscreen":false}\n' >"$data/$draw/window.json"
+    extra=(); [ "$draw" = plain ] && extra=(--plain-draw)
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --fixed-step --seed 1 --autoplay \
+        --data-dir "$data/$draw" --frames 200 --screenshot "artifacts/window-test-$draw.png" "${extra[@]}" >/dev/null
+done
+dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll artifacts/window-test-cheap.png \
+    --like artifacts/window-test-plain.png --at-most 250

@@ -2,7 +2,8 @@
 # The drawn game side by side with a bare Raylib-cs program (bench/Reference) in one virtual X display, vsync off,
 # RUNS rounds (10) in turn, so that both see the same load on a shared machine:
 #   start-up     process start to the first frame: the game's start screen (the release, and the JIT build a
-#                developer's `dotnet run` starts) against an empty window
+#                developer's `dotnet run --project src/App -c Release` starts: the Release configuration's own
+#                executable, as that build leaves it, compiled ahead by ReadyToRun) against an empty window
 #   start screen frame time of the idle start screen, allocation per frame and garbage collections
 #   level 15     the first 600 frames of Game with the demo player at each window size of SIZES (540x960 1080x1920
 #                1920x1080), against two references drawing as many cubes as the game had in view (before any
@@ -16,8 +17,10 @@
 # BEFORE=DIR measures another build (the same kinds of folder) in the same rounds, for a before/after table.
 # The game is measured as it ships: the linux-x64 release of tools/release.sh, built first. GAME=DIR measures
 # another build instead (a release folder, or a build folder holding VoxelRunner.dll). JIT=DIR names the JIT build
-# to start (default: src/App built as `dotnet run` builds it; JIT=none leaves it out). BENCH_FRAMES changes the 600.
+# to start (default: src/App built as `dotnet run` builds it; JIT=none leaves it out; JIT_BEFORE=DIR measures a second
+# one in the same rounds). BENCH_FRAMES changes the 600.
 # BENCH_USE_DISPLAY=1 runs in the display DISPLAY names (at least 1920 x 1920) instead of a new virtual one.
+# STARTUP_ONLY=1 measures only the start-up rows (and the start screen), in many cheap rounds.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -26,9 +29,9 @@ if [ -z "${BENCH_IN_DISPLAY:-}" ]; then
     source .ci/ensure-xvfb.sh
     dotnet build bench/Reference -c Release -v quiet -nologo >/dev/null
     if [ -z "${JIT:-}" ]; then
-        # what a developer's `dotnet run --project src/App` starts: the Debug build's own executable
-        dotnet build src/App -v quiet -nologo >/dev/null
-        export JIT="$PWD/src/App/bin/Debug/net10.0"
+        # what the README's `dotnet run --project src/App -c Release` starts: the Release build's own executable
+        dotnet build src/App -c Release -v quiet -nologo >/dev/null
+        export JIT="$PWD/src/App/bin/Release/net10.0"
     fi
     if [ -z "${GAME:-}" ]; then
         # the game as it ships: the linux-x64 release
@@ -123,15 +126,16 @@ ref_cubes() { # name, mode (cubes or merged), cubes, WxH
     row "$1.p99" "$(echo "$line" | num '99th percentile')"
 }
 
-jit_first() { # the JIT build's start screen, started by its own executable as `dotnet run` does
-    local out="$work/jit.log"
-    timeout 120 "$JIT/VoxelRunner" --bench --seed 1 --data-dir "$(save 0)" --frames 30 >"$out" 2>&1 || true
-    row jit.first "$(grep -E '^Frame time' "$out" | num 'first frame')"
+jit_first() { # [prefix, dir]: the JIT build's start screen, started by its own executable as `dotnet run` does
+    local p="${1:-}" dir="${2:-$JIT}" out="$work/jit.log"
+    timeout 120 "$dir/VoxelRunner" --bench --seed 1 --data-dir "$(save 0)" --frames 30 >"$out" 2>&1 || true
+    row "${p}jit.first" "$(grep -E '^Frame time' "$out" | num 'first frame')"
 }
 
 measure() { # prefix, app, app with the wall level
     local p="$1" app="$2" wallapp="$3" data pid win try
     game_run "${p}start" "$(save 0)" "$app" --frames 300 || true
+    if [ -n "${STARTUP_ONLY:-}" ]; then return 0; fi
     for size in $sizes; do
         game_run "${p}level15@$size" "$(save 14 "$size")" "$app" --autoplay --bench-state Game --frames "$frames" || true
     done
@@ -156,10 +160,11 @@ for run in $(seq "$runs"); do
     row load "$(cut -d' ' -f1 /proc/loadavg)"
     row ref.first "$(dotnet "$reference" window | num 'First frame')"
     if [ "${JIT:-}" != none ]; then jit_first; fi
+    if [ -n "${JIT_BEFORE:-}" ]; then jit_first before. "$JIT_BEFORE"; fi
     measure "" "$game" "$work/wall-app"
     if [ -n "${BEFORE:-}" ]; then measure before. "$BEFORE" "$work/wall-before"; fi
     # the references draw as many cubes as the game had in view
-    for scene in $(for size in $sizes; do echo "level15@$size"; done) wall; do
+    for scene in $(if [ -z "${STARTUP_ONLY:-}" ]; then for size in $sizes; do echo "level15@$size"; done; echo wall; fi); do
         n="$(awk -v k="$scene.view" -v r="$run" '$1==k && $2==r {v=$3} END{print v}' "$results")"
         size=540x960; case "$scene" in *@*) size="${scene#*@}" ;; esac
         if [ -n "$n" ]; then ref_cubes "ref.$scene" cubes "$n" "$size"; ref_cubes "merged.$scene" merged "$n" "$size"; fi
@@ -206,11 +211,13 @@ def line(what, key, ref=None, merged=None, unit=" ms"):
     print(s)
 line("process start -> first frame", "start.first", "ref.first")
 if "jit.first" in vals: line("  the JIT build (dotnet run)", "jit.first", "ref.first")
+if "before.jit.first" in vals: line("  the JIT build before", "before.jit.first", "ref.first")
 line("start screen: frame median", "start.median")
 line("start screen: frame 95th percentile", "start.p95")
 line("start screen: frame 99th percentile", "start.p99")
 scenes = [(f"level15@{s}", f"level 15 at {s.replace('x', ' x ')}, first Game frames") for s in sizes]
 scenes.append(("wall", "largest wall (540 x 960), first Game frames"))
+scenes = [(n, w) for n, w in scenes if n + ".median" in vals]
 for name, what in scenes:
     print(f"{what}: {fmt(med(name + '.view'), '')} cubes in view (the references draw as many), {fmt(med(name + '.drawn'), '')} drawn")
     line("  frame median", name + ".median", "ref." + name + ".median", "merged." + name + ".median")

@@ -33,7 +33,7 @@ public sealed class FrameStats
 /// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
 public sealed class FrameParts
 {
-    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new();
+    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new(), collect = new(), considered = new();
 
     /// <summary>One frame: its whole time and the renderer's share of it.</summary>
     public void Add(double frameMs, RaylibRenderer renderer)
@@ -45,6 +45,8 @@ public sealed class FrameParts
         present.Add(renderer.LastPresentMs);
         inView.Add(renderer.InViewObjects);
         drawnObjects.Add(renderer.DrawnObjects);
+        collect.Add(renderer.LastCollectMs);
+        considered.Add(renderer.ConsideredObjects);
     }
 
     public string Summary(RaylibRenderer renderer)
@@ -53,7 +55,9 @@ public sealed class FrameParts
             string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}/{2:0.00}/{3:0.00}", name, f.Percentile(0.5), f.Percentile(0.95), f.Percentile(0.99));
         return $"Parts in ms (median/95th/99th percentile): {Part("game", game)}, {Part("3D scene", scene)}, {Part("interface", ui)}, {Part("present", present)}; " +
             $"last frame {renderer.DrawnObjects} objects drawn, {renderer.CulledObjects} culled, {renderer.DrawCalls} draw calls, {renderer.DrawnVertices} vertices; " +
-            $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn";
+            $"median {inView.Percentile(0.5):0} objects in view, {drawnObjects.Percentile(0.5):0} drawn; " +
+            string.Format(CultureInfo.InvariantCulture, "the renderer's own work {0:0.00} ms a frame, {1:0.00} µs an object in view",
+                collect.Percentile(0.5), inView.Percentile(0.5) > 0 ? collect.Percentile(0.5) * 1000 / inView.Percentile(0.5) : 0);
     }
 }
 

@@ -25,10 +25,23 @@ public static partial class Program
         }
     }
 
-    // Runs on a worker while the main thread opens the window. Nothing here may call the graphics library: the
-    // renderer uploads the scene's meshes and textures when it first draws them, on the main thread.
-    static Content MakeContent(AppOptions o, DataFolderStart data, IInputSource input, IAudioBackend audio)
+    /// <summary>The data folder as a worker took it: the folder, or the refusal's exit code and reason (already printed).</summary>
+    sealed record DataOpened(DataFolderStart? Data, int Refused, string? Reason);
+
+    static Task<DataOpened> OpenDataFolder(AppOptions o, string? directory) => Task.Run(() =>
     {
+        double t = Times.Now;
+        var data = DataFolderStart.Open(directory, Console.Error, out int refused, out var reason, o.PlayWithoutSaving);
+        Times.Add("data folder (worker)", t);
+        return new DataOpened(data, refused, reason);
+    });
+
+    // Runs on a worker while the main thread opens the window; nothing (null) when the data folder was refused.
+    // Nothing here may call the graphics library: the renderer uploads the scene's meshes and textures when it
+    // first draws them, on the main thread.
+    static Content? MakeContent(AppOptions o, Task<DataOpened> opening, IInputSource input, IAudioBackend audio)
+    {
+        if (opening.GetAwaiter().GetResult() is not { Data: { } data, Refused: ExitCodes.Ok }) return null;
         double t = Times.Now;
         // the window's real size reaches the host before the first frame
         var host = new EngineHost(EngineOptionsFor(o, data, input, audio, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight));
@@ -58,13 +71,15 @@ public static partial class Program
     /// </summary>
     // the input it makes is disposed by Run, after the window closes
 #pragma warning disable CA1001
-    sealed class WindowedRun(AppOptions o, DataFolderStart data)
+    sealed class WindowedRun(AppOptions o, Task<DataOpened> opening)
 #pragma warning restore CA1001
     {
         readonly InputOfWindow windowInput = new();
         readonly FrameStats stats = new();
         readonly FrameParts parts = new();
-        Task<Content> making = null!;
+        Task<Content?> making = null!;
+        IAudioBackend audio = null!;
+        DataFolderStart data = null!;
         RaylibRenderer renderer = null!;
         RaylibInput input = null!;
         WindowHabits habits = null!;
@@ -102,6 +117,8 @@ public static partial class Program
             // with no display at all nothing is started: the refusal is the only line
             if (DesktopWindow.MissingDisplay() is { } missing)
             {
+                // the data folder's refusal is said first, as where the folder is taken before the display is asked
+                if (DataRefusal() is { } code) return code;
                 Begin(DisplayName() + " (unreachable)", "not opened");
                 Console.Error.WriteLine($"VoxelRunner: {missing}");
                 return ExitCodes.NoDisplay;
@@ -109,34 +126,67 @@ public static partial class Program
             // the sound device is found first, on this thread: its libraries may talk to the display, which nothing
             // may do beside the window's opening (the host disposes the device with itself)
             double ta = Times.Now;
-            var audio = RaylibAudioBackend.Create();
+            audio = RaylibAudioBackend.Create();
             Times.Add("audio device", ta);
             string sound = audio.Available ? "the system's default output" : "none (no audio device found)";
-            making = Task.Factory.StartNew(() => MakeContent(o, data, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            making = Task.Factory.StartNew(() => MakeContent(o, opening, windowInput, audio), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             _ = Task.Run(() => { double t = Times.Now; GameEntry.WarmUp(); Times.Add("warm-up (worker)", t); });
             // only llvmpipe reads it, and only as its context is made
             SoftwareRenderer.PrepareThreads(Environment.GetEnvironmentVariable, Environment.ProcessorCount);
-            if (OpenWindow(vsync: !o.Bench, null, null, out var opened, out var why) is not ExitCodes.Ok and var refused)
+            // a display that cannot make the context ends the process in the window's opening, after the same refusal
+            if (OpenWindow(vsync: !o.Bench, null, null, (code, line) => Refuse(code, line, sound), out var opened, out var why) is not ExitCodes.Ok and var refused)
+                return Refuse(refused, why, sound);
+            if (DataRefusal() is { } dataRefused)
             {
-                // the worker is let finish first, then the sound device is let go. Its host is not disposed, which
-                // would save preferences the game never played with.
-                try { making.GetAwaiter().GetResult().Host.Audio.Dispose(); }
-                catch (Exception e) { Log.Exception(e); }
-                Begin(DisplayName(), sound);
-                Console.Error.WriteLine($"VoxelRunner: {why}");
-                // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
-                if (refused == ExitCodes.NoDrawing && why is not null)
-                {
-                    LogFileOfRun?.Write("[error] " + why);
-                    if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
-                }
-                return refused;
+                // the window was never shown
+                opened.Dispose();
+                DesktopWindow.Close();
+                LetGo();
+                return Program.Refuse(o, dataRefused, opening.GetAwaiter().GetResult().Reason);
             }
             renderer = opened;
             // the first line names the driver too, and what was set for a software one (the lines so far wait for it)
             string software = SoftwareRenderer.Describe(renderer.Driver, Environment.GetEnvironmentVariable(SoftwareRenderer.ThreadsVariable));
             Begin($"{DisplayName()}, drawn by {renderer.Driver ?? "an unnamed OpenGL driver"}" + (software.Length > 0 ? $", set for it: {software}" : ""), sound);
             return null;
+        }
+
+        /// <summary>The data folder's refusal (printed already) with its exit code, or null once the folder is taken.</summary>
+        int? DataRefusal()
+        {
+            var taken = opening.GetAwaiter().GetResult();
+            if (taken.Refused != ExitCodes.Ok) return taken.Refused;
+            data = taken.Data!;
+            return null;
+        }
+
+        /// <summary>The worker is let finish first, then the sound device is let go. Its host is not disposed, which
+        /// would save preferences the game never played with.</summary>
+        void LetGo()
+        {
+            try { (making.GetAwaiter().GetResult()?.Host.Audio ?? (IDisposable)audio).Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+
+        /// <summary>The window could not open: the worker's work is let go, and the player told why (the data
+        /// folder's refusal first, as it came first where the folder was taken before the window).</summary>
+        int Refuse(int refused, string? why, string sound)
+        {
+            if (DataRefusal() is { } dataRefused)
+            {
+                LetGo();
+                return Program.Refuse(o, dataRefused, opening.GetAwaiter().GetResult().Reason);
+            }
+            LetGo();
+            Begin(DisplayName(), sound);
+            Console.Error.WriteLine($"VoxelRunner: {why}");
+            // a display that cannot draw the game is a player's dead end: logged, and shown where it can be
+            if (refused == ExitCodes.NoDrawing && why is not null)
+            {
+                LogFileOfRun?.Write("[error] " + why);
+                if (o.Frames is null) RefusalWindow.Show(char.ToUpperInvariant(why[0]) + why[1..]);
+            }
+            return refused;
         }
 
         /// <summary>The window's input and habits, then the worker's host and recorder; the input is disposed last.</summary>
@@ -151,7 +201,7 @@ public static partial class Program
                 Times.Add("input, window habits", t);
                 t = Times.Now;
                 // a failure of the worker is thrown here, on the main thread, as it was thrown there
-                (host, recorder) = making.GetAwaiter().GetResult();
+                (host, recorder) = making.GetAwaiter().GetResult()!;
                 Times.Add("join", t);
                 return input;
             }

@@ -32,10 +32,16 @@ public static partial class Program
             AppDomain.CurrentDomain.ProcessExit += (_, _) => log.End("ended by the system (a signal)", Version);
         }
         int code = Run(args, logOpen);
+        EndLog(code);
+        return code;
+    }
+
+    /// <summary>The log file's last line, for the code the process ends with.</summary>
+    static void EndLog(int code)
+    {
         LogFileOfRun?.End(Ending is { } how ? code == ExitCodes.Ok ? how : $"{how}, code {code}"
             : code == ExitCodes.Ok ? "quit" : $"refused with code {code}", Version);
         LogFileOfRun?.Dispose();
-        return code;
     }
 
     /// <summary>The build's version, as --version names it.</summary>
@@ -77,20 +83,22 @@ public static partial class Program
             Console.WriteLine(AppOptions.VersionText());
             return ExitCodes.Ok;
         }
-        // whether the display can draw the game is asked while the start-up goes on
-        if (!options.Headless) OpenGlCheck.Begin();
         Log.ToConsole = true;
-        // the scene's sounds are synthesised, the music for the better part of its build: they start now
-        Sounds.RenderAhead();
+        // the scene's sounds are synthesised, the music for the better part of its build: they start now (queued
+        // from a worker, which also sets up their recipes)
+        _ = Task.Run(Sounds.RenderAhead);
         // a replay works on memory only: it neither takes the data folder's lock nor reads or writes the folder
         if (options.ReplayPath is not null) return RunReplay(options);
         if (LogFileOfRun is not null && !logOpen) Console.Error.WriteLine($"VoxelRunner: the log file could not be opened ({LogFileOfRun.Problem}); logging to the terminal only");
-        t = Times.Now;
         var dataDir = options.ResolveDataDirectory();
+        // beside a window the folder is taken on a worker while the window opens, hidden: a refusal comes before
+        // anything is shown, and the lock before anything is written there
+        if (!options.Headless) return RunWindowed(options, OpenDataFolder(options, dataDir));
+        t = Times.Now;
         using var data = DataFolderStart.Open(dataDir, Console.Error, out int refused, out var reason, options.PlayWithoutSaving);
         Times.Add("data folder", t);
         if (refused != ExitCodes.Ok) return Refuse(options, refused, reason);
-        return options.Headless ? RunHeadless(options, data!) : RunWindowed(options, data!);
+        return RunHeadless(options, data!);
     }
 
     /// <summary>The run's log file (null when the machine gives no state folder); each host writes into it.</summary>
@@ -211,8 +219,12 @@ public static partial class Program
         return ExitCodes.Ok;
     }
 
-    /// <summary>Opens the window and its renderer, or gives the exit code and the one line that says why not.</summary>
-    static int OpenWindow(bool vsync, int? width, int? height, out RaylibRenderer renderer, out string? refusal)
+    /// <summary>
+    /// Opens the window and its renderer, or gives the exit code and the one line that says why not. A display that
+    /// cannot make the game's OpenGL context is told to <paramref name="cannotDraw"/> instead (with the code for it;
+    /// it gives the code to end with), and the process ends there.
+    /// </summary>
+    static int OpenWindow(bool vsync, int? width, int? height, Func<int, string, int> cannotDraw, out RaylibRenderer renderer, out string? refusal)
     {
         renderer = null!;
         refusal = null;
@@ -221,7 +233,12 @@ public static partial class Program
         var fonts = FontSet.Prepare();
         _ = fonts.ContinueWith(_ => Times.Add("font atlas (worker)", t), TaskContinuationOptions.ExecuteSynchronously);
         t = Times.Now;
-        bool opened = DesktopWindow.TryOpen(vsync, out var why, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
+        bool opened = DesktopWindow.TryOpen(vsync, out var why, line =>
+        {
+            int code = cannotDraw(ExitCodes.NoDrawing, line);
+            EndLog(code);
+            return code;
+        }, width ?? DesktopWindow.DefaultWidth, height ?? DesktopWindow.DefaultHeight);
         Times.Add("window", t);
         if (!opened)
         {
@@ -243,7 +260,15 @@ public static partial class Program
         return ExitCodes.Ok;
     }
 
-    static int RunWindowed(AppOptions o, DataFolderStart data) => new WindowedRun(o, data).Run();
+    static int RunWindowed(AppOptions o, Task<DataOpened> opening)
+    {
+        try { return new WindowedRun(o, opening).Run(); }
+        finally
+        {
+            // the folder's lock is let go last (a failure of the worker has been thrown on this thread already)
+            if (!opening.IsFaulted) opening.GetAwaiter().GetResult().Data?.Dispose();
+        }
+    }
 
     /// <summary>
     /// Plays a stored replay on an in-memory store (the data folder is neither written nor locked) and says in
@@ -299,7 +324,7 @@ public static partial class Program
     static int ReplayWindowed(ReplayFile file, int physicsThreads)
     {
         // the window takes the shape the run started in
-        if (OpenWindow(vsync: true, file.Width, file.Height, out var renderer, out var why) is not ExitCodes.Ok and var refused)
+        if (OpenWindow(vsync: true, file.Width, file.Height, (code, line) => { Console.Error.WriteLine($"VoxelRunner: {line}"); return code; }, out var renderer, out var why) is not ExitCodes.Ok and var refused)
         {
             Console.Error.WriteLine($"VoxelRunner: {why}");
             return refused;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -9,7 +11,7 @@ namespace VoxelDesktop;
 /// that fits the monitor before a window manager sees it (<see cref="Show"/>), and everything is drawn in the
 /// framebuffer's own pixels, whatever size the window was asked for or the manager made it.
 /// </summary>
-public static class DesktopWindow
+public static unsafe class DesktopWindow
 {
     public const string Title = "Voxel Runner";
     public const int DefaultWidth = 540, DefaultHeight = 960;
@@ -29,32 +31,37 @@ public static class DesktopWindow
 
     /// <summary>
     /// Opens the window; false with a one-line reason when there is no display to open it on. Raylib's own
-    /// chatter is limited to errors so the game's log stays readable.
+    /// chatter is limited to errors so the game's log stays readable. Where the display cannot make the OpenGL 3.3
+    /// context, the library does not fail but crashes right after its window library reported the error: then
+    /// <paramref name="cannotDraw"/> is given the one line that says why (it tells the player, and gives the exit
+    /// code), and the process ends with that code before the library goes on.
     /// </summary>
-    public static bool TryOpen(bool vsync, out string? error, int width = DefaultWidth, int height = DefaultHeight)
+    public static bool TryOpen(bool vsync, out string? error, Func<string, int> cannotDraw, int width = DefaultWidth, int height = DefaultHeight)
     {
         error = MissingDisplay();
         if (error is not null) return false;
-        // without OpenGL 3.3 the library crashes while it starts, rather than fail
-        error = OpenGlCheck.Shortfall();
-        if (error is not null)
-        {
-            MissingOpenGl = true;
-            return false;
-        }
         try
         {
-            RL.SetTraceLogLevel(R.TraceLogLevel.None);
+            // the display is asked what OpenGL it offers only when the window library could not make the context
+            // (asking first costs as much as the driver's start, on every start)
+            RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+            opening = cannotDraw;
+            RL.SetTraceLogCallback(&WhileOpening);
             // high-DPI: the framebuffer gets the display's full pixels, so the 3D view and the interface draw sharp
             var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.HighDpiWindow | R.ConfigFlags.HiddenWindow;
             if (vsync) flags |= R.ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(width, height, Title);
+            RL.SetTraceLogCallback(null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             error = $"Could not load the graphics library: {e.Message.Split('\n')[0]}";
             return false;
+        }
+        finally
+        {
+            opening = null;
         }
         if (!RL.IsWindowReady())
         {
@@ -72,10 +79,29 @@ public static class DesktopWindow
         return true;
     }
 
+    static Func<string, int>? opening;
+
+    /// <summary>
+    /// The library's log while the window opens: nothing is printed; an error of the window library (it comes
+    /// before the library's crash where no OpenGL 3.3 context can be made) has the display asked what it offers,
+    /// and where that falls short the process ends with the refusal.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void WhileOpening(int level, sbyte* text, sbyte* args)
+    {
+        if (opening is not { } refuse || !MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)text).StartsWith("GLFW: Error"u8)) return;
+        // another error of the window library (the display makes the context): the library goes on
+        if (OpenGlCheck.Shortfall() is not { } why) return;
+        opening = null;
+        MissingOpenGl = true;
+        int code = refuse(why);
+        Environment.Exit(code);
+    }
+
     /// <summary>The frame time the open window is paced to at first (0: as fast as the machine allows).</summary>
     public static double TargetFrameSeconds { get; private set; }
 
-    /// <summary>The last <see cref="TryOpen"/> failed for want of OpenGL 3.3: no window of the library can show.</summary>
+    /// <summary>The display cannot make the OpenGL 3.3 context: no window of the library can show.</summary>
     public static bool MissingOpenGl { get; private set; }
 
     /// <summary>The refresh rate of the window's monitor as last read (null where the system does not tell: a virtual display).</summary>

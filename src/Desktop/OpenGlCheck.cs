@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace VoxelDesktop;
 
 /// <summary>
-/// Whether the X display can make the OpenGL 3.3 core context the game draws with, asked before the window
-/// library is: where it cannot, the library does not fail but crashes while it starts. Asked by making (and at
-/// once dropping) contexts of the versions the display may offer, on a connection of our own.
+/// Whether the X display can make the OpenGL 3.3 core context the game draws with, and what it offers instead:
+/// asked when the window library reports an error while the window opens (where the context cannot be made, the
+/// library does not fail but crashes right after) and before a refusal's window is shown. Asked by making (and
+/// at once dropping) contexts of the versions the display may offer, on a connection of our own.
 /// </summary>
 public static unsafe class OpenGlCheck
 {
@@ -18,19 +19,14 @@ public static unsafe class OpenGlCheck
     static readonly (int major, int minor)[] Older = [(3, 2), (3, 1), (3, 0), (2, 1), (2, 0), (1, 5), (1, 4), (1, 3), (1, 2), (1, 1), (1, 0)];
 
     static int errors;
-    static Task<string?>? asked;
-
-    /// <summary>
-    /// Starts asking on a worker, so that the answer (a tenth of a second and more, most of it the driver's start)
-    /// is there by the time the window opens. Call early, before anything else talks to the display.
-    /// </summary>
-    public static void Begin() => asked ??= Task.Run(Ask);
+    // asked once a process (half a tenth of a second and more, most of it the driver's start)
+    static readonly Lazy<string?> asked = new(Ask);
 
     /// <summary>
     /// Null when the display makes a 3.3 core context or this cannot tell (not X11, no GLX library); else the
     /// one line that says what it offers instead.
     /// </summary>
-    public static string? Shortfall() => (asked ?? Task.FromResult(Ask())).GetAwaiter().GetResult();
+    public static string? Shortfall() => asked.Value;
 
     static string? Ask()
     {

@@ -91,8 +91,9 @@ public sealed unsafe partial class RaylibRenderer
     // the frame's instances go into the one buffer where they lie: batch after batch, then the transparent ones
     void Upload()
     {
+        UploadStream();
         int total = transparentInstances.Count;
-        foreach (var b in activeBatches) total += b.Count;
+        foreach (var b in activeBatches) if (!Streamed(b, halfCube, halfCubeMirrored)) total += b.Count;
         if (total == 0) return;
         if (total > instanceCapacity)
         {
@@ -104,6 +105,7 @@ public sealed unsafe partial class RaylibRenderer
         int at = 0;
         foreach (var b in activeBatches)
         {
+            if (Streamed(b, halfCube, halfCubeMirrored)) continue;
             b.Offset = at;
             fixed (Instance* p = b.Instances) Rlgl.UpdateVertexBuffer(instanceBuffer, p, b.Count * sizeof(Instance), at * sizeof(Instance));
             at += b.Count;
@@ -116,7 +118,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawInstances(GpuCache.GpuMesh gpu, Look look, in Matrix4x4 mvp, int first, int count)
     {
-        var p = Bind(look, gpu == halfCube || gpu == halfCubeMirrored ? cubePrograms : programs);
+        var p = Bind(look, programs);
         SetCulling(gpu.TwoSided);
         Rlgl.EnableShader(p.Shader.Id);
         Rlgl.SetUniformMatrix(p.Mvp, mvp);

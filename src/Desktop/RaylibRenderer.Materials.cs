@@ -14,7 +14,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public R.Shader Shader;
         public int Mvp, Texture, Instance, InstanceColor, InstanceSColor;
-        public int LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex, Edge;
+        public int LightDir, LightColor, Ambient, Threshold, Soft, Tiling, UseTex, Edge, Instances, First;
     }
 
     // a shader that does not compile comes back as the default one
@@ -40,6 +40,7 @@ public sealed unsafe partial class RaylibRenderer
             Ambient = RL.GetShaderLocation(s, "uAmbient"), Threshold = RL.GetShaderLocation(s, "uThreshold"),
             Soft = RL.GetShaderLocation(s, "uSoft"), Tiling = RL.GetShaderLocation(s, "uTiling"),
             UseTex = RL.GetShaderLocation(s, "uUseTex"), Edge = RL.GetShaderLocation(s, "uEdge"),
+            Instances = RL.GetShaderLocation(s, "uInstances"), First = RL.GetShaderLocation(s, "uFirst"),
         };
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
 using Rlgl = Raylib_cs.Rlgl;
@@ -26,10 +27,13 @@ public sealed unsafe partial class RaylibRenderer
     {
         var sv = ViewOf(cam, w, h);
         TakeLight(host.Rendering);
+        long start = Stopwatch.GetTimestamp();
         StartCollecting();
         CollectMeshes(host.Rendering.MeshRenderers, sv);
         CollectLines(host.Rendering.LineRenderers, sv);
         Upload();
+        LastCollectMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        ConsideredObjects = host.Rendering.MeshRenderers.Count;
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
         DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
@@ -116,8 +120,9 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var b in activeBatches)
             {
                 if (b.Look.Cube != (pass == 0)) continue;
-                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
                 calls++;
+                if (Streamed(b, halfCube, halfCubeMirrored)) { DrawStreamed(b, mvp); continue; }
+                DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
                 // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
                 // is sent at once, so its pixels are filled while the next batches' vertices are worked out
                 if (b.Count >= FlushAfterInstances) Gl.Flush();

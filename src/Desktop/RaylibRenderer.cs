@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using VoxelEngine;
@@ -25,7 +26,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
 
     readonly GpuCache cache = new();
     readonly Dictionary<Family, Program> programs = [];
-    // the same families for the three-face cubes, lit once per face
+    // the same families for the three-face cubes, drawn from the instance texture and lit once per face
     readonly Dictionary<Family, Program> cubePrograms = [];
     readonly R.Shader sky;
     readonly int skyColor, skySColor, skyHeight;
@@ -58,6 +59,12 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public double LastSceneMs { get; private set; }
     public double LastUiMs { get; private set; }
     public double LastPresentMs { get; private set; }
+
+    /// <summary>Milliseconds of the last frame's 3D scene spent on the renderer's own work: culling each mesh renderer
+    /// of <see cref="ConsideredObjects"/>, batching what is in view and uploading the instances (the rest of the scene's
+    /// time is the driver's).</summary>
+    public double LastCollectMs { get; private set; }
+    public int ConsideredObjects { get; private set; }
 
     /// <summary>Untextured cubes are drawn as the three faces that can face the camera (on by default; the picture is the same).</summary>
     public bool HalfCubes { get; set; } = true;
@@ -102,6 +109,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         skyHeight = RL.GetShaderLocation(sky, "uHeight");
         halfCube = GpuCache.UploadHalfCube(mirrored: false);
         halfCubeMirrored = GpuCache.UploadHalfCube(mirrored: true);
+        streamMesh = UploadStreamMesh(halfCube);
+        streamMeshMirrored = UploadStreamMesh(halfCubeMirrored);
         var img = RL.GenImageColor(1, 1, R.Color.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -265,6 +274,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var v in views) if (v is { } t) RL.UnloadRenderTexture(t);
         RL.UnloadMesh(halfCube.Mesh);
         RL.UnloadMesh(halfCubeMirrored.Mesh);
+        RL.UnloadMesh(streamMesh);
+        RL.UnloadMesh(streamMeshMirrored);
+        if (instanceTexture != 0) Rlgl.UnloadTexture(instanceTexture);
+        if (streamInstances.Length > 0) ArrayPool<Instance>.Shared.Return(streamInstances);
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         cache.Dispose();
     }

@@ -35,14 +35,29 @@ static class Shaders
         }
         """;
 
+    /// <summary>Instances a row of the instance texture holds; each takes six texels (the model's four columns and
+    /// the two colours), so one never runs over a row's end.</summary>
+    public const int InstancesPerRow = 256;
+    public const int InstanceTexels = 6;
+
     /// <summary>
-    /// The mesh vertex shader for the three-face cubes: a face is flat, so its light is the same all over and is
-    /// worked out once per vertex instead of once per pixel, and the pixels only add the darkened rim. The same
-    /// picture for less work per triangle and per pixel. <paramref name="shade"/> sets fragColor (and fragRim) from
-    /// the face's normal n and the instance's colours.
+    /// The vertex shader for the three-face cubes. They are not drawn instanced: llvmpipe works through an instanced
+    /// draw one instance at a time, each a pass of its own through its vertex pipeline, which costs more than the
+    /// cube's 12 vertices. Instead many cubes are one plain draw of a static mesh whose vertices carry their cube's
+    /// number (vertexTexCoord2.x), and each vertex reads its cube's matrix and colours from the frame's instance
+    /// texture (the same numbers an instance attribute would carry). A face is flat, so its light is the same all
+    /// over and is worked out once per vertex instead of once per pixel, and the pixels only add the darkened rim.
+    /// <paramref name="shade"/> sets fragColor (and fragRim) from the face's normal n and the instance's colours.
     /// </summary>
     static string CubeVertex(string shade) => $$"""
-        {{VertexInputs}}
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform sampler2D uInstances;
+        uniform int uFirst;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
@@ -53,11 +68,15 @@ static class Shaders
         flat out vec3 fragRim;
         void main()
         {
+            int at = (uFirst + int(vertexTexCoord2.x)) * {{InstanceTexels}};
+            ivec2 texel = ivec2(at % {{InstancesPerRow * InstanceTexels}}, at / {{InstancesPerRow * InstanceTexels}});
+            mat4 instanceTransform = mat4(texelFetch(uInstances, texel, 0), texelFetch(uInstances, texel + ivec2(1, 0), 0),
+                texelFetch(uInstances, texel + ivec2(2, 0), 0), texelFetch(uInstances, texel + ivec2(3, 0), 0));
+            vec4 col = texelFetch(uInstances, texel + ivec2(4, 0), 0);
+            vec4 scol = texelFetch(uInstances, texel + ivec2(5, 0), 0);
             // a face's normal is one of the cube's axes, which the model's scale only lengthens: dividing by the
             // squared scales (the general inverse-transpose above) would not turn it
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-            vec4 col = instanceColor;
-            vec4 scol = instanceSColor;
             fragRim = vec3(0.0);
             {{shade}}
             fragTexCoord = vertexTexCoord;

@@ -13,9 +13,13 @@ public static partial class SoftwareRenderer
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
-    /// <summary>Raster threads for a machine of <paramref name="cores"/>: one core is left to the thread that issues the
-    /// drawing (and the physics' workers beside it); above 8 no gain was measured.</summary>
-    public static int ThreadsFor(int cores) => Math.Clamp(cores - 1, 1, 8);
+    /// <summary>Raster threads for a machine of <paramref name="cores"/>: all but the core of the thread that issues the
+    /// drawing, up to the driver's own limit. A large window's frame is pixel work: on 15 cores 14 threads drew a
+    /// 1920 x 1080 frame of level 15 in about 0.7 of the time 8 took.</summary>
+    public static int ThreadsFor(int cores) => Math.Clamp(cores - 1, 1, MaxThreads);
+
+    /// <summary>The most raster threads llvmpipe starts.</summary>
+    public const int MaxThreads = 32;
 
     /// <summary>The threads this process asked llvmpipe for; null where the player's own value (or nothing) stands.</summary>
     public static int? ThreadsSet { get; private set; }

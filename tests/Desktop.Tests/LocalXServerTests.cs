@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace VoxelDesktop.Tests;
 
 public class LocalXServerTests
@@ -17,4 +19,18 @@ public class LocalXServerTests
 
     [Fact]
     public void A_remote_display_is_not_judged() => Assert.Null(LocalXServer.Listens("otherhost:0"));
+
+    [Fact]
+    public void A_local_display_listens_once_a_server_holds_its_abstract_socket()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "abstract socket names are Linux's");
+        // a display number no server here uses
+        int n = 20000 + Environment.ProcessId % 10000;
+        string display = $":{n}.0";
+        Assert.False(LocalXServer.Listens(display));
+        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        server.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}"));
+        server.Listen();
+        Assert.True(LocalXServer.Listens(display));
+    }
 }

@@ -123,6 +123,21 @@ public class ScreenshotCheckTests
         Assert.StartsWith("sky:", faults[0]);
     }
 
+    [Fact]
+    public void Two_pictures_differ_by_the_pixels_past_the_tolerance_in_any_channel()
+    {
+        // the figure one step darker (within the tolerance), three road pixels off in one channel each
+        var other = Fill(40, 40, (x, y) =>
+        {
+            var (r, g, b) = Scene.At(x, y);
+            if (x is >= 16 and < 24 && y is >= 20 and < 30) return ((byte)(r - 2), (byte)(g + 2), b);
+            return (x, y) switch { (0, 39) => ((byte)(r + 3), g, b), (1, 39) => (r, (byte)(g - 9), b), (2, 39) => (r, g, (byte)(b + 40)), _ => (r, g, b) };
+        });
+        Assert.Equal(0, Checks.Differing(Scene, Scene));
+        Assert.Equal(3, Checks.Differing(Scene, other));
+        Assert.Throws<FormatException>(() => Checks.Differing(Scene, Fill(40, 39, (_, _) => (0, 0, 0))));
+    }
+
     [Theory]
     [InlineData(false, "single colour")]
     [InlineData(true, "nearly blank")]

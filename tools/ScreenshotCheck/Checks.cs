@@ -28,6 +28,18 @@ public sealed record Region(string Name, float X0, float Y0, float X1, float Y1,
 
 public static class Checks
 {
+    /// <summary>The pixels of two pictures of one size that differ by more than <paramref name="tolerance"/> in a channel.</summary>
+    public static int Differing(Picture a, Picture b, int tolerance = 2)
+    {
+        if (a.Width != b.Width || a.Height != b.Height)
+            throw new FormatException($"the pictures differ in size ({a.Width}x{a.Height} against {b.Width}x{b.Height})");
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (Math.Abs(a.Rgba[i] - b.Rgba[i]) > tolerance || Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) > tolerance || Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > tolerance)
+                n++;
+        return n;
+    }
+
     /// <summary>How far (RGB distance) a pixel may be from a wanted colour.</summary>
     public const double Tolerance = 40;
     /// <summary>Share of a region's pixels that must match.</summary>

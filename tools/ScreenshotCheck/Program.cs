@@ -5,7 +5,8 @@ using ScreenshotCheck;
 
 // Checks that a screenshot of the game shows a picture: not blank, not one colour, and the expected colours in
 // the named boxes. Exit code 0 when it passes, 1 when it does not, 2 on bad arguments or an unreadable file.
-// "--probe x,y" prints the colour at a point instead (fractions), for choosing the boxes.
+// "--probe x,y" prints the colour at a point instead (fractions), for choosing the boxes; "--like OTHER" compares it
+// with another picture of the same scene.
 var picture = new Argument<FileInfo>("PICTURE") { Description = "The screenshot (PNG)." };
 var regions = new Argument<Region[]>("REGION")
 {
@@ -48,7 +49,17 @@ var texts = new Option<FileInfo?>("--texts")
     Description = "Also measure the contrast of each text listed in FILE (written beside the picture by --state-shots) against what lies behind it; " +
         "every one must reach 4.5:1.",
 };
-var root = new RootCommand("Checks that a screenshot of the game shows a real picture with the expected colours where they belong.") { picture, regions, probe, texts };
+var like = new Option<FileInfo?>("--like")
+{
+    HelpName = "OTHER",
+    Description = "Also compare with OTHER (PNG, the same size): the pixels that differ by more than 2 in a channel must be at most --at-most.",
+};
+var atMost = new Option<int>("--at-most")
+{
+    HelpName = "PIXELS",
+    Description = "With --like: how many pixels may differ (default 0).",
+};
+var root = new RootCommand("Checks that a screenshot of the game shows a real picture with the expected colours where they belong.") { picture, regions, probe, texts, like, atMost };
 var result = root.Parse(args);
 if (args.Length == 0 || result.Action is HelpAction)
 {
@@ -82,6 +93,12 @@ try
         var under = Contrast.Check(pic, Contrast.Read(File.ReadAllText(list.FullName)), report);
         foreach (var line in report) Console.WriteLine($"{path}: {line}");
         faults.AddRange(under);
+    }
+    if (result.GetValue(like) is { } other)
+    {
+        int n = Checks.Differing(pic, Png.Decode(File.ReadAllBytes(other.FullName))), allowed = result.GetValue(atMost);
+        Console.WriteLine($"{path}: {n} pixels differ from {other.Name} (at most {allowed} may)");
+        if (n > allowed) faults.Add($"{n} pixels differ from {other.Name}, more than {allowed}");
     }
     foreach (var f in faults) Console.WriteLine($"{path}: {f}");
     if (faults.Count == 0) Console.WriteLine($"{path}: {pic.Width}x{pic.Height} picture passes ({string.Join(", ", boxes.Select(r => r.Name))})");

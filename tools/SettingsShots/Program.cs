@@ -16,7 +16,7 @@ if (args.Length is not (1 or 3))
 var outDir = Directory.CreateDirectory(args[0]).FullName;
 int width = args.Length == 3 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : DesktopWindow.DefaultWidth;
 int height = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : DesktopWindow.DefaultHeight;
-if (!DesktopWindow.TryOpen(vsync: false, out var why, width, height))
+if (!DesktopWindow.TryOpen(vsync: false, out var why, line => { Console.Error.WriteLine($"SettingsShots: {line}"); return 3; }, width, height))
 {
     Console.Error.WriteLine($"SettingsShots: {why}");
     return 3;
