@@ -64,24 +64,40 @@ public sealed class FrameParts
 /// <summary>Bytes allocated (all threads) and garbage collections during the measured frames.</summary>
 public sealed class AllocationMeter
 {
-    long bytesAtStart, bytes;
+    long stretchStart, bytes;
+    bool open;
     readonly int[] gcAtStart = new int[3], gcs = new int[3];
     int frames;
 
-    // precise (a few microseconds a call): the rough count moves in steps of a thread's allocation buffer (8 KB),
-    // which at a few hundred bytes a frame put the sum of the measured frames off by as much as half
-    public void Start()
+    // Bytes are counted exactly: the rough count moves in steps of a thread's allocation buffer (8 KB), which at a
+    // few hundred bytes a frame put a run's figure off by as much as half. The exact count stops the runtime's
+    // threads for a moment, so it is taken where a stretch of measured frames begins and ends, not every frame;
+    // the frame loop's own work between two measured frames counts with them.
+    public void Start(bool measured)
     {
-        bytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        if (!measured) End();
+        else if (!open)
+        {
+            stretchStart = GC.GetTotalAllocatedBytes(precise: true);
+            open = true;
+        }
         for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
     }
 
+    // collections are counted frame by frame: a scene load's own collection, between two frames, is left out
     public void Stop(bool measured)
     {
         if (!measured) return;
-        bytes += GC.GetTotalAllocatedBytes(precise: true) - bytesAtStart;
         for (int g = 0; g < 3; g++) gcs[g] += GC.CollectionCount(g) - gcAtStart[g];
         frames++;
+    }
+
+    /// <summary>The stretch of measured frames under way ends (the frame loop has ended).</summary>
+    public void End()
+    {
+        if (!open) return;
+        open = false;
+        bytes += GC.GetTotalAllocatedBytes(precise: true) - stretchStart;
     }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
