@@ -4,9 +4,10 @@ using VoxelDesktop;
 namespace VoxelRunner.App;
 
 /// <summary>Frame times of a run, summed up as median, 95th and 99th percentile.</summary>
-public sealed class FrameStats
+/// <param name="capacity">The frames expected (--frames), so that a measured run does not grow the list.</param>
+public sealed class FrameStats(int capacity = 0)
 {
-    readonly List<double> ms = [];
+    readonly List<double> ms = new(capacity);
 
     public int Count => ms.Count;
     public void Add(double milliseconds) => ms.Add(milliseconds);
@@ -31,9 +32,10 @@ public sealed class FrameStats
 }
 
 /// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
-public sealed class FrameParts
+public sealed class FrameParts(int capacity = 0)
 {
-    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new(), collect = new(), considered = new();
+    readonly FrameStats game = new(capacity), scene = new(capacity), ui = new(capacity), present = new(capacity),
+        inView = new(capacity), drawnObjects = new(capacity), collect = new(capacity), considered = new(capacity);
 
     /// <summary>One frame: its whole time and the renderer's share of it.</summary>
     public void Add(double frameMs, RaylibRenderer renderer)
