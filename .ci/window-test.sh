@@ -44,7 +44,7 @@ if [ "$code" != 8 ]; then
 fi
 echo "window test: an unwritable --screenshot path exits 8"
 
-# a display without OpenGL 3.3: one line and exit 4 before the window library is started (it would crash)
+# a display without OpenGL 3.3: one line and exit 4 as the window library starts, before it would crash
 xvfb-run -a -s "-screen 0 1280x1024x24" env MESA_GL_VERSION_OVERRIDE=3.2 sh -c \
     'dotnet src/App/bin/Release/net10.0/VoxelRunner.dll --frames 5 --data-dir "$1/gl" > "$1/gl.log" 2>&1; echo $? > "$1/code"' \
     sh "$data" || true
@@ -56,10 +56,34 @@ if [ "$code" != 4 ] || ! grep -q "needs OpenGL 3.3; this display offers 3.2" "$d
 fi
 echo "window test: a display without OpenGL 3.3 is refused in one line, exit 4"
 
-# The cheap drawing of cubes (their three faces towards the camera, many cubes a draw, their matrices read from a
-# texture) against every cube drawn whole, one instanced draw a mesh: the same seeded moment of level 15's walls
-# and figure. Lighting per face against per pixel leaves a few dozen pixels apart; a wrong matrix, colour or
-# winding would leave thousands.
+# a player's second copy on a folder in use (the folder is taken while the game's window opens hidden): the refusal
+# shows in a window of its own, a short one, mapped
+xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    app=src/App/bin/Release/net10.0/VoxelRunner.dll
+    dotnet "$app" --frames 100000 --data-dir "$1/shared" >"$1/first.log" 2>&1 & first=$!
+    for i in $(seq 300); do grep -q "State changed to Start!" "$1/first.log" && break; sleep 0.1; done
+    dotnet "$app" --data-dir "$1/shared" >/dev/null 2>&1 & second=$!
+    shown=no
+    for i in $(seq 300); do
+        for w in $(xdotool search --onlyvisible --name "^Voxel Runner$" 2>/dev/null); do
+            h="$(xdotool getwindowgeometry --shell "$w" | sed -n "s/^HEIGHT=//p")"
+            [ "${h:-1000}" -lt 400 ] && shown=yes
+        done
+        [ $shown = yes ] && break
+        sleep 0.1
+    done
+    kill "$second" "$first" 2>/dev/null
+    echo "$shown" >"$1/refusal"' bash "$data" || true
+if [ "$(cat "$data/refusal" 2>/dev/null)" != yes ]; then
+    echo "window test: a second copy on a folder in use showed no refusal window" >&2
+    exit 1
+fi
+echo "window test: a second copy on a folder in use shows its refusal in a window"
+
+# The cheap drawing of cubes (their three faces towards the camera, less what touching voxels hide, many cubes a
+# draw, their matrices read from a texture) against every cube drawn whole, one instanced draw a mesh: the same
+# seeded moment of level 15's walls and figure. Lighting per face against per pixel leaves a few pixels apart; a
+# wrong matrix, colour, winding or face left out as hidden leaves hundreds or thousands.
 for draw in cheap plain; do
     mkdir -p "$data/$draw"
     printf '{\n  "version": 1,\n  "strings": {\n    "saveKey": "{\\"level\\":14,\\"Tutorialed\\":true,\\"Money\\":0,\\"JumperCounter\\":0,\\"Vibro\\":true,\\"Sounds\\":true}"\n  },\n  "ints": {},\n  "floats": {}\n}\n' >"$data/$draw/preferences.json"
@@ -69,4 +93,4 @@ for draw in cheap plain; do
         --data-dir "$data/$draw" --frames 200 --screenshot "artifacts/window-test-$draw.png" "${extra[@]}" >/dev/null
 done
 dotnet tools/ScreenshotCheck/bin/Release/net10.0/ScreenshotCheck.dll artifacts/window-test-cheap.png \
-    --like artifacts/window-test-plain.png --at-most 250
+    --like artifacts/window-test-plain.png --at-most 40

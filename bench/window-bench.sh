@@ -211,7 +211,6 @@ def line(what, key, ref=None, merged=None, unit=" ms"):
     print(s)
 line("process start -> first frame", "start.first", "ref.first")
 if "jit.first" in vals: line("  the JIT build (dotnet run)", "jit.first", "ref.first")
-if "before.jit.first" in vals: line("  the JIT build before", "before.jit.first", "ref.first")
 line("start screen: frame median", "start.median")
 line("start screen: frame 95th percentile", "start.p95")
 line("start screen: frame 99th percentile", "start.p99")

@@ -13,6 +13,7 @@ public static class GameEntry
     public static void Start(EngineHost host, GameOptions? options = null)
     {
         Register(host, options);
+        Bootstrap.ForgetMachine();
         host.LoadSceneNow(GameSceneIndex);
     }
 

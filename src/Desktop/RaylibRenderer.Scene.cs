@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     // the last frame's counts, gathered while it is collected and drawn
-    int drawn, culled, calls, vertices;
+    int drawn, culled, hidden, calls, vertices;
 
     void Draw3D(EngineHost host, Camera cam, int w, int h)
     {
@@ -39,7 +39,7 @@ public sealed unsafe partial class RaylibRenderer
         DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
         DrawTransparent(sv);
         End3D(savedProj, savedView);
-        DrawnObjects = drawn; InViewObjects = drawn; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
+        DrawnObjects = drawn; InViewObjects = drawn + hidden; CulledObjects = culled; DrawCalls = calls; DrawnVertices = vertices;
     }
 
     static SceneView ViewOf(Camera cam, int w, int h)
@@ -72,7 +72,7 @@ public sealed unsafe partial class RaylibRenderer
         activeBatches.Clear();
         transparent.Clear();
         transparentInstances.Clear();
-        drawn = culled = calls = vertices = 0;
+        drawn = culled = hidden = calls = vertices = 0;
     }
 
     void CollectMeshes(IReadOnlyList<MeshRenderer> renderers, in SceneView sv)
@@ -81,8 +81,83 @@ public sealed unsafe partial class RaylibRenderer
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || r.Material is not { } mat) continue;
+            // the plain drawing, every cube whole, is the picture the cheap one is compared with
+            if (r.Touching && HalfCubes && r.Mesh.Kind == MeshKind.Cube) { touching.Add(r); continue; }
             Submit(r, mat, cache.Get(r.Mesh), r.Transform.LocalToWorld, sv);
         }
+        CollectTouching(sv);
+    }
+
+    // Cubes that touch their neighbours on a grid (a body part's voxels), by parent: of a cube's three faces turned
+    // to the camera, one whose neighbour on that side is there is covered by that neighbour's own faces, so it is
+    // left out; a cube with all three covered is not drawn at all.
+    readonly List<MeshRenderer> touching = [];
+    readonly Dictionary<Transform, HashSet<(int X, int Y, int Z)>> grids = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<HashSet<(int X, int Y, int Z)>> spareGrids = [];
+    readonly List<(int X, int Y, int Z)?> touchingCells = [];
+
+    void CollectTouching(in SceneView sv)
+    {
+        if (touching.Count == 0) return;
+        foreach (var g in grids.Values) { g.Clear(); spareGrids.Push(g); }
+        grids.Clear();
+        // the cells taken by opaque cubes of each parent
+        touchingCells.Clear();
+        HashSet<(int X, int Y, int Z)>? taken = null;
+        Transform? takenBy = null;
+        foreach (var r in touching)
+        {
+            var cell = GridCell(r.Transform);
+            touchingCells.Add(cell);
+            if (cell is not { } c || LookOf(r.Material!).Transparent) continue;
+            // a part's cubes come one after another: the last parent's set, most often the one again, spares the lookup
+            var parent = r.Transform.Parent!;
+            if (!ReferenceEquals(parent, takenBy) && !grids.TryGetValue(parent, out taken)) grids[parent] = taken = spareGrids.Count > 0 ? spareGrids.Pop() : [];
+            takenBy = parent;
+            taken!.Add(c);
+        }
+        takenBy = null;
+        for (int i = 0; i < touching.Count; i++)
+        {
+            var r = touching[i];
+            var world = r.Transform.LocalToWorld;
+            int hide = 0;
+            var parent = r.Transform.Parent;
+            if (touchingCells[i] is { } c && HalfCubeMirror(world, sv.CamPos) is { } m)
+            {
+                if (!ReferenceEquals(parent, takenBy)) takenBy = grids.TryGetValue(parent!, out taken) ? parent : null;
+                // the cube's own axes are its parent's (it is not turned), so the neighbour towards the camera is one cell along each
+                if (takenBy is not null)
+                {
+                    if (taken!.Contains((c.X + (int)m.X, c.Y, c.Z))) hide |= 1;
+                    if (taken.Contains((c.X, c.Y + (int)m.Y, c.Z))) hide |= 2;
+                    if (taken.Contains((c.X, c.Y, c.Z + (int)m.Z))) hide |= 4;
+                }
+            }
+            if (hide == 7)
+            {
+                // still counted as in view: the benchmark's references draw as many cubes as the game had in view
+                var gpu = cache.Get(r.Mesh);
+                if (sv.Frustum.Intersects(Vector3.Transform(gpu.LocalCenter, world), gpu.LocalRadius * MaxAxis(world))) hidden++;
+                else culled++;
+                continue;
+            }
+            Submit(r, r.Material!, cache.Get(r.Mesh), world, sv, hide);
+        }
+        touching.Clear();
+    }
+
+    /// <summary>The grid cell of an unturned, unscaled cube at a whole-number place under its parent; null otherwise.</summary>
+    static (int X, int Y, int Z)? GridCell(Transform t)
+    {
+        if (t.Parent is null) return null;
+        var s = t.LocalScale;
+        var q = t.LocalRotation;
+        if (MathF.Abs(s.X - 1f) > 1e-4f || MathF.Abs(s.Y - 1f) > 1e-4f || MathF.Abs(s.Z - 1f) > 1e-4f || MathF.Abs(q.W) < 0.99999f) return null;
+        var p = t.LocalPosition;
+        var r = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        if (MathF.Abs(p.X - r.X) > 1e-3f || MathF.Abs(p.Y - r.Y) > 1e-3f || MathF.Abs(p.Z - r.Z) > 1e-3f) return null;
+        return ((int)r.X, (int)r.Y, (int)r.Z);
     }
 
     void CollectLines(IReadOnlyList<LineRenderer> lines, in SceneView sv)
@@ -177,7 +252,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableDepthTest();
     }
 
-    void Submit(MeshRenderer r, VoxelEngine.Material mat, GpuCache.GpuMesh gpu, Matrix4x4 world, in SceneView sv)
+    void Submit(MeshRenderer r, VoxelEngine.Material mat, GpuCache.GpuMesh gpu, Matrix4x4 world, in SceneView sv, int hide = 0)
     {
         if (gpu.Mesh.VertexCount == 0) return;
         var center = Vector3.Transform(gpu.LocalCenter, world);
@@ -227,6 +302,8 @@ public sealed unsafe partial class RaylibRenderer
         inst.Model = gpu.Base.IsIdentity ? world : gpu.Base * world;
         inst.Color = ml.Color * tint;
         inst.SColor = ml.SColor * tint;
+        // the three-face cubes' shaders read no shadow alpha: there it carries the faces to leave out
+        if (gpu == halfCube || gpu == halfCubeMirrored) inst.SColor.W = hide;
     }
 
     /// <summary>

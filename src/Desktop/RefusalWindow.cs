@@ -30,6 +30,9 @@ public static class RefusalWindow
             RL.SetConfigFlags(R.ConfigFlags.VSyncHint | R.ConfigFlags.HighDpiWindow);
             RL.InitWindow(Width, 200, DesktopWindow.Title);
             if (!RL.IsWindowReady()) return false;
+            // the library keeps the flags of a window opened before in this process (the game's, hidden while the
+            // data folder was taken): this one shows, at its own size
+            RL.ClearWindowState(R.ConfigFlags.HiddenWindow | R.ConfigFlags.ResizableWindow);
             RL.SetExitKey(R.KeyboardKey.Null);
             RL.SetTargetFPS(30);
             var fontFile = Path.Combine(FontSet.DefaultDirectory, "DejaVuSans.ttf");

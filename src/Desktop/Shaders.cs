@@ -81,6 +81,11 @@ static class Shaders
             {{shade}}
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+            // the faces a touching neighbour covers (bits x, y, z of the shadow colour's alpha) go behind the near
+            // plane, where their triangles are dropped whole before they are set up
+            int hide = int(scol.a + 0.5);
+            int axis = vertexNormal.x > 0.5 ? 0 : vertexNormal.y > 0.5 ? 1 : 2;
+            if (((hide >> axis) & 1) != 0) gl_Position = vec4(0.0, 0.0, -2.0, 1.0);
         }
         """;
 

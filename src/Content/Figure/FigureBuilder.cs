@@ -214,6 +214,8 @@ public static class FigureBuilder
         var r = v.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Cube;
         r.Materials = [material];
+        // a part's cells touch on an integer grid: the renderer leaves out the faces they hide of each other
+        r.Touching = true;
         var c = v.AddComponent<SphereCollider>();
         c.IsTrigger = true;
         c.Radius = VoxelRadius;

@@ -23,6 +23,10 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>A cube that sits on a grid of its own size beside its parent's other such cubes, unturned and touching
+    /// them (a body part of voxels): a face it shares with one of them is never seen, so a renderer may leave it out.</summary>
+    public bool Touching;
+
     /// <summary>Multiplies the material's colours for this renderer only (a figure's pattern over one shared material).</summary>
     public Color Tint = Color.White;
 

@@ -71,6 +71,23 @@ public sealed class GameSceneMapTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_scene_shows_no_state_of_the_last_one_before_its_first_frame()
+    {
+        // a wait for the result (a demo run, a test) would otherwise end at once on the last scene's result screen
+        using (var first = Host())
+        {
+            GameEntry.Start(first);
+            first.RunFrames(3);
+            Assert.NotNull(Bootstrap.fsm);
+        }
+        using var second = Host();
+        GameEntry.Start(second);
+        Assert.Null(Bootstrap.fsm);
+        second.RunFrames(3);
+        Assert.Equal(EGamestate.Start, Bootstrap.GetCurrentGamestate());
+    }
+
+    [Fact]
     public void A_practice_books_its_best_but_leaves_the_stored_record_text_as_it_was()
     {
         string recordBefore;

@@ -25,6 +25,10 @@ public class Bootstrap : Component
     /// </summary>
     public static PlayerData? practiceStored { get; private set; }
     public static FSMProcessor<GameState>? fsm { get; private set; }
+
+    /// <summary>Drops the last scene's state machine when a new game scene is asked for, so that nothing reads the
+    /// state of a scene that is gone (a host's first frames, a demo run waiting for its result) before the new one starts.</summary>
+    public static void ForgetMachine() => fsm = null;
     public static Dictionary<Type, GameSystem> systems { get; private set; } = [];
     static EGamestate lastState;
 
