@@ -42,7 +42,7 @@ public sealed class FrameDriver(EngineHost host, AppOptions options)
             bool measured = InMeasuredState() && frame >= firstMeasured;
             if (measured) MeasuredFrames++;
             if (before(frame, measured) is not { } dt) break;
-            Garbage.Start();
+            Garbage.Start(measured);
             host.Frame(dt);
             host.Audio.Backend.Update();
             FramesRun++;
@@ -56,6 +56,7 @@ public sealed class FrameDriver(EngineHost host, AppOptions options)
             if (options.Results is { } r && Watch.LevelsPlayed >= r) break;
             if (StateLeft()) break;
         }
+        Garbage.End();
     }
 
     // with --bench-state only the frames of that state count, and --frames counts them

@@ -4,9 +4,10 @@ using VoxelDesktop;
 namespace VoxelRunner.App;
 
 /// <summary>Frame times of a run, summed up as median, 95th and 99th percentile.</summary>
-public sealed class FrameStats
+/// <param name="capacity">The frames expected (--frames), so that a measured run does not grow the list.</param>
+public sealed class FrameStats(int capacity = 0)
 {
-    readonly List<double> ms = [];
+    readonly List<double> ms = new(capacity);
 
     public int Count => ms.Count;
     public void Add(double milliseconds) => ms.Add(milliseconds);
@@ -31,9 +32,10 @@ public sealed class FrameStats
 }
 
 /// <summary>A window's frames split into the game, the 3D scene, the interface and the present, in ms.</summary>
-public sealed class FrameParts
+public sealed class FrameParts(int capacity = 0)
 {
-    readonly FrameStats game = new(), scene = new(), ui = new(), present = new(), inView = new(), drawnObjects = new(), collect = new(), considered = new();
+    readonly FrameStats game = new(capacity), scene = new(capacity), ui = new(capacity), present = new(capacity),
+        inView = new(capacity), drawnObjects = new(capacity), collect = new(capacity), considered = new(capacity);
 
     /// <summary>One frame: its whole time and the renderer's share of it.</summary>
     public void Add(double frameMs, RaylibRenderer renderer)
@@ -64,24 +66,40 @@ public sealed class FrameParts
 /// <summary>Bytes allocated (all threads) and garbage collections during the measured frames.</summary>
 public sealed class AllocationMeter
 {
-    long bytesAtStart, bytes;
+    long stretchStart, bytes;
+    bool open;
     readonly int[] gcAtStart = new int[3], gcs = new int[3];
     int frames;
 
-    // precise (a few microseconds a call): the rough count moves in steps of a thread's allocation buffer (8 KB),
-    // which at a few hundred bytes a frame put the sum of the measured frames off by as much as half
-    public void Start()
+    // Bytes are counted exactly: the rough count moves in steps of a thread's allocation buffer (8 KB), which at a
+    // few hundred bytes a frame put a run's figure off by as much as half. The exact count stops the runtime's
+    // threads for a moment, so it is taken where a stretch of measured frames begins and ends, not every frame;
+    // the frame loop's own work between two measured frames counts with them.
+    public void Start(bool measured)
     {
-        bytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        if (!measured) End();
+        else if (!open)
+        {
+            stretchStart = GC.GetTotalAllocatedBytes(precise: true);
+            open = true;
+        }
         for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
     }
 
+    // collections are counted frame by frame: a scene load's own collection, between two frames, is left out
     public void Stop(bool measured)
     {
         if (!measured) return;
-        bytes += GC.GetTotalAllocatedBytes(precise: true) - bytesAtStart;
         for (int g = 0; g < 3; g++) gcs[g] += GC.CollectionCount(g) - gcAtStart[g];
         frames++;
+    }
+
+    /// <summary>The stretch of measured frames under way ends (the frame loop has ended).</summary>
+    public void End()
+    {
+        if (!open) return;
+        open = false;
+        bytes += GC.GetTotalAllocatedBytes(precise: true) - stretchStart;
     }
 
     public string Summary() => string.Format(CultureInfo.InvariantCulture,

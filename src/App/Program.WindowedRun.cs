@@ -75,8 +75,8 @@ public static partial class Program
 #pragma warning restore CA1001
     {
         readonly InputOfWindow windowInput = new();
-        readonly FrameStats stats = new();
-        readonly FrameParts parts = new();
+        readonly FrameStats stats = new(o.Frames ?? 0);
+        readonly FrameParts parts = new(o.Frames ?? 0);
         Task<Content?> making = null!;
         IAudioBackend audio = null!;
         DataFolderStart data = null!;

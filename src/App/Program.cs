@@ -195,7 +195,7 @@ public static partial class Program
         if (o.ScreenshotPath is not null) Log.Warning("--screenshot needs a window; no picture is taken with --headless");
         var recorder = StartContent(host, o);
         if (o.StateShotsDirectory is not null) Log.Warning("--state-shots needs a window; no pictures are taken with --headless");
-        var stats = new FrameStats();
+        var stats = new FrameStats(o.Frames ?? 0);
         var driver = new FrameDriver(host, o);
         // from here a SIGTERM ends the frame loop (before it, the system's own handling ends the process)
         Termination.Listen();
