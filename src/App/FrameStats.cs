@@ -35,7 +35,7 @@ public sealed class FrameStats(int capacity = 0)
 public sealed class FrameParts(int capacity = 0)
 {
     readonly FrameStats game = new(capacity), scene = new(capacity), ui = new(capacity), present = new(capacity),
-        inView = new(capacity), drawnObjects = new(capacity), collect = new(capacity), considered = new(capacity);
+        inView = new(capacity), drawnObjects = new(capacity), collect = new(capacity);
 
     /// <summary>One frame: its whole time and the renderer's share of it.</summary>
     public void Add(double frameMs, RaylibRenderer renderer)
@@ -48,7 +48,6 @@ public sealed class FrameParts(int capacity = 0)
         inView.Add(renderer.InViewObjects);
         drawnObjects.Add(renderer.DrawnObjects);
         collect.Add(renderer.LastCollectMs);
-        considered.Add(renderer.ConsideredObjects);
     }
 
     public string Summary(RaylibRenderer renderer)

@@ -45,6 +45,8 @@ public sealed unsafe partial class RaylibRenderer
         public Look Look;
         public Instance[] Instances = ArrayPool<Instance>.Shared.Rent(64);
         public int Count, Offset;
+        /// <summary>Three-face cubes: drawn from the instance texture, where Offset points.</summary>
+        public bool Streamed;
         public long LastUsed;
 
         public void Grow()
@@ -93,7 +95,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         UploadStream();
         int total = transparentInstances.Count;
-        foreach (var b in activeBatches) if (!Streamed(b, halfCube, halfCubeMirrored)) total += b.Count;
+        foreach (var b in activeBatches) if (!b.Streamed) total += b.Count;
         if (total == 0) return;
         if (total > instanceCapacity)
         {
@@ -105,7 +107,7 @@ public sealed unsafe partial class RaylibRenderer
         int at = 0;
         foreach (var b in activeBatches)
         {
-            if (Streamed(b, halfCube, halfCubeMirrored)) continue;
+            if (b.Streamed) continue;
             b.Offset = at;
             fixed (Instance* p = b.Instances) Rlgl.UpdateVertexBuffer(instanceBuffer, p, b.Count * sizeof(Instance), at * sizeof(Instance));
             at += b.Count;

@@ -33,7 +33,6 @@ public sealed unsafe partial class RaylibRenderer
         CollectLines(host.Rendering.LineRenderers, sv);
         Upload();
         LastCollectMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        ConsideredObjects = host.Rendering.MeshRenderers.Count;
         var (savedProj, savedView) = Begin3D(sv);
         DrawOpaque(sv);
         DrawSkyBehind(host.Rendering.Skybox, w, h, sv, savedProj, savedView);
@@ -137,8 +136,7 @@ public sealed unsafe partial class RaylibRenderer
             if (hide == 7)
             {
                 // still counted as in view: the benchmark's references draw as many cubes as the game had in view
-                var gpu = cache.Get(r.Mesh);
-                if (sv.Frustum.Intersects(Vector3.Transform(gpu.LocalCenter, world), gpu.LocalRadius * MaxAxis(world))) hidden++;
+                if (InView(cache.Get(r.Mesh), world, sv, out _)) hidden++;
                 else culled++;
                 continue;
             }
@@ -196,7 +194,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 if (b.Look.Cube != (pass == 0)) continue;
                 calls++;
-                if (Streamed(b, halfCube, halfCubeMirrored)) { DrawStreamed(b, mvp); continue; }
+                if (b.Streamed) { DrawStreamed(b, mvp); continue; }
                 DrawInstances(b.Gpu, b.Look, mvp, b.Offset, b.Count);
                 // llvmpipe issues a draw's vertices on this thread and rasterises only what was sent: a large batch
                 // is sent at once, so its pixels are filled while the next batches' vertices are worked out
@@ -255,9 +253,7 @@ public sealed unsafe partial class RaylibRenderer
     void Submit(MeshRenderer r, VoxelEngine.Material mat, GpuCache.GpuMesh gpu, Matrix4x4 world, in SceneView sv, int hide = 0)
     {
         if (gpu.Mesh.VertexCount == 0) return;
-        var center = Vector3.Transform(gpu.LocalCenter, world);
-        float radius = gpu.LocalRadius * MaxAxis(world);
-        if (!sv.Frustum.Intersects(center, radius)) { culled++; return; }
+        if (!InView(gpu, world, sv, out var center)) { culled++; return; }
         drawn++;
         var ml = LookOf(mat);
         bool cube = r.Mesh.Kind == MeshKind.Cube;
@@ -291,7 +287,7 @@ public sealed unsafe partial class RaylibRenderer
         else
         {
             if (!batches.TryGetValue((gpu, look), out batch!))
-                batches[(gpu, look)] = batch = new Batch { Gpu = gpu, Look = look };
+                batches[(gpu, look)] = batch = new Batch { Gpu = gpu, Look = look, Streamed = gpu == halfCube || gpu == halfCubeMirrored };
             (ml.OtherGpu, ml.OtherBatch) = (ml.LastGpu, ml.LastBatch);
             (ml.LastGpu, ml.LastBatch) = (gpu, batch);
         }
@@ -303,7 +299,7 @@ public sealed unsafe partial class RaylibRenderer
         inst.Color = ml.Color * tint;
         inst.SColor = ml.SColor * tint;
         // the three-face cubes' shaders read no shadow alpha: there it carries the faces to leave out
-        if (gpu == halfCube || gpu == halfCubeMirrored) inst.SColor.W = hide;
+        if (batch.Streamed) inst.SColor.W = hide;
     }
 
     /// <summary>
@@ -323,6 +319,12 @@ public sealed unsafe partial class RaylibRenderer
         if (!(MathF.Abs(det) > 1e-30f) || !float.IsFinite(det)) return null;
         float s = det < 0f ? -1f : 1f;
         return new Vector3(Vector3.Dot(v, yz) * s < 0f ? -1f : 1f, Vector3.Dot(v, Vector3.Cross(az, ax)) * s < 0f ? -1f : 1f, Vector3.Dot(v, Vector3.Cross(ax, ay)) * s < 0f ? -1f : 1f);
+    }
+
+    static bool InView(GpuCache.GpuMesh gpu, in Matrix4x4 world, in SceneView sv, out Vector3 center)
+    {
+        center = Vector3.Transform(gpu.LocalCenter, world);
+        return sv.Frustum.Intersects(center, gpu.LocalRadius * MaxAxis(world));
     }
 
     // the longest axis of a world matrix bounds its scale, parents and rotations included

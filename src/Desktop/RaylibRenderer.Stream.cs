@@ -21,9 +21,6 @@ public sealed unsafe partial class RaylibRenderer
     Instance[] streamInstances = [];
     int streamCount;
 
-    static bool Streamed(Batch b, GpuCache.GpuMesh halfCube, GpuCache.GpuMesh halfCubeMirrored) =>
-        b.Gpu == halfCube || b.Gpu == halfCubeMirrored;
-
     /// <summary>The static mesh of <see cref="CubesPerDraw"/> copies of the three-face cube, each vertex's cube number
     /// in its second texture coordinate.</summary>
     static R.Mesh UploadStreamMesh(GpuCache.GpuMesh halfCube)
@@ -63,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         streamCount = 0;
         foreach (var b in activeBatches)
-            if (Streamed(b, halfCube, halfCubeMirrored)) streamCount += b.Count;
+            if (b.Streamed) streamCount += b.Count;
         if (streamCount == 0) return;
         int rows = (streamCount + Shaders.InstancesPerRow - 1) / Shaders.InstancesPerRow;
         if (streamInstances.Length < rows * Shaders.InstancesPerRow)
@@ -74,7 +71,7 @@ public sealed unsafe partial class RaylibRenderer
         int at = 0;
         foreach (var b in activeBatches)
         {
-            if (!Streamed(b, halfCube, halfCubeMirrored)) continue;
+            if (!b.Streamed) continue;
             b.Offset = at;
             Array.Copy(b.Instances, 0, streamInstances, at, b.Count);
             at += b.Count;

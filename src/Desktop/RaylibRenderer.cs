@@ -60,11 +60,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     public double LastUiMs { get; private set; }
     public double LastPresentMs { get; private set; }
 
-    /// <summary>Milliseconds of the last frame's 3D scene spent on the renderer's own work: culling each mesh renderer
-    /// of <see cref="ConsideredObjects"/>, batching what is in view and uploading the instances (the rest of the scene's
-    /// time is the driver's).</summary>
+    /// <summary>Milliseconds of the last frame's 3D scene spent on the renderer's own work: culling each mesh
+    /// renderer, batching what is in view and uploading the instances (the rest of the scene's time is the driver's).</summary>
     public double LastCollectMs { get; private set; }
-    public int ConsideredObjects { get; private set; }
 
     /// <summary>Untextured cubes are drawn as the three faces that can face the camera (on by default; the picture is the same).</summary>
     public bool HalfCubes { get; set; } = true;
